@@ -1,0 +1,2 @@
+global using Lanternfolk.Engine;
+global using Lanternfolk.Shell.Core;
