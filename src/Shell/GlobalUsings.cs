@@ -1,2 +1,4 @@
 global using Lanternfolk.Engine;
 global using Lanternfolk.Shell.Core;
+global using Lanternfolk.Shell.Packs;
+global using Lanternfolk.Shell.Resources;
