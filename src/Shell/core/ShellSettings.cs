@@ -15,10 +15,9 @@ public static class ShellSettings
     private static readonly object s_lock = new();
     private static JsonDocument? s_document;
     private static bool s_loaded;
-    private static string? s_pathOverride;
 
     /// <summary>Where the settings are read from.</summary>
-    public static string path => s_pathOverride ?? Path.Combine(AppContext.BaseDirectory, "settings", FileName);
+    public static string path => Path.Combine(AppContext.BaseDirectory, "settings", FileName);
 
     /// <summary>The key of single encrypted scripts: a 32-character ASCII text.</summary>
     public static string scriptKey => GetString("cipher", "scriptKey");
@@ -30,9 +29,17 @@ public static class ShellSettings
     public static uint packageDelta => GetWord("cipher", "packageDelta");
 
     /// <summary>A section of the settings, for readers of their own keys.</summary>
-    public static bool TryGetSection(string section, out JsonElement element)
+    public static bool TryGetSection(string section, out JsonElement element) => TryGetSection(Document(), section, out element);
+
+    public static string GetString(string section, string key) => GetString(Document(), section, key);
+
+    public static uint GetWord(string section, string key) => GetWord(Document(), section, key);
+
+    /// <summary>A list of exactly <paramref name="count"/> words; anything else is logged and reads as zeros.</summary>
+    public static uint[] GetWords(string section, string key, int count) => GetWords(Document(), section, key, count);
+
+    internal static bool TryGetSection(JsonDocument? doc, string section, out JsonElement element)
     {
-        JsonDocument? doc = Document();
         if (doc is not null && doc.RootElement.ValueKind == JsonValueKind.Object
             && doc.RootElement.TryGetProperty(section, out element) && element.ValueKind == JsonValueKind.Object)
             return true;
@@ -40,25 +47,24 @@ public static class ShellSettings
         return false;
     }
 
-    public static string GetString(string section, string key)
+    internal static string GetString(JsonDocument? doc, string section, string key)
     {
-        if (TryGetValue(section, key, out JsonElement v) && v.ValueKind == JsonValueKind.String) return v.GetString()!;
+        if (TryGetValue(doc, section, key, out JsonElement v) && v.ValueKind == JsonValueKind.String) return v.GetString()!;
         Missing(section, key);
         return "";
     }
 
-    public static uint GetWord(string section, string key)
+    internal static uint GetWord(JsonDocument? doc, string section, string key)
     {
-        if (TryGetValue(section, key, out JsonElement v) && TryParseWord(v, out uint w)) return w;
+        if (TryGetValue(doc, section, key, out JsonElement v) && TryParseWord(v, out uint w)) return w;
         Missing(section, key);
         return 0;
     }
 
-    /// <summary>A list of exactly <paramref name="count"/> words; anything else is logged and reads as zeros.</summary>
-    public static uint[] GetWords(string section, string key, int count)
+    internal static uint[] GetWords(JsonDocument? doc, string section, string key, int count)
     {
         uint[] words = new uint[count];
-        if (TryGetValue(section, key, out JsonElement v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == count)
+        if (TryGetValue(doc, section, key, out JsonElement v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == count)
         {
             int i = 0;
             bool ok = true;
@@ -70,21 +76,25 @@ public static class ShellSettings
         return words;
     }
 
-    /// <summary>Reads another file from now on (tests, tools); null returns to the shipped file.</summary>
-    internal static void UsePath(string? settingsPath)
+    /// <summary>Parses a settings file; null, with the failure logged, when it cannot be read.</summary>
+    internal static JsonDocument? Load(string file)
     {
-        lock (s_lock)
+        try
         {
-            s_pathOverride = settingsPath;
-            s_document?.Dispose();
-            s_document = null;
-            s_loaded = false;
+            using FileStream fs = File.OpenRead(file);
+            return JsonDocument.Parse(fs, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // The exception's type only: its text could quote the file.
+            GLogger.LogError("ShellSettings: cannot read {0} ({1})", file, e.GetType().Name);
+            return null;
         }
     }
 
-    private static bool TryGetValue(string section, string key, out JsonElement value)
+    private static bool TryGetValue(JsonDocument? doc, string section, string key, out JsonElement value)
     {
-        if (TryGetSection(section, out JsonElement s) && s.TryGetProperty(key, out value)) return true;
+        if (TryGetSection(doc, section, out JsonElement s) && s.TryGetProperty(key, out value)) return true;
         value = default;
         return false;
     }
@@ -102,24 +112,16 @@ public static class ShellSettings
     }
 
     private static void Missing(string section, string key) =>
-        GLogger.LogError("ShellSettings: {0}.{1} is missing or malformed in {2}", section, key, path);
+        GLogger.LogError("ShellSettings: {0}.{1} is missing or malformed", section, key);
 
     private static JsonDocument? Document()
     {
         lock (s_lock)
         {
-            if (s_loaded) return s_document;
-            s_loaded = true;
-            string file = path;
-            try
+            if (!s_loaded)
             {
-                using FileStream fs = File.OpenRead(file);
-                s_document = JsonDocument.Parse(fs, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-            {
-                // The exception's type only: its text could quote the file.
-                GLogger.LogError("ShellSettings: cannot read {0} ({1})", file, e.GetType().Name);
+                s_document = Load(path);
+                s_loaded = true;
             }
             return s_document;
         }

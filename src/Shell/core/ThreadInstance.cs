@@ -35,6 +35,9 @@ public sealed class ThreadInstance
         }
     }
 
+    /// <summary>The shared worker's thread, null when there is no worker.</summary>
+    internal static Thread? WorkerThread => _threader?._thread;
+
     private ThreadInstance()
     {
         _thread = new Thread(Loop) { IsBackground = true, Name = "ThreadInstance" };
