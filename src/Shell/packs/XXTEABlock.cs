@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Lanternfolk.Shell.Packs;
 
 /// <summary>
@@ -8,12 +11,16 @@ internal static class XXTEABlock
 {
     public static int Rounds(int n) => 6 + 52 / n;
 
+    // Script packages are megabytes and are deciphered on every load: the loops index through
+    // refs so the chain of dependent additions is not interleaved with bounds checks.
     public static void Encrypt(Span<uint> v, ReadOnlySpan<uint> k, uint delta)
     {
         int n = v.Length;
         if (n < 2) return;
-        uint k0 = k[0], k1 = k[1], k2 = k[2], k3 = k[3];
-        uint z = v[n - 1], y, sum = 0;
+        if (k.Length < 4) throw new ArgumentException("the key needs four words", nameof(k));
+        ref uint w = ref MemoryMarshal.GetReference(v);
+        ref uint key = ref MemoryMarshal.GetReference(k);
+        uint z = Unsafe.Add(ref w, n - 1), y, sum = 0;
         for (int q = Rounds(n); q > 0; q--)
         {
             sum += delta;
@@ -21,11 +28,11 @@ internal static class XXTEABlock
             int p;
             for (p = 0; p < n - 1; p++)
             {
-                y = v[p + 1];
-                z = v[p] += Mx(sum, y, z, Key(k0, k1, k2, k3, (uint)p & 3 ^ e));
+                y = Unsafe.Add(ref w, p + 1);
+                z = Unsafe.Add(ref w, p) += Mx(sum, y, z, Unsafe.Add(ref key, (int)(((uint)p & 3) ^ e)));
             }
-            y = v[0];
-            z = v[n - 1] += Mx(sum, y, z, Key(k0, k1, k2, k3, (uint)p & 3 ^ e));
+            y = w;
+            z = Unsafe.Add(ref w, p) += Mx(sum, y, z, Unsafe.Add(ref key, (int)(((uint)p & 3) ^ e)));
         }
     }
 
@@ -38,32 +45,27 @@ internal static class XXTEABlock
     {
         int n = v.Length;
         if (n < 2) return;
-        uint k0 = k[0], k1 = k[1], k2 = k[2], k3 = k[3];
+        if (k.Length < 4) throw new ArgumentException("the key needs four words", nameof(k));
+        ref uint w = ref MemoryMarshal.GetReference(v);
+        ref uint key = ref MemoryMarshal.GetReference(k);
         int rounds = Rounds(n);
-        uint z, y = v[0], sum = unchecked((uint)rounds * delta);
+        uint z, y = w, sum = unchecked((uint)rounds * delta);
         for (int q = rounds; q > 0; q--)
         {
             uint e = (sum >> 2) & 3;
             int p;
             for (p = n - 1; p > 0; p--)
             {
-                z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, Key(k0, k1, k2, k3, (uint)p & 3 ^ e));
+                z = Unsafe.Add(ref w, p - 1);
+                y = Unsafe.Add(ref w, p) -= Mx(sum, y, z, Unsafe.Add(ref key, (int)(((uint)p & 3) ^ e)));
             }
-            z = v[n - 1];
-            y = v[0] -= Mx(sum, y, z, Key(k0, k1, k2, k3, (uint)p & 3 ^ e));
+            z = Unsafe.Add(ref w, n - 1);
+            y = w -= Mx(sum, y, z, Unsafe.Add(ref key, (int)(e)));
             sum -= delta;
         }
     }
 
-    private static uint Key(uint k0, uint k1, uint k2, uint k3, uint i) => i switch
-    {
-        0 => k0,
-        1 => k1,
-        2 => k2,
-        _ => k3,
-    };
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Mx(uint sum, uint y, uint z, uint key) =>
         (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (key ^ z));
 }
