@@ -1,50 +1,63 @@
-using Lanternfolk.Engine;
-using Lanternfolk.Shell.Core;
 using System.Text;
+using Lanternfolk.Engine;
 
 namespace Lanternfolk.Shell.Tests.Core;
 
 /// <summary>
-/// Copies engine console lines into a buffer while alive (the console keeps printing). Tests
-/// look for lines naming something unique to them, so lines of other tests do no harm.
+/// Copies engine console lines into a buffer while alive (the console keeps printing). One shared
+/// tee stays installed in front of the console and feeds every live capture, so captures of
+/// tests running side by side do not undo each other. Tests look for lines naming something
+/// unique to them, so lines of other tests do no harm.
 /// </summary>
 internal sealed class KitLogCapture : IDisposable
 {
-    private readonly TextWriter _previous;
-    private readonly Tee _tee;
+    private static readonly object s_lock = new();
+    private static readonly List<KitLogCapture> s_live = new();
+    private static Tee? s_tee;
+
+    private readonly List<string> _lines = new();
 
     public KitLogCapture()
     {
-        _previous = EngineLog.Console;
-        _tee = new Tee(_previous);
-        EngineLog.Console = _tee;
+        lock (s_lock)
+        {
+            if (s_tee is null || !ReferenceEquals(EngineLog.Console, s_tee))
+            {
+                s_tee = new Tee(EngineLog.Console);
+                EngineLog.Console = s_tee;
+            }
+            s_live.Add(this);
+        }
     }
 
     public string[] Lines
     {
-        get { lock (_tee.Lines) return _tee.Lines.ToArray(); }
+        get { lock (s_lock) return _lines.ToArray(); }
     }
 
     public string[] Errors => Lines.Where(l => l.StartsWith("[error] ", StringComparison.Ordinal)).ToArray();
 
-    public void Dispose() => EngineLog.Console = _previous;
+    public void Dispose()
+    {
+        lock (s_lock) s_live.Remove(this);
+    }
 
     private sealed class Tee(TextWriter inner) : TextWriter
     {
-        public readonly List<string> Lines = new();
         public override Encoding Encoding => Encoding.UTF8;
 
         public override void WriteLine(string? value)
         {
-            lock (Lines) Lines.Add(value ?? "");
+            lock (s_lock)
+                foreach (KitLogCapture c in s_live) c._lines.Add(value ?? "");
             inner.WriteLine(value);
         }
     }
 }
 
-/// <summary>Tests that redirect the engine console run one at a time.</summary>
-[CollectionDefinition(KitConsoleCollection.Name)]
+/// <summary>Tests that change shared statics of the shell core (pool lists, language, layer lookup) run one at a time.</summary>
+[CollectionDefinition(Name)]
 public sealed class KitConsoleCollection
 {
-    public const string Name = "Shell core console capture";
+    public const string Name = "Shell core shared statics";
 }
