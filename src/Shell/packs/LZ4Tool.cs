@@ -1,3 +1,4 @@
+using System.Buffers;
 using K4os.Compression.LZ4;
 
 namespace Lanternfolk.Shell.Packs;
@@ -31,18 +32,29 @@ public static class LZ4Tool
     {
         ArgumentNullException.ThrowIfNull(bs);
         if (bs.Length == 0) return (byte[])EmptyBlock.Clone();
-        byte[] target = new byte[LZ4Codec.MaximumOutputSize(bs.Length)];
-        int n = LZ4Codec.Encode(bs, target);
-        if (n <= 0) throw new InvalidOperationException($"LZ4 could not encode {bs.Length} bytes");
-        Array.Resize(ref target, n);
-        return target;
+        // The worst-case target is only scratch: pooled and never cleared, so large inputs do
+        // not pay for zeroing and first-touching a fresh array on every call.
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(LZ4Codec.MaximumOutputSize(bs.Length));
+        try
+        {
+            int n = LZ4Codec.Encode(bs, scratch);
+            if (n <= 0) throw new InvalidOperationException($"LZ4 could not encode {bs.Length} bytes");
+            byte[] block = GC.AllocateUninitializedArray<byte>(n);
+            scratch.AsSpan(0, n).CopyTo(block);
+            return block;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
     }
 
     public static byte[] DeCompress(byte[] bs, int decompressedSize)
     {
         ArgumentNullException.ThrowIfNull(bs);
         ArgumentOutOfRangeException.ThrowIfNegative(decompressedSize);
-        byte[] result = new byte[decompressedSize];
+        // Every byte is overwritten by a successful decode, and a failed one is not returned.
+        byte[] result = GC.AllocateUninitializedArray<byte>(decompressedSize);
         Decode(bs, result, decompressedSize);
         return result;
     }
