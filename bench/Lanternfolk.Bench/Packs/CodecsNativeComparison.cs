@@ -58,8 +58,8 @@ public static partial class CodecsNativeComparison
             if (!buffer.AsSpan().SequenceEqual(data)) throw new InvalidOperationException("LZ4 round trip failed");
             var (cliRatio, cliLz4C, cliLz4D) = Lz4Bench(file);
             double ourRatio = (double)data.Length / block.Length;
-            rows.Add(["LZ4 compress (in memory)", F(ourLz4C), F(cliLz4C), F(ourLz4C / cliLz4C) + "x", $"ratio {ourRatio:F3} vs {cliRatio:F3}"]);
-            rows.Add(["LZ4 decompress (in memory)", F(ourLz4D), F(cliLz4D), F(ourLz4D / cliLz4D) + "x", ""]);
+            rows.Add(["LZ4 compress (in memory)", F(ourLz4C), F(cliLz4C), R(ourLz4C / cliLz4C), $"ratio {ourRatio:F3} vs {cliRatio:F3}"]);
+            rows.Add(["LZ4 decompress (in memory)", F(ourLz4D), F(cliLz4D), R(ourLz4D / cliLz4D), ""]);
 
             // ---- LZMA ----
             var sw = Stopwatch.StartNew();
@@ -72,8 +72,8 @@ public static partial class CodecsNativeComparison
             double xzD = data.Length / BestSeconds(3, () => RunTool("xz", "--format=lzma", "-t", alonePath)) / 1e6;
             string xzOut = Path.Combine(work, "xz.lzma");
             double xzC = data.Length / BestSeconds(1, () => RunTool("sh", "-c", $"xz --format=lzma -c '{file}' > '{xzOut}'")) / 1e6;
-            rows.Add(["LZMA decompress", F(ourLzmaD), F(xzD), F(ourLzmaD / xzD) + "x", "same stream; xz -t"]);
-            rows.Add(["LZMA compress (one run)", F(ourLzmaC), F(xzC), F(ourLzmaC / xzC) + "x",
+            rows.Add(["LZMA decompress", F(ourLzmaD), F(xzD), R(ourLzmaD / xzD), "same stream; xz -t"]);
+            rows.Add(["LZMA compress (one run)", F(ourLzmaC), F(xzC), R(ourLzmaC / xzC),
                 $"ours 4 MiB dict, fb 32, bt4: {lzma.Length} B; xz -6: {new FileInfo(xzOut).Length} B"]);
 
             Console.WriteLine($"Input: {file}, {data.Length} bytes; {Environment.ProcessorCount} CPUs; {RuntimeVersion()}; {ToolVersion("lz4", "--version")}; {ToolVersion("xz", "--version")}");
@@ -235,6 +235,8 @@ public static partial class CodecsNativeComparison
     }
 
     private static string F(double v) => v.ToString("F1", CultureInfo.InvariantCulture);
+
+    private static string R(double v) => v.ToString("F2", CultureInfo.InvariantCulture) + "x";
 
     private static double P(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 }

@@ -120,7 +120,7 @@ public static class UpkPackFolder
     public static void Unpack(string upkfilepath, string outputpath, Action<long, long>? progress,
         Action<byte[], int, byte[]>? deCompressFunc, List<string>? filepaths = null, bool isOver = true, bool sleep = false)
     {
-        Print("Unpack:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, FuncText(deCompressFunc));
+        Print("Unpack:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, deCompressFunc);
         outputpath = NormaliseSeparators(outputpath);
         upkfilepath = NormaliseSeparators(upkfilepath);
         using var fs = new FileStream(upkfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -171,7 +171,7 @@ public static class UpkPackFolder
     public static void Unpack2(string upkfilepath, string outputpath, Action<long, long>? progress,
         Action<byte[], string>? deCompressFunc, List<string>? filepaths = null, bool isOver = true)
     {
-        Print("Unpack2:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, FuncText(deCompressFunc));
+        Print("Unpack2:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, deCompressFunc);
         outputpath = NormaliseSeparators(outputpath);
         upkfilepath = NormaliseSeparators(upkfilepath);
         using var fs = new FileStream(upkfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -223,8 +223,6 @@ public static class UpkPackFolder
     }
 
     private static string JoinExcludes(List<string>? excludes) => excludes is null ? "null" : string.Join(",", excludes);
-
-    private static string FuncText(Delegate? func) => func is null ? "null" : func.Method.Name;
 
     private static List<string> ListFiles(string folderpath, List<string>? excludes)
     {
