@@ -43,6 +43,7 @@ public sealed class SoftwareCanvas
                 ref readonly DrawCommand c = ref frame.commands[pass.firstCommand + i];
                 switch (c.kind)
                 {
+                    case DrawKind.FillRect when c.clipped: Blit(c, vp); break;
                     case DrawKind.FillRect: Fill(c.rect, c.color.ToColor32(), vp, blend: true); break;
                     case DrawKind.Texture: Blit(c, vp); break;
                 }
@@ -82,26 +83,50 @@ public sealed class SoftwareCanvas
 
     private void Blit(in DrawCommand c, Rect clip)
     {
-        var tex = c.texture!;
-        var src = tex.TopDownPixels;
+        var tex = c.texture;
         Rect r = c.rect;
         if (r.width <= 0f || r.height <= 0f) return;
+        if (c.clipped) clip = Intersect(clip, c.clip);
         Clip(r, clip, out int x0, out int y0, out int x1, out int y1);
         Color32 tint = c.color.ToColor32();
         for (int y = y0; y < y1; y++)
         {
             float v = c.uv.y + (y + 0.5f - r.y) / r.height * c.uv.height;
-            int ty = Math.Clamp((int)(v * tex.height), 0, tex.height - 1);
+            int ty = tex is null ? 0 : Math.Clamp((int)(v * tex.height), 0, tex.height - 1);
+            float fy = c.clipped ? EdgeFactor(y + 0.5f, c.clip.yMin, c.clip.yMax, c.softness.y) : 1f;
             for (int x = x0; x < x1; x++)
             {
-                float u = c.uv.x + (x + 0.5f - r.x) / r.width * c.uv.width;
-                int tx = Math.Clamp((int)(u * tex.width), 0, tex.width - 1);
-                Color32 s = src[ty * tex.width + tx];
-                s = new Color32((byte)(s.r * tint.r / 255), (byte)(s.g * tint.g / 255), (byte)(s.b * tint.b / 255), (byte)(s.a * tint.a / 255));
+                Color32 s = new(255, 255, 255, 255);
+                if (tex is not null)
+                {
+                    float u = c.uv.x + (x + 0.5f - r.x) / r.width * c.uv.width;
+                    int tx = Math.Clamp((int)(u * tex.width), 0, tex.width - 1);
+                    s = tex.TopDownPixels[ty * tex.width + tx];
+                }
+                int a = s.a * tint.a / 255;
+                if (c.clipped)
+                {
+                    float f = MathF.Min(fy, EdgeFactor(x + 0.5f, c.clip.xMin, c.clip.xMax, c.softness.x));
+                    a = (int)(a * f + 0.5f);
+                }
+                s = new Color32((byte)(s.r * tint.r / 255), (byte)(s.g * tint.g / 255), (byte)(s.b * tint.b / 255), (byte)a);
                 m_pixels[y * width + x] = Blend(m_pixels[y * width + x], s);
             }
         }
     }
+
+    /// <summary>1 well inside the clip edges, falling linearly to 0 across the soft band at each edge.</summary>
+    internal static float EdgeFactor(float p, float min, float max, float soft)
+    {
+        if (soft <= 0f) return 1f;
+        float d = MathF.Min(p - min, max - p);
+        return d <= 0f ? 0f : d >= soft ? 1f : d / soft;
+    }
+
+    private static Rect Intersect(Rect a, Rect b) =>
+        Rect.MinMaxRect(MathF.Max(a.xMin, b.xMin), MathF.Max(a.yMin, b.yMin),
+            MathF.Max(MathF.Max(a.xMin, b.xMin), MathF.Min(a.xMax, b.xMax)),
+            MathF.Max(MathF.Max(a.yMin, b.yMin), MathF.Min(a.yMax, b.yMax)));
 
     private static Color32 Blend(Color32 dst, Color32 src)
     {
