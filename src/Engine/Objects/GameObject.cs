@@ -365,5 +365,34 @@ public sealed class GameObject : Object
         foreach (var child in go.transform.m_children) CollectTagged(child.gameObject, tag, list);
     }
 
+    // ---- messages by method name ----
+
+    /// <summary>Calls <paramref name="methodName"/> on every script of this (active) object that has it.</summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        Messages.Report(this, methodName, Messages.Send(this, methodName, value, value is not null), options);
+
+    public void SendMessage(string methodName, SendMessageOptions options) => SendMessage(methodName, null, options);
+
+    /// <summary>As <see cref="SendMessage(string, object?, SendMessageOptions)"/>, on this object and then each parent.</summary>
+    public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        bool any = false;
+        for (Transform? t = transform; t is not null; t = t.parent)
+            any |= Messages.Send(t.gameObject, methodName, value, value is not null);
+        Messages.Report(this, methodName, any, options);
+    }
+
+    /// <summary>As <see cref="SendMessage(string, object?, SendMessageOptions)"/>, on this object and all its descendants.</summary>
+    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        Messages.Report(this, methodName, Broadcast(this, methodName, value), options);
+
+    private static bool Broadcast(GameObject go, string methodName, object? value)
+    {
+        bool any = Messages.Send(go, methodName, value, value is not null);
+        var children = go.transform.m_children;
+        for (int i = 0; i < children.Count; i++) any |= Broadcast(children[i].gameObject, methodName, value);
+        return any;
+    }
+
     internal override void DestroyCore() => World.DestroyGameObject(this);
 }
