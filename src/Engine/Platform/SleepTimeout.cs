@@ -1,5 +1,6 @@
 namespace Lanternfolk.Engine;
 
+/// <summary>Special values of <see cref="Screen.sleepTimeout"/>.</summary>
 public static class SleepTimeout
 {
     public const int NeverSleep = -1;
