@@ -56,6 +56,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (m_open) Rl.SetTargetFPS(fps > 0 ? fps : 60);
     }
 
+    public void RequestSize(int w, int h, bool fullScreen)
+    {
+        if (!m_open || w <= 0 || h <= 0) return;
+        Rl.SetWindowSize(w, h);
+        if (fullScreen != Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
+    }
+
     public void PollInput(InputState state)
     {
         if (!m_open) return;
