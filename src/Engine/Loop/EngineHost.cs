@@ -61,6 +61,7 @@ public sealed class EngineHost : IDisposable
         GUI.Reset();
         ScreenCapture.Reset();
         Camera.ResetEvents();
+        FogSettings.Reset();
         SceneManager.Reset();
         Application.ResetLoopState();
     }

@@ -233,8 +233,9 @@ public static class SceneManager
     {
         if (!data.isLoaded) return;
         if (!force && s_loaded.Count <= 1) return;
-        for (int i = data.roots.Count - 1; i >= 0; i--)
-            if (i < data.roots.Count) World.DestroyNow(data.roots[i]);
+        // Destroy notices may create objects in the scene going away; they go with it (within reason).
+        for (int guard = 0; data.roots.Count > 0 && guard < 100_000; guard++)
+            World.DestroyNow(data.roots[^1]);
         data.roots.Clear();
         data.isLoaded = false;
         s_loaded.Remove(data);
