@@ -119,6 +119,15 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void StepUntil_stops_when_the_condition_holds()
+    {
+        Assert.True(_host.StepUntil(() => Time.frameCount == 5, 0.02f, 100));
+        Assert.Equal(5, Time.frameCount);
+        Assert.False(_host.StepUntil(() => false, 0.02f, 3));
+        Assert.Equal(8, Time.frameCount);
+    }
+
+    [Fact]
     public void Window_close_ends_the_run()
     {
         var input = ((Rendering.Headless.HeadlessBackend)_host.backend).input;

@@ -75,6 +75,21 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; i < frames && !m_quitRequested; i++) Step(frameSeconds);
     }
 
+    /// <summary>
+    /// Steps frames of <paramref name="frameSeconds"/> until <paramref name="condition"/> holds (checked
+    /// before each frame) or <paramref name="maxFrames"/> frames ran; answers whether it held.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, float frameSeconds, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (m_quitRequested) return false;
+            Step(frameSeconds);
+        }
+        return condition();
+    }
+
     /// <summary>Runs one frame timed by the real clock.</summary>
     public void RunFrame()
     {
