@@ -26,6 +26,12 @@ public sealed class GameObject : Object
         foreach (var t in components) AddComponent(t);
     }
 
+    /// <summary>An object made switched off, for building copies before any notice runs.</summary>
+    internal GameObject(string name, bool inactive) : this(name)
+    {
+        if (inactive) { m_activeSelf = false; m_activeInHierarchy = false; }
+    }
+
     public Transform transform { get; }
 
     public GameObject gameObject => this;
@@ -106,6 +112,14 @@ public sealed class GameObject : Object
         Type? t = ComponentTypes.Resolve(typeName);
         if (t is null) { EngineLog.Error("AddComponent: no component type named '" + typeName + "'"); return null; }
         return AddComponent(t);
+    }
+
+    /// <summary>Adds a component to an object that is still switched off (copies being built); no notices.</summary>
+    internal void AttachInactive(Component c)
+    {
+        c.Attach(this);
+        m_components.Add(c);
+        World.RegisterComponent(c);
     }
 
     private void AttachComponent(Component c)
