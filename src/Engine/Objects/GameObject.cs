@@ -290,18 +290,26 @@ public sealed class GameObject : Object
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (name.Contains('/')) return FindByPath(name);
-        GameObject? found = null;
-        SceneManager.ForEachRoot(root => found ??= FindActiveByName(root, name));
-        return found;
+        for (int s = 0; s < SceneManager.RootListCount; s++)
+        {
+            var roots = SceneManager.RootList(s);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var f = FindActiveByName(roots[i], name);
+                if (f is not null) return f;
+            }
+        }
+        return null;
     }
 
     private static GameObject? FindActiveByName(GameObject go, string name)
     {
         if (!go.activeInHierarchy) return null;
         if (go.name == name) return go;
-        foreach (var child in go.transform.m_children)
+        var children = go.transform.m_children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindActiveByName(child.gameObject, name);
+            var f = FindActiveByName(children[i].gameObject, name);
             if (f is not null) return f;
         }
         return null;
@@ -314,13 +322,16 @@ public sealed class GameObject : Object
         string rootName = slash < 0 ? trimmed : trimmed[..slash];
         string rest = slash < 0 ? "" : trimmed[(slash + 1)..];
         bool anchored = path.StartsWith('/');
-        GameObject? found = null;
-        SceneManager.ForEachRoot(root =>
+        for (int s = 0; s < SceneManager.RootListCount; s++)
         {
-            if (found is not null) return;
-            found = MatchPath(root, rootName, rest, anchored);
-        });
-        return found;
+            var roots = SceneManager.RootList(s);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var f = MatchPath(roots[i], rootName, rest, anchored);
+                if (f is not null) return f;
+            }
+        }
+        return null;
     }
 
     private static GameObject? MatchPath(GameObject go, string first, string rest, bool anchored)

@@ -291,6 +291,11 @@ public static class SceneManager
         s_persistent.roots.Add(go);
     }
 
+    /// <summary>Number of root lists to search: every loaded scene, then the objects kept across loads.</summary>
+    internal static int RootListCount => s_loaded.Count + 1;
+
+    internal static List<GameObject> RootList(int index) => index < s_loaded.Count ? s_loaded[index].roots : s_persistent.roots;
+
     /// <summary>Visits the root objects of every loaded scene (in load order), then those kept across loads.</summary>
     internal static void ForEachRoot(Action<GameObject> visit)
     {

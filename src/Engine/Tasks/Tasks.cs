@@ -22,6 +22,7 @@ internal static class Tasks
     public static Coroutine Start(MonoBehaviour owner, IEnumerator routine, string? methodName)
     {
         var c = new Coroutine(owner, routine, methodName);
+        owner.m_hadTasks = true;
         s_running.Add(c);
         Advance(c);
         return c;
@@ -156,6 +157,7 @@ internal static class Tasks
 
     public static void StopAll(MonoBehaviour owner)
     {
+        if (!owner.m_hadTasks) return;
         var list = s_running;
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i].m_owner, owner)) list[i].Stop();
