@@ -10,7 +10,7 @@ public class UIDragDropItem : MonoBehaviour, IUIEventHandler
     public float pressAndHoldDelay = 1f;
     public bool interactable = true;
 
-    /// <summary>Makes the copy dragged when <see cref="cloneOnDrag"/> is set (object copying belongs to the template loader).</summary>
+    /// <summary>Makes the copy dragged when <see cref="cloneOnDrag"/> is set (a plain copy of the object when unset).</summary>
     public Func<GameObject, GameObject>? cloneFactory;
 
     protected Transform? mParent;
@@ -47,10 +47,10 @@ public class UIDragDropItem : MonoBehaviour, IUIEventHandler
     public virtual void StartDragging()
     {
         if (!interactable || mDragging) return;
-        if (cloneOnDrag && cloneFactory is not null)
+        if (cloneOnDrag)
         {
-            var clone = cloneFactory(gameObject);
-            clone.transform.SetParent(transform.parent, false);
+            var clone = cloneFactory is not null ? cloneFactory(gameObject) : Instantiate(gameObject, transform.parent);
+            if (!ReferenceEquals(clone.transform.parent, transform.parent)) clone.transform.SetParent(transform.parent, false);
             clone.transform.localPosition = transform.localPosition;
             var item = clone.GetComponent<UIDragDropItem>();
             if (item is null) return;

@@ -247,6 +247,15 @@ public class UIWidget : UIRect
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
+    /// <summary>Gives the object a box collider fitted to the widget (or refits the one it has), so the pointer can hit it.</summary>
+    public static BoxCollider AddWidgetCollider(GameObject go)
+    {
+        var box = go.GetComponent<BoxCollider>() ?? go.AddComponent<BoxCollider>();
+        var w = go.GetComponent<UIWidget>();
+        if (w is not null) w.ResizeCollider();
+        return box;
+    }
+
     /// <summary>Fits the object's box collider to the rectangle.</summary>
     public void ResizeCollider()
     {
