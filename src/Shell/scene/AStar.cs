@@ -117,6 +117,9 @@ public sealed class AStar
             e.parent = null;
         }
         _entriesUsed = 0;
+        // The end entries may have been set from outside a search; the start cell is marked when expanded.
+        if (_startNode != null) _closeSet[_startNode.node.col][_startNode.node.row] = Untouched;
+        if (_endNode != null) _closeSet[_endNode.node.col][_endNode.node.row] = Untouched;
         _openList.Clear();
         _curNode = null;
         _startNode = null;
