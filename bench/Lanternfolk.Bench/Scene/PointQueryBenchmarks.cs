@@ -42,7 +42,7 @@ public class PointQueryBenchmarks
         var heights = new float[n * n];
         for (int i = 0; i < heights.Length; i++) heights[i] = (i % n) * 0.01f + (i / n) * 0.02f;
         float spacing = Size * 0.5f / (n - 1);
-        _ground = new HeightFieldCollider(new Vector3(0f, 0f, 0f), n, n, spacing, spacing, heights) { layer = PhysicsLayers.NameToLayer(SceneConst.PHY_LAYER_NAME) };
+        _ground = new HeightFieldCollider(new Vector3(0f, 0f, 0f), n, n, spacing, spacing, heights) { layer = SceneConst.PHY_LAYER_INDEX };
         Physics.AddCollider(_ground);
     }
 

@@ -31,7 +31,8 @@ public sealed class SceneMapTerrainMgr
     private AStarGrid? _grid;
     internal AStar? _astar;
 
-    private SceneMapTerrainMgr() { }
+    // The ground layer must be named before scene content puts colliders on it.
+    private SceneMapTerrainMgr() => _ = SceneConst.PHY_LAYER;
 
     public static SceneMapTerrainMgr GetInstance() => s_instance.Value;
 

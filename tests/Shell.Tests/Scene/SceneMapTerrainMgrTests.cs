@@ -45,7 +45,7 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
 
     private void Ground(Collider c)
     {
-        c.layer = PhysicsLayers.NameToLayer("Phy");
+        c.layer = SceneConst.PHY_LAYER_INDEX;
         Physics.AddCollider(c);
         _colliders.Add(c);
     }
@@ -58,6 +58,7 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     {
         int index = PhysicsLayers.NameToLayer("Phy");
         Assert.InRange(index, 8, 31);
+        Assert.Equal(index, SceneConst.PHY_LAYER_INDEX);
         Assert.Equal(1 << index, SceneConst.PHY_LAYER);
         Assert.Equal(150000, SceneConst.ASTAR_COUNT_MAXVALUE);
     }
