@@ -49,13 +49,13 @@ public sealed class SceneMapTerrainMgr
         Clear();
         if (string.IsNullOrEmpty(terrainFile))
         {
-            GLogger.LogError("当前地图没有配置行走层文件，需要检查！");
+            SceneLog.Error("当前地图没有配置行走层文件，需要检查！");
             return;
         }
         var grid = LoadGrid(bytesSource, terrainFile, areaidInfo, obstacleInfo, log: true);
         if (grid == null)
         {
-            GLogger.LogError("当前地图没找到走层文件，需要检查：" + terrainFile);
+            SceneLog.Error("当前地图没找到走层文件，需要检查：" + terrainFile);
             return;
         }
         _grid = grid;
@@ -72,14 +72,14 @@ public sealed class SceneMapTerrainMgr
         if (walk == null) return null;
         if (!TerrainDataFile.ValidateWalk(walk, out string reason))
         {
-            if (log) GLogger.LogError("Walk file \"" + terrainFile + "\" is malformed: " + reason);
+            if (log) SceneLog.Error("Walk file \"" + terrainFile + "\" is malformed: " + reason);
             return null;
         }
         byte[]? area = string.IsNullOrEmpty(areaidInfo) ? null : LoadAsset(source, areaidInfo);
         byte[]? obstacle = string.IsNullOrEmpty(obstacleInfo) ? null : LoadAsset(source, obstacleInfo);
         if (obstacle != null && obstacle.Length > 0 && !TerrainDataFile.ValidateGroups(obstacle, out reason))
         {
-            if (log) GLogger.LogError("Obstacle file \"" + obstacleInfo + "\" is malformed: " + reason);
+            if (log) SceneLog.Error("Obstacle file \"" + obstacleInfo + "\" is malformed: " + reason);
             obstacle = null;
         }
         return new AStarGrid(walk, area, obstacle);

@@ -121,27 +121,32 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData(null)]
-    [InlineData("nowhere")]
-    [InlineData("bad")]
-    public void MissingOrMalformedWalkFileLeavesNoMap(string? name)
+    [InlineData("", new[] { "当前地图没有配置行走层文件，需要检查！" })]
+    [InlineData(null, new[] { "当前地图没有配置行走层文件，需要检查！" })]
+    [InlineData("nowhere", new[] { "当前地图没找到走层文件，需要检查：nowhere" })]
+    [InlineData("bad", new[] { "Walk file \"bad\" is malformed: size 10000x10000 needs 12500000 body bytes, file has 1",
+        "当前地图没找到走层文件，需要检查：bad" })]
+    public void MissingOrMalformedWalkFileLeavesNoMap(string? name, string[] errors)
     {
         var bad = new byte[17];
         WalkMap.Header(bad, 10000, 10000, 0, 0);
         _files.files["Terrains/bad"] = bad;
         _mgr.InitTerrain("town", null, null);
         Assert.NotNull(_mgr.grid);
+        using var log = new SceneLogCapture();
         _mgr.InitTerrain(name, "town_area", "town_gate");
         Assert.Null(_mgr.grid);
         Assert.Null(_mgr._astar);
+        Assert.Equal(errors, log.lines);
     }
 
     [Fact]
     public void MissingOrMalformedCompanionFilesAreLeftOut()
     {
         _files.files["Terrains/cut"] = WalkMap.Groups((1, new[] { (2, 2) }))[..^2];
+        using var log = new SceneLogCapture();
         _mgr.InitTerrain("town", "nothing", "cut");
+        Assert.Equal("Obstacle file \"cut\" is malformed: group 0 at offset 0 claims 1 cells past the file end", Assert.Single(log.lines));
         Assert.NotNull(_mgr.grid);
         Assert.Equal(0, _mgr.GetObstacleNum());
         Assert.True(_mgr.IsWalkable(1.25f, 1.25f));
@@ -150,12 +155,16 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     [Fact]
     public void ClassLevelWalkTestUsesATemporaryMapWithClosedObstacles()
     {
+        using var log = new SceneLogCapture();
+        _files.files["Terrains/bad"] = new byte[3];
         Assert.True(SceneMapTerrainMgr.IsWalkable("town", null, "town_gate", 1.1f, 1.1f));
         Assert.False(SceneMapTerrainMgr.IsWalkable("town", null, "town_gate", 0.1f, 0.1f));
         Assert.False(SceneMapTerrainMgr.IsWalkable("town", null, "town_gate", 2.75f, 1.75f));
         Assert.False(SceneMapTerrainMgr.IsWalkable("", null, null, 1.1f, 1.1f));
         Assert.False(SceneMapTerrainMgr.IsWalkable("nowhere", null, null, 1.1f, 1.1f));
+        Assert.False(SceneMapTerrainMgr.IsWalkable("bad", null, null, 1.1f, 1.1f));
         Assert.Null(_mgr.grid);
+        Assert.Empty(log.lines);
     }
 
     [Fact]
