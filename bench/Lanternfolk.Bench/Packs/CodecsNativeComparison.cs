@@ -31,9 +31,11 @@ public static partial class CodecsNativeComparison
         {
             string sample = "mixed";
             string? file = null;
+            bool lz4Only = false;
             for (int i = 0; i < args.Length; i++)
             {
                 if (args[i] == "--sample" && i + 1 < args.Length) sample = args[++i];
+                else if (args[i] == "--lz4-only") lz4Only = true;
                 else file = args[i];
             }
             if (file is null)
@@ -68,6 +70,7 @@ public static partial class CodecsNativeComparison
             rows.Add(["LZ4 codec alone, decompress", F(rawLz4D), F(cliLz4D), R(rawLz4D / cliLz4D), "K4os without the wrapper"]);
 
             // ---- LZMA ----
+            if (lz4Only) goto report;
             var sw = Stopwatch.StartNew();
             byte[] lzma = LZMATool.Compress(data);
             double ourLzmaC = data.Length / sw.Elapsed.TotalSeconds / 1e6;
@@ -82,6 +85,7 @@ public static partial class CodecsNativeComparison
             rows.Add(["LZMA compress (one run)", F(ourLzmaC), F(xzC), R(ourLzmaC / xzC),
                 $"ours 4 MiB dict, fb 32, bt4: {lzma.Length} B; xz -6: {new FileInfo(xzOut).Length} B"]);
 
+        report:
             Console.WriteLine($"Input: {file}, {data.Length} bytes; {Environment.ProcessorCount} CPUs; {RuntimeVersion()}; {ToolVersion("lz4", "--version")}; {ToolVersion("xz", "--version")}");
             Console.WriteLine();
             Console.WriteLine("| Operation | Ours MB/s | Native MB/s | Ours/native | Notes |");
