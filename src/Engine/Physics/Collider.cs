@@ -8,7 +8,7 @@ public abstract class Collider
 {
     private int _layer;
 
-    /// <summary>Layer index 0..31, as named in <see cref="PhysicsLayers"/>.</summary>
+    /// <summary>Layer index 0..31, as named in <see cref="LayerMask"/>.</summary>
     public int layer
     {
         get => _layer;

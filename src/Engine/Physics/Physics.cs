@@ -19,6 +19,10 @@ public static class Physics
         int layerMask = DefaultRaycastLayers) =>
         defaultPhysicsScene.Raycast(origin, direction, out hitInfo, maxDistance, layerMask);
 
+    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers) =>
+        defaultPhysicsScene.Raycast(ray, out hitInfo, maxDistance, layerMask);
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers) =>
         defaultPhysicsScene.Raycast(origin, direction, out _, maxDistance, layerMask);

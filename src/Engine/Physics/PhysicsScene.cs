@@ -21,6 +21,10 @@ public sealed class PhysicsScene
 
     public void Clear() => _colliders.Clear();
 
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers) =>
+        Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
+
     /// <summary>
     /// Nearest enabled collider on a layer in <paramref name="layerMask"/> that the ray meets within
     /// <paramref name="maxDistance"/>. A zero direction or a negative length hits nothing.

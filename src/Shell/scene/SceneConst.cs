@@ -20,9 +20,9 @@ public static class SceneConst
 
     private static int EnsurePhyLayer()
     {
-        int index = PhysicsLayers.NameToLayer(PHY_LAYER_NAME);
+        int index = LayerMask.NameToLayer(PHY_LAYER_NAME);
         if (index >= 0) return index;
-        PhysicsLayers.SetLayerName(PHY_LAYER_DEFAULT_INDEX, PHY_LAYER_NAME);
+        LayerMask.SetLayerName(PHY_LAYER_DEFAULT_INDEX, PHY_LAYER_NAME);
         return PHY_LAYER_DEFAULT_INDEX;
     }
 }

@@ -56,7 +56,7 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     [Fact]
     public void PhyLayerIsNamedAndMasked()
     {
-        int index = PhysicsLayers.NameToLayer("Phy");
+        int index = LayerMask.NameToLayer("Phy");
         Assert.InRange(index, 8, 31);
         Assert.Equal(index, SceneConst.PHY_LAYER_INDEX);
         Assert.Equal(1 << index, SceneConst.PHY_LAYER);
@@ -280,4 +280,36 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
         Assert.True(_mgr.IsBalkPath(1.25f, 1.75f, 3.75f, 1.75f));
         Assert.False(_mgr.IsBalkPath(1.25f, 0.75f, 3.75f, 0.75f));
     }
+
+    [Fact]
+    public void SetPositionPutsLiveObjectsOnTheGround()
+    {
+        _mgr.InitTerrain("town", null, null);
+        Ground(new MeshCollider(new[] { new Vector3(-1, 2, -1), new Vector3(9, 2, -1), new Vector3(9, 2, 9), new Vector3(-1, 2, 9) },
+            new[] { 0, 1, 2, 0, 2, 3 }));
+        var go = new GameObject("walker");
+        try
+        {
+            go.transform.position = new Vector3(1f, 7f, 1.5f);
+            _mgr.SampleTerrainPositionAndSetPos(go);
+            Assert.Equal(new Vector3(1f, 2f, 1.5f), go.transform.position);
+            _mgr.SampleTerrainPositionAndSetPos(go.transform, new Vector3(3f, 0f, 0.5f));
+            Assert.Equal(new Vector3(3f, 2f, 0.5f), go.transform.position);
+            _mgr.SampleTerrainPositionAndSetPos(go, 20f, 5f, 0.5f); // off the ground: the point as given
+            Assert.Equal(new Vector3(20f, 5f, 0.5f), go.transform.position);
+            _mgr.SampleTerrainPositionAndSetPosAndRotation(go.transform, 2f, 0f, 2f, 0f, 90f, 0f);
+            Assert.Equal(new Vector3(2f, 2f, 2f), go.transform.position);
+            Assert.Equal(90f, go.transform.eulerAngles.y, 3);
+        }
+        finally
+        {
+            Lanternfolk.Engine.Object.DestroyImmediate(go);
+        }
+        // a destroyed object is left alone
+        _mgr.SampleTerrainPositionAndSetPos(go, 1f, 1f, 1f);
+        _mgr.SampleTerrainPositionAndSetPosAndRotation(go, 1f, 1f, 1f, 0f, 0f, 0f);
+        _mgr.SampleTerrainPositionAndSetPos((GameObject?)null);
+        Assert.True(go.IsDestroyed);
+    }
+
 }
