@@ -312,4 +312,25 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
         Assert.True(go.IsDestroyed);
     }
 
+
+    [Fact]
+    public void DemoTownLoadsFromTheContentFolder()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "content", "terrains", "demo_town.bytes"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        _mgr.bytesSource = new ContentFolderBytesSource(Path.Combine(dir!, "content"));
+        _mgr.InitTerrain("demo_town", "demo_town_area", "demo_town_gate");
+        var grid = _mgr.grid!;
+        Assert.Equal((48, 64), (grid.gridWidth, grid.gridHeight));
+        Assert.Equal((-16f, -12f), (grid.OffsetX, grid.OffsetZ));
+        Assert.Equal(1, _mgr.GetObstacleNum());
+        Assert.Equal(1, _mgr.GetPointAreaId(new Vector3(-14f, 0f, -10f)));
+        Assert.Equal(3, _mgr.GetPointAreaId(new Vector3(14f, 0f, 10f)));
+        // the town wall's gate starts closed
+        Assert.Null(_mgr.FindPath(-14f, -10f, 14f, 10f));
+        _mgr.UpdateObstacle(7, 1);
+        var path = _mgr.FindPath(-14f, -10f, 14f, 10f)!;
+        Assert.Equal(new Vector3(14f, 0f, 10f), path[^1]);
+    }
 }
