@@ -4,7 +4,7 @@ namespace Lanternfolk.Engine;
 /// Application-wide paths and facts. Paths are fixed at start-up by <see cref="Configure"/>
 /// (the program passes <c>--data-dir</c> through it); until then they take their defaults.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     private static string? s_persistentDataPath;
     private static string? s_streamingAssetsPath;
