@@ -44,6 +44,7 @@ public static partial class Application
         if (persistentDataPath is not null) s_persistentDataPath = Path.GetFullPath(persistentDataPath);
         if (streamingAssetsPath is not null) s_streamingAssetsPath = Path.GetFullPath(streamingAssetsPath);
         Directory.CreateDirectory(Application.persistentDataPath);
+        OnDataFolderConfigured();
     }
 
     private static string DefaultDataPath()
