@@ -4,13 +4,11 @@ namespace Lanternfolk.Shell.Core;
 
 /// <summary>
 /// Settings supplied with the build rather than compiled in: channel hosts and content bases,
-/// the application key and the client secret. Read from "build-settings.json" beside the program.
+/// the application key and the client secret. Read from the "build" section of the shell's settings file.
 /// Secrets are never logged; <see cref="ToString"/> leaves them out.
 /// </summary>
 public sealed class BuildSettings
 {
-    public const string FileName = "build-settings.json";
-
     public string clientSecret { get; init; } = "";
     public string appKey { get; init; } = "";
     public string productName { get; init; } = "Lanternfolk";
@@ -28,7 +26,7 @@ public sealed class BuildSettings
     /// <summary>The settings of this build, loaded on first use.</summary>
     public static BuildSettings current
     {
-        get => s_current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
+        get => s_current ??= Load(ShellSettings.path);
         set => s_current = value;
     }
 
@@ -37,8 +35,13 @@ public sealed class BuildSettings
     {
         try
         {
-            using var fs = File.OpenRead(path);
-            return JsonSerializer.Deserialize<BuildSettings>(fs) ?? new BuildSettings();
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (!doc.RootElement.TryGetProperty("build", out var section))
+            {
+                GLogger.LogError("build settings: no \"build\" section in {0}", path);
+                return new BuildSettings();
+            }
+            return section.Deserialize<BuildSettings>() ?? new BuildSettings();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
