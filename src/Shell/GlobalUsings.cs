@@ -1,5 +1,6 @@
+global using CoreScripts.Utils;
 global using Lanternfolk.Engine;
 global using Lanternfolk.Shell.Core;
 global using Lanternfolk.Shell.Packs;
 global using Lanternfolk.Shell.Resources;
-global using CoreScripts.Utils;
+global using Lanternfolk.Shell.Update;

@@ -59,7 +59,8 @@ public abstract class Object
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Object => World.FindAll<T>(includeInactive);
 
-    internal virtual void DestroyCore() { }
+    /// <summary>Plain objects (textures and other assets) are simply marked destroyed.</summary>
+    internal virtual void DestroyCore() => m_destroyed = true;
 
     public static bool operator ==(Object? a, Object? b)
     {
