@@ -3,4 +3,5 @@ global using Lanternfolk.Engine;
 global using Lanternfolk.Shell.Core;
 global using Lanternfolk.Shell.Packs;
 global using Lanternfolk.Shell.Resources;
+global using Lanternfolk.Shell.Scene;
 global using Lanternfolk.Shell.Update;
