@@ -29,7 +29,7 @@ internal static unsafe class LuaEntryPoints
             };
             if (e is not LuaArgumentException) s.LastHostError = e;
             lua_settop(L, 0);
-            lua_pushlightuserdata(L, s.ErrToken);
+            lua_pushlightuserdata(L, LuaState.ErrToken);
             PushString(L, msg);
             return 2;
         }

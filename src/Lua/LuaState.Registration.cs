@@ -67,11 +67,11 @@ public sealed unsafe partial class LuaState
         SetField(L, -2, "__index");
         PushMemberIndexer(L, NewIndexRef, info.SettersRef, info.GettersRef, scriptName, refs: true);
         SetField(L, -2, "__newindex");
-        PushEntry(L, &LuaEntryPoints.Gc, ErrToken);
+        PushEntry(L, &LuaEntryPoints.Gc, SelfHandle);
         SetField(L, -2, "__gc");
-        PushEntry(L, &LuaEntryPoints.Eq, ErrToken);
+        PushEntry(L, &LuaEntryPoints.Eq, SelfHandle);
         SetField(L, -2, "__eq");
-        PushEntry(L, &LuaEntryPoints.ToStr, ErrToken);
+        PushEntry(L, &LuaEntryPoints.ToStr, SelfHandle);
         SetField(L, -2, "__tostring");
         PushString(L, scriptName);
         SetField(L, -2, "__name");

@@ -22,7 +22,10 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // Registry references to the binding's helpers.
     internal int WrapRef, IndexRef, NewIndexRef, CallNewRef, TracebackRef, CacheRef;
-    internal IntPtr ErrToken;
+    internal IntPtr SelfHandle;
+
+    /// <summary>First result of a guarded host function that failed; the message follows it.</summary>
+    internal static readonly unsafe IntPtr ErrToken = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc(1);
     internal readonly int Cookie;
     internal Exception? LastHostError;
 
@@ -35,7 +38,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _lua = new KeraLua.Lua(false);
         _L = _lua.Handle;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
-        ErrToken = GCHandle.ToIntPtr(_self);
+        SelfHandle = GCHandle.ToIntPtr(_self);
         Cookie = Random.Shared.Next(1, int.MaxValue);
         if (openLibs) OpenLibs();
     }
@@ -73,6 +76,8 @@ public sealed unsafe partial class LuaState : IDisposable
         CallNewRef = luaL_ref(L, LUA_REGISTRYINDEX);
         NewIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         IndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushvalue(L, -1);
+        SetField(L, LUA_REGISTRYINDEX, WrapKey);
         WrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
         GetField(L, LUA_REGISTRYINDEX, "_LOADED");
         GetField(L, -1, "debug");
@@ -109,7 +114,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_createtable(L, 2, 0);
         lua_insert(L, -2);
         lua_rawseti(L, -2, 1);
-        PushEntry(L, &LuaEntryPoints.Searcher, ErrToken);
+        PushEntry(L, &LuaEntryPoints.Searcher, SelfHandle);
         CallWrap(L);
         lua_rawseti(L, -2, 2);
         SetField(L, -3, "searchers");             // package.searchers = new list
@@ -121,11 +126,11 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushnil(L);
         SetField(L, -2, "loadlib");
         lua_pop(L, 2);
-        PushEntry(L, &LuaEntryPoints.LoadFileFn, ErrToken);
+        PushEntry(L, &LuaEntryPoints.LoadFileFn, SelfHandle);
         CallWrap(L);
         SetGlobalFromTop(L, "loadfile");
         RunInternal(L, "local loadfile = loadfile; dofile = function(name) local f = assert(loadfile(name)); return f() end", "=dofile", 0);
-        PushEntry(L, &LuaEntryPoints.IsNull, ErrToken);
+        PushEntry(L, &LuaEntryPoints.IsNull, SelfHandle);
         SetGlobalFromTop(L, "IsNull");
     }
 
@@ -155,6 +160,31 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Keeps a delegate handed to native code alive for the state's lifetime.</summary>
     public void KeepAlive(Delegate d) => _keepAlive.Add(d);
+
+    /// <summary>
+    /// For native functions written against the raw stack: return this instead of raising
+    /// (<c>return LuaState.ReturnError(L, "bad value");</c>) from a function pushed with
+    /// <see cref="PushGuardedFunction"/>; the wrapper raises the message at the script's line.
+    /// A native error jump (<c>lua_error</c>) must never cross a managed frame, and this avoids it.
+    /// </summary>
+    public static int ReturnError(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, ErrToken);
+        PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>Pushes <paramref name="function"/> wrapped so that <see cref="ReturnError"/> raises. Keep the delegate alive (a static field).</summary>
+    public static void PushGuardedFunction(IntPtr L, KeraLua.LuaFunction function)
+    {
+        KeraLua.Lua.FromIntPtr(L).PushCFunction(function);
+        GetField(L, LUA_REGISTRYINDEX, WrapKey);
+        lua_insert(L, -2);
+        lua_callk(L, 1, 1, 0, 0);
+    }
+
+    internal const string WrapKey = "lanternfolk.wrap";
 
     // ---- running code ---------------------------------------------------------------------------
 
@@ -307,15 +337,26 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public object?[]? CallGlobal(string name, params object?[] args) => CallGlobal(name, args.AsSpan());
 
-    public object?[]? CallGlobal(string name, ReadOnlySpan<object?> args)
+    public object?[]? CallGlobal(string name, ReadOnlySpan<object?> args) => CallGlobal(name, true, args);
+
+    /// <summary>As <see cref="CallGlobal(string, object?[])"/>; a missing function is logged only with <paramref name="logMissing"/>.</summary>
+    public object?[]? CallGlobal(string name, bool logMissing, ReadOnlySpan<object?> args)
     {
         IntPtr L = Live();
         DrainReleases(L);
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 4);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
-        if (!PushDotted(L, name, true)) { lua_settop(L, top); return null; }
-        for (int i = 0; i < args.Length; i++) PushObject(L, args[i]);
+        if (!PushDotted(L, name, logMissing)) { lua_settop(L, top); return null; }
+        try
+        {
+            for (int i = 0; i < args.Length; i++) PushObject(L, args[i]);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
         return PCallCollect(L, top, args.Length);
     }
 

@@ -103,3 +103,29 @@ public class LuaLoadingTests
         return 1;
     };
 }
+
+public class LuaGuardedFunctionTests
+{
+    private static readonly KeraLua.LuaFunction Checked = L =>
+        KeraLua.Lua.FromIntPtr(L).ToNumber(1) < 0
+            ? LuaState.ReturnError(L, "negative input")
+            : PushSqrt(L);
+
+    private static int PushSqrt(IntPtr L)
+    {
+        var lua = KeraLua.Lua.FromIntPtr(L);
+        lua.PushNumber(Math.Sqrt(lua.ToNumber(1)));
+        return 1;
+    }
+
+    [Fact]
+    public void A_guarded_native_function_raises_its_returned_error_at_the_script_line()
+    {
+        using var s = new LuaState();
+        LuaState.PushGuardedFunction(s.Handle, Checked);
+        s.Lua.SetGlobal("sqrt");
+        Assert.Equal(3.0, s.DoString("return sqrt(9)")[0]);
+        var e = Assert.Throws<LuaScriptException>(() => s.DoString("local x = 1\nlocal r = sqrt(-1)\nreturn r", "g"));
+        Assert.Equal("g:2: negative input", e.LuaMessage);
+    }
+}

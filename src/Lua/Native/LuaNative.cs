@@ -66,6 +66,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_getfield(IntPtr L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial void lua_setfield(IntPtr L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_callk(IntPtr L, int nargs, int nresults, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
