@@ -49,7 +49,10 @@ public sealed unsafe partial class LuaState
         lua_settop(L, top);
     }
 
-    private LuaClassInfo Register(Type type, string scriptName, LuaClassInfo? baseClass, bool instances = true)
+    /// <summary>Host callbacks that did not come from scripts cross as opaque values that scripts can hand back.</summary>
+    private void RegisterHiddenClasses() => Register(typeof(Delegate), "callback", null, place: false);
+
+    private LuaClassInfo Register(Type type, string scriptName, LuaClassInfo? baseClass, bool instances = true, bool place = true)
     {
         IntPtr L = Live();
         if (instances && _classes.TryGetValue(type, out var existing)) return existing;
@@ -88,7 +91,7 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         info.ClassRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        PlaceInNamespace(L, scriptName);
+        if (place) PlaceInNamespace(L, scriptName);
         lua_settop(L, top);
 
         if (instances)

@@ -67,6 +67,7 @@ public sealed unsafe partial class LuaState : IDisposable
         RunInternal(L, LuaBootstrap.Compat51, "=compat", 0);
         InstallBit(L);
         InstallLoader(L);
+        RegisterHiddenClasses();
         ClearStack();
     }
 

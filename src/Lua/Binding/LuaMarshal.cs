@@ -258,12 +258,19 @@ internal static unsafe class LuaMarshalFactory
             {
                 int t = lua_type(L, i);
                 if (t <= LUA_TNIL) return null;
+                if (t == LUA_TUSERDATA && s.TryGetInstance(L, i, out object? o, out _) && o is TD d) return d;
                 if (t != LUA_TFUNCTION) throw TypeError(L, i, "function");
                 var make = LuaDelegates<TD>.Factory ?? throw new LuaArgumentException($"no conversion from a script function to {typeof(TD).Name} is registered");
                 return make(s.NewFunctionRef(L, i));
             }),
             new LuaPusher<TD?>((s, L, v) => { s.PushObject(L, v); return 1; }),
-            ScoreFunction);
+            (s, L, i) => lua_type(L, i) switch
+            {
+                LUA_TFUNCTION => 2,
+                LUA_TNIL => 1,
+                LUA_TUSERDATA => s.TryGetInstance(L, i, out object? o, out _) && o is TD ? 2 : 0,
+                _ => 0,
+            });
 
     // ---- registered classes ----------------------------------------------------------------------
 
