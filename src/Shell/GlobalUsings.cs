@@ -4,4 +4,5 @@ global using Lanternfolk.Shell.Core;
 global using Lanternfolk.Shell.Packs;
 global using Lanternfolk.Shell.Resources;
 global using Lanternfolk.Shell.Scene;
+global using Lanternfolk.Shell.Script;
 global using Lanternfolk.Shell.Update;
