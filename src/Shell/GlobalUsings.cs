@@ -1,2 +1,3 @@
 global using Lanternfolk.Engine;
 global using Lanternfolk.Shell.Core;
+global using Lanternfolk.Shell.Text;
