@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -38,7 +39,18 @@ public sealed class FilterHelper
     private char[] _curWord = [];
     private readonly List<(int Start, int Length)> _spans = new();
 
+    // Raw unit → tree node of its normalised unit's group (-1 none); surrogates fold pairwise, so they look up late.
+    private const int SurrogateRoot = -2;
+    private readonly int[] _rootByUnit = (int[])s_emptyRoots.Clone();
+
+    // Bit set over hashed (group node, second unit) pairs: most text positions whose unit starts
+    // words are ruled out by one bit before the exact edge search.
+    private ulong[] _pairBits = new ulong[1];
+    private int _pairShift = 26;
+
     private static readonly char[] s_fold = BuildFoldTable();
+    private static readonly int[] s_emptyRoots = EmptyRootTable();
+    private static readonly char[]?[] s_foldSources = BuildFoldSources();
 
     public FilterHelper() { }
 
@@ -91,6 +103,15 @@ public sealed class FilterHelper
         builder.Build(out _edgeStart, out _edgeChar, out _edgeTarget, out _terminal);
         _prevWord = new char[maxLength];
         _curWord = new char[maxLength];
+        Array.Copy(s_emptyRoots, _rootByUnit, s_emptyRoots.Length);
+        BuildPairBits();
+        for (int c = 0; c < LexiconSize; c++)
+        {
+            if (MEMORYLEXICON[c] is not { root: >= 0 } g || char.IsSurrogate((char)c)) continue;
+            _rootByUnit[c] = g.root;
+            if (s_foldSources[c] is { } sources)
+                foreach (char u in sources) _rootByUnit[u] = g.root;
+        }
         WordCount = kept;
         UnmatchableCount = unmatchable;
         if (unmatchable > 0)
@@ -104,7 +125,7 @@ public sealed class FilterHelper
         string text = sourctText;
         if (text.Length == 0) return "";
         char[]? masked = null;
-        ScanMask(replaceChar, ref masked, stopAtFirstChange: false);
+        ScanMask(text, 0, text.Length, replaceChar, ref masked, stopAtFirstChange: false);
         return masked is null ? text : new string(masked);
     }
 
@@ -118,9 +139,9 @@ public sealed class FilterHelper
         for (int p = 0; p < n; p++)
         {
             cursor = p;
-            WordGroup? group = GroupAt(text, p);
-            if (group is null) continue;
-            if (!FindMatch(text, group.root, -1, out _)) continue;
+            int root = RootAt(text, p);
+            if (root < 0 || !MayStart(text, root, p, n)) continue;
+            if (!FindMatch(text, n, root, -1, out _)) continue;
             if (cursor + wordlenght + 1 > n) continue;
             _spans.Add((cursor, wordlenght + 1));
             p = cursor += wordlenght;
@@ -138,12 +159,19 @@ public sealed class FilterHelper
         return sb.Append(text, from, n - from).ToString();
     }
 
-    /// <summary>Whether <see cref="Filter(char)"/> would change the text; allocates nothing.</summary>
-    internal bool MaskWouldChange(char replaceChar)
+    /// <summary>
+    /// Whether masking <paramref name="text"/> with white space trimmed from both ends would change
+    /// it; allocates nothing.
+    /// </summary>
+    internal bool TrimmedMaskWouldChange(string text, char replaceChar)
     {
-        if (sourctText.Length == 0) return false;
+        int start = 0, end = text.Length;
+        while (start < end && char.IsWhiteSpace(text[start])) start++;
+        while (end > start && char.IsWhiteSpace(text[end - 1])) end--;
+        sourctText = text;
+        if (start == end) return false;
         char[]? none = null;
-        return ScanMask(replaceChar, ref none, stopAtFirstChange: true);
+        return ScanMask(text, start, end, replaceChar, ref none, stopAtFirstChange: true);
     }
 
     /// <summary>The normalised form used to pick candidate words: U+3000 → space, full-width forms → ASCII, then lower case.</summary>
@@ -156,34 +184,32 @@ public sealed class FilterHelper
         });
     }
 
-    private bool ScanMask(char replaceChar, ref char[]? masked, bool stopAtFirstChange)
+    /// <summary>Masks the matches inside [<paramref name="start"/>, <paramref name="end"/>) of <paramref name="text"/>.</summary>
+    private bool ScanMask(string text, int start, int end, char replaceChar, ref char[]? masked, bool stopAtFirstChange)
     {
-        string text = sourctText;
-        int n = text.Length;
-        cursor = 0;
-        for (int p = 0; p < n; p++)
+        cursor = start;
+        for (int p = start; p < end; p++)
         {
             cursor = p;
+            int root = RootAt(text, p);
+            if (root < 0 || !MayStart(text, root, p, end)) continue;
             char first = FoldAt(text, p);
-            if (first == '\uFFFF') continue;
-            WordGroup? group = MEMORYLEXICON[first];
-            if (group is null || group.root < 0) continue;
 
             int prevLength = -1;
-            while (FindMatch(text, group.root, prevLength, out int matchedLength))
+            while (FindMatch(text, end, root, prevLength, out int matchedLength))
             {
-                int end = cursor + wordlenght;
-                for (int i = cursor; i <= end; i++)
+                int last = cursor + wordlenght;
+                for (int i = cursor; i <= last; i++)
                 {
                     if (masked is null)
                     {
                         if (text[i] == replaceChar) continue;
                         if (stopAtFirstChange) return true;
-                        masked = text.ToCharArray();
+                        masked = text.ToCharArray(start, end - start);
                     }
-                    masked[i] = replaceChar;
+                    masked[i - start] = replaceChar;
                 }
-                p = cursor = end;
+                p = cursor = last;
                 // The group's later words go on from the last matched unit only where that unit
                 // could itself start a word of this group.
                 if (wordlenght > 0 && FoldAt(text, cursor) != first) break;
@@ -194,12 +220,49 @@ public sealed class FilterHelper
         return false;
     }
 
-    private WordGroup? GroupAt(string text, int p)
+    /// <summary>Tree node of the words whose first unit is the normalised unit at <paramref name="p"/>, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int RootAt(string text, int p)
     {
-        char first = FoldAt(text, p);
-        if (first == '\uFFFF') return null;
-        WordGroup? group = MEMORYLEXICON[first];
-        return group is null || group.root < 0 ? null : group;
+        int root = _rootByUnit[text[p]];
+        return root != SurrogateRoot ? root : RootOf(FoldAt(text, p));
+    }
+
+    private int RootOf(char folded) =>
+        folded == '\uFFFF' ? -1 : MEMORYLEXICON[folded] is { } g ? g.root : -1;
+
+    private void BuildPairBits()
+    {
+        int pairs = 0;
+        foreach (var g in MEMORYLEXICON)
+            if (g is { root: >= 0 }) pairs += _edgeStart[g.root + 1] - _edgeStart[g.root];
+        int log2 = Math.Clamp(BitOperations.Log2((uint)Math.Max(pairs, 1) * 16u - 1) + 1, 6, 24);
+        _pairBits = new ulong[(1 << log2) / 64];
+        _pairShift = 32 - log2;
+        foreach (var g in MEMORYLEXICON)
+        {
+            if (g is not { root: >= 0 }) continue;
+            for (int e = _edgeStart[g.root]; e < _edgeStart[g.root + 1]; e++)
+            {
+                uint bit = PairHash(g.root, _edgeChar[e]);
+                _pairBits[bit >> 6] |= 1UL << (int)(bit & 63);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private uint PairHash(int root, char u) => ((uint)root * 0x9E3779B1u ^ u * 0x85EBCA6Bu) >> _pairShift;
+
+    /// <summary>Cheap first step of a match: a one-unit word, or a word whose second unit is the next kept unit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool MayStart(string text, int root, int p, int end)
+    {
+        if (_terminal[root]) return true;
+        int q = p + 1;
+        while (q < end && !IsKept(text[q])) q++;
+        if (q >= end) return false;
+        uint bit = PairHash(root, text[q]);
+        return (_pairBits[bit >> 6] & (1UL << (int)(bit & 63))) != 0 && Child(root, text[q]) >= 0;
     }
 
     /// <summary>
@@ -207,7 +270,7 @@ public sealed class FilterHelper
     /// kept units after the cursor spell, taking only remainders that sort after the previous match
     /// (held in <see cref="_prevWord"/>) when <paramref name="prevLength"/> is not negative.
     /// </summary>
-    private bool FindMatch(string text, int root, int prevLength, out int matchedLength)
+    private bool FindMatch(string text, int n, int root, int prevLength, out int matchedLength)
     {
         wordlenght = 0;
         nextCursor = cursor + 1;
@@ -216,7 +279,7 @@ public sealed class FilterHelper
         bool samePrefix = prevLength >= 0;    // the walk so far spells the previous match's beginning
         if (after && _terminal[root]) return true;
 
-        int node = root, depth = 0, q = cursor + 1, n = text.Length;
+        int node = root, depth = 0, q = cursor + 1;
         while (true)
         {
             while (q < n && !IsKept(text[q])) q++;
@@ -291,6 +354,25 @@ public sealed class FilterHelper
         Span<char> pair = stackalloc char[2];
         if (lower.EncodeToUtf16(pair) != 2) return u;
         return pair[i - high];
+    }
+
+    private static int[] EmptyRootTable()
+    {
+        var table = new int[65536];
+        for (int u = 0; u < table.Length; u++) table[u] = char.IsSurrogate((char)u) ? SurrogateRoot : -1;
+        return table;
+    }
+
+    /// <summary>For each normalised unit, the other raw units that normalise to it (upper case, full width).</summary>
+    private static char[]?[] BuildFoldSources()
+    {
+        var lists = new List<char>?[65536];
+        for (int u = 0; u < 65536; u++)
+        {
+            char f = s_fold[u];
+            if (f != u && !char.IsSurrogate((char)u)) (lists[f] ??= new List<char>()).Add((char)u);
+        }
+        return Array.ConvertAll(lists, l => l?.ToArray());
     }
 
     private static char[] BuildFoldTable()

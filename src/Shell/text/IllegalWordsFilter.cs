@@ -47,8 +47,7 @@ public static class IllegalWordsFilter
     public static bool ContainIllegalWords(string? strCheck)
     {
         if (string.IsNullOrEmpty(strCheck) || filter is null) return false;
-        filter.SourctText = strCheck.Trim();
-        return filter.MaskWouldChange('*');
+        return filter.TrimmedMaskWouldChange(strCheck, '*');
     }
 
     public static string? ReplaceIllegalWords(string? strCheck, string? strFilter)

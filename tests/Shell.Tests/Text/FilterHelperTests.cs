@@ -53,6 +53,14 @@ public class FilterHelperTests
     }
 
     [Fact]
+    public void An_unloaded_helper_matches_nothing()
+    {
+        var f = new FilterHelper { SourctText = "abc" };
+        Assert.Equal("abc", f.Filter('*'));
+        Assert.Equal("abc", f.Filter("#"));
+    }
+
+    [Fact]
     public void A_one_unit_word_masks_only_its_unit()
     {
         Assert.Equal("*bb", Mask("a,abz", "abb"));
@@ -156,6 +164,7 @@ public class FilterHelperTests
                 Assert.Equal(text.Length, masked.Length);
                 Assert.True(reference.Replace(text, "#") == helper.Filter("#"), $"replace list=[{Escape(listText)}] text=[{Escape(text)}]");
                 Assert.Equal(reference.Replace(text, ""), helper.Filter(""));
+                Assert.True(reference.Contains(text) == helper.TrimmedMaskWouldChange(text, '*'), $"contain list=[{Escape(listText)}] text=[{Escape(text)}]");
             }
         }
     }
