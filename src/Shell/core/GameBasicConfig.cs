@@ -102,7 +102,7 @@ public sealed class GameBasicConfig : MonoBehaviour
         VersionMgr.versionURL = platformData?.versionURL ?? "";
         ResConst.appSplit = uasAppSplit;
         ResConst.appMinSplit = useAppMinSplit;
-        ResConst.s_appPlatform = platformData?.id ?? platformTag;
+        ResConst.s_appPlatform = (int)(platformData?.id ?? platformTag);
         ResConst.gameSecret = clientSecret;
         scriptDebugLog = useLog;
         ResConst.b_isTestMode = b_isTestMode;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Lanternfolk.Engine.Networking;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.Audio;
 using Lanternfolk.Shell.Net;
@@ -57,7 +58,7 @@ public sealed class GameControl : MonoBehaviour
         if (GetComponent<SDKTransitControl>() is null) gameObject.AddComponent<SDKTransitControl>();
         if (GetComponent<VoiceInterface>() is null) gameObject.AddComponent<VoiceInterface>();
 
-        Application.backgroundLoadingPriority = ThreadPriority.Low;
+        Application.backgroundLoadingPriority = BackgroundLoadingPriority.Low;
 
         SDKDataSubmitManager.SubmitExtraData(1, "");
     }
@@ -102,7 +103,7 @@ public sealed class GameControl : MonoBehaviour
     public void StartUp()
     {
         Time.targetFrameRate = GameBasicConfig.instance?.frameRate ?? AppBasicConst.GameFrameRate;
-        RenderSettings.fogMode = FogMode.Linear;
+        FogSettings.mode = FogMode.Linear;
         Input.multiTouchEnabled = true;
         InitGame();
     }
@@ -213,7 +214,7 @@ public sealed class GameControl : MonoBehaviour
         string sig = Signature(GameBasicConfig.clientSecret, appKey, channel, deviceUid, sdkDeviceId, eventId);
         string url = (config?.host ?? "") + "activation";
 
-        var form = new WWWForm();
+        var form = new WebForm();
         form.AddField("appkey", appKey);
         form.AddField("channel", channel);
         form.AddField("device_id", deviceUid);
@@ -222,8 +223,9 @@ public sealed class GameControl : MonoBehaviour
         form.AddField("ext", msg ?? "");
         form.AddField("sig", sig);
 
-        using var request = UnityWebRequest.Post(url, form);
-        yield return request.SendWebRequest();
+        using var request = EngineWebRequest.Post(url, form);
+        request.SendWebRequest();
+        while (!request.isDone) yield return null;
 
         if (request.isHttpError || request.isNetworkError)
         {
@@ -232,7 +234,7 @@ public sealed class GameControl : MonoBehaviour
         }
         if (SDKDataSubmitManager.IsActivePlayer()) yield break;
         SubmitCallInfo? info = null;
-        try { info = JsonSerializer.Deserialize<SubmitCallInfo>(request.downloadHandler.text); }
+        try { info = JsonSerializer.Deserialize<SubmitCallInfo>(request.text ?? ""); }
         catch (JsonException) { }
         if (info is not null && info.code == 2001) SDKDataSubmitManager.SetActivePlayer();
     }

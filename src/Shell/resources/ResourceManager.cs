@@ -14,6 +14,9 @@ public static partial class ResourceManager
 
     public static void SetLunetLocalDir(string strLunetLocalDir) => lunetLocalDir = strLunetLocalDir ?? "";
 
+    /// <summary>A pooled or new instance of a template; none until templates can be loaded.</summary>
+    public static GameObject? Get(string resDir, string name) => null;
+
     public static void Step()
     {
     }
