@@ -8,3 +8,4 @@ global using Lanternfolk.Shell.Scene;
 global using Lanternfolk.Shell.Script;
 global using Lanternfolk.Shell.Text;
 global using Lanternfolk.Shell.Update;
+global using Object = Lanternfolk.Engine.Object;

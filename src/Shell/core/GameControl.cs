@@ -103,7 +103,7 @@ public sealed class GameControl : MonoBehaviour
     public void StartUp()
     {
         Time.targetFrameRate = GameBasicConfig.instance?.frameRate ?? AppBasicConst.GameFrameRate;
-        FogSettings.mode = FogMode.Linear;
+        FogSettings.fogMode = FogMode.Linear;
         Input.multiTouchEnabled = true;
         InitGame();
     }
