@@ -52,7 +52,7 @@ public class VokLuaClient : LuaClient
         object? p4 = null, object? p5 = null, object? p6 = null, object? p7 = null, object? p8 = null, object? p9 = null)
     {
         if (Instance is not VokLuaClient client || client.luaState is not { IsClosed: false } state) return null;
-        object?[] args = [p1, p2, p3, p4, p5, p6, p7, p8, p9];
+        ReadOnlySpan<object?> args = [p1, p2, p3, p4, p5, p6, p7, p8, p9];
         return state.CallGlobal(name, true, args);
     }
 
