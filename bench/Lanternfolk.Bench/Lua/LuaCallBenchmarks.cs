@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using KeraLua;
+using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Script;
 
@@ -16,6 +17,7 @@ namespace Lanternfolk.Bench.Lua;
 public class LuaCallBenchmarks
 {
     private const string Script = "function Handler(a, b, c, d, e, f, g, h, i) return a + b end";
+    private EngineHost _host = null!;
     private VokLuaClient _client = null!;
     private KeraLua.Lua _raw = null!;
 
@@ -23,8 +25,8 @@ public class LuaCallBenchmarks
     public void Setup()
     {
         LuaLoadFile.ScriptReader = name => name == "Main.lua" ? Encoding.UTF8.GetBytes(Script) : name == "Common/Global.lua" ? Array.Empty<byte>() : null;
-        _client = new VokLuaClient();
-        _client.Init();
+        _host = new EngineHost();
+        _client = new GameObject("GameControl").AddComponent<VokLuaClient>();
         _raw = new KeraLua.Lua();
         _raw.DoString(Script);
     }
@@ -32,7 +34,8 @@ public class LuaCallBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _client.Destroy();
+        Lanternfolk.Engine.Object.DestroyImmediate(_client);
+        _host.Dispose();
         _raw.Close();
     }
 
