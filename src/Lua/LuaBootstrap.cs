@@ -55,7 +55,24 @@ local function callnew(cls)
   return function(_, ...) return cls.New(...) end
 end
 
-return wrap, index, newindex, callnew
+-- A method with one form gets a wrapper of fixed arity: no argument list is packed or unpacked.
+local makers = {}
+local function wrapfixed(f, np, nr)
+  local key = np * 2 + nr
+  local mk = makers[key]
+  if mk == nil then
+    local params = {}
+    for i = 1, np do params[i] = "a" .. i end
+    local p = table.concat(params, ", ")
+    local src = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p
+      .. ") if r == ERR then error(e, 2) end " .. (nr == 1 and "return r " or "") .. "end end"
+    mk = load(src, "=binding")(ERR, error)
+    makers[key] = mk
+  end
+  return mk(f)
+end
+
+return wrap, index, newindex, callnew, wrapfixed
 """;
 
     /// <summary>What scripts written for a Lua 5.1 runtime expect to find.</summary>

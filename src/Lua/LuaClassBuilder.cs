@@ -61,9 +61,8 @@ public sealed partial class LuaClassBuilder<T>
     {
         if (!Info.StaticGroups.TryGetValue(name, out var g))
         {
-            g = new LuaMethodGroup(_state, name, false);
+            g = new LuaMethodGroup(_state, name, false, Info.ClassRef);
             Info.StaticGroups[name] = g;
-            _state.AddGroup(g, Info.ClassRef);
             if (name == "New") _state.EnableCall(Info);
         }
         g.Add(o);
@@ -74,9 +73,8 @@ public sealed partial class LuaClassBuilder<T>
     {
         if (!Info.InstanceGroups.TryGetValue(name, out var g))
         {
-            g = new LuaMethodGroup(_state, name, true);
+            g = new LuaMethodGroup(_state, name, true, Info.MethodsRef);
             Info.InstanceGroups[name] = g;
-            _state.AddGroup(g, Info.MethodsRef);
         }
         g.Add(o);
         return this;

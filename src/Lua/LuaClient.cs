@@ -3,13 +3,14 @@ using Lanternfolk.Engine;
 namespace Lanternfolk.Lua;
 
 /// <summary>
-/// The script client: owns one state, its looper and the kept "OnLevelWasLoaded" reference, and
-/// is the process-wide <see cref="Instance"/> while it runs. A host derives from it and overrides
-/// the start-up steps, which <see cref="Init"/> calls in this order: <see cref="InitLoader"/>,
-/// create the state, <see cref="OpenLibs"/>, clear the stack, <see cref="Bind"/>, start the state,
-/// <see cref="StartLooper"/>, <see cref="StartMain"/>. <see cref="Shutdown"/> undoes it.
+/// The script client component: owns one state, its looper and the kept "OnLevelWasLoaded"
+/// reference, and is the process-wide <see cref="Instance"/> while it runs. A host derives from
+/// it and overrides the start-up steps, which run when the component is created, in this order:
+/// <see cref="InitLoader"/>, create the state, <see cref="OpenLibs"/>, clear the stack,
+/// <see cref="Bind"/>, start the state, <see cref="StartLooper"/>, <see cref="StartMain"/>.
+/// Destroying the component runs <see cref="Destroy()"/>, which ends in <see cref="Shutdown"/>.
 /// </summary>
-public abstract class LuaClient
+public abstract class LuaClient : MonoBehaviour
 {
     private static LuaClient? s_instance;
 
@@ -26,17 +27,18 @@ public abstract class LuaClient
     /// <summary>Slot for a script profiler; unused by the client itself.</summary>
     protected object? profiler;
 
+    private bool _listening, _shutDown;
+
     /// <summary>Registrations of host classes, run for every new state at the bind step.</summary>
     public static event Action<LuaState>? Binders;
 
     public LuaState? State => luaState;
     public LuaLooper? Looper => loop;
 
-    /// <summary>Called when the looper is attached, so the host's frame loop can drive it.</summary>
-    public event Action<LuaLooper>? LooperAttached;
+    protected override void Awake() => Init();
 
     /// <summary>Runs the start-up steps; a script error ends start-up at its step and is raised.</summary>
-    public void Init()
+    protected void Init()
     {
         s_instance = this;
         var source = InitLoader();
@@ -46,6 +48,8 @@ public abstract class LuaClient
         luaState.ClearStack();
         Bind();
         luaState.Step();
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        _listening = true;
         StartLooper();
         StartMain();
     }
@@ -69,10 +73,11 @@ public abstract class LuaClient
         foreach (Action<LuaState> b in binders.GetInvocationList()) b(luaState!);
     }
 
+    /// <summary>Attaches the looper component to this client's object.</summary>
     protected virtual void StartLooper()
     {
-        loop = new LuaLooper(luaState!);
-        LooperAttached?.Invoke(loop);
+        loop = gameObject.AddComponent<LuaLooper>();
+        loop.luaState = luaState;
     }
 
     /// <summary>Runs "Main.lua", keeps the "OnLevelWasLoaded" function, then <see cref="CallMain"/>.</summary>
@@ -90,11 +95,27 @@ public abstract class LuaClient
         main?.Call();
     }
 
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => OnLevelLoaded(scene.buildIndex);
+
     /// <summary>The scene-loaded notice: calls the kept "OnLevelWasLoaded" with the scene's build index.</summary>
     public void OnLevelLoaded(int buildIndex)
     {
         if (levelLoaded is { IsAlive: true } f) f.Call(buildIndex);
     }
+
+    protected override void OnDestroy()
+    {
+        if (!_shutDown) Destroy();
+    }
+
+    /// <summary>The application quits: the client shuts down as when destroyed.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!_shutDown) Destroy();
+    }
+
+    /// <summary>Destroys the client (see <see cref="Shutdown"/>); hosts add their own steps first.</summary>
+    protected virtual void Destroy() => Shutdown();
 
     /// <summary>
     /// The binding's shutdown: stops the scene-loaded notice, calls "OnApplicationQuit", releases
@@ -103,6 +124,12 @@ public abstract class LuaClient
     /// </summary>
     protected void Shutdown()
     {
+        _shutDown = true;
+        if (_listening)
+        {
+            SceneManager.sceneLoaded -= OnSceneLoaded;
+            _listening = false;
+        }
         Exception? failure = null;
         var state = luaState;
         if (state is not null && !state.IsClosed)
@@ -117,7 +144,4 @@ public abstract class LuaClient
         if (ReferenceEquals(s_instance, this)) s_instance = null;
         if (failure is not null) throw failure;
     }
-
-    /// <summary>Destroys the client (see <see cref="Shutdown"/>); hosts add their own steps first.</summary>
-    public virtual void Destroy() => Shutdown();
 }

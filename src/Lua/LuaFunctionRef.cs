@@ -79,7 +79,12 @@ public sealed class LuaFunctionRef : IDisposable
         lua_checkstack(L, args.Length + 2);
         try
         {
-            for (int i = 0; i < args.Length; i++) _state.PushObject(L, args[i]);
+            for (int i = 0; i < args.Length; i++)
+            {
+                object? a = args[i];
+                if (a is null) lua_pushnil(L);
+                else _state.PushObject(L, a);
+            }
         }
         catch
         {

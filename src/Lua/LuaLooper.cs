@@ -1,39 +1,49 @@
+using Lanternfolk.Engine;
+
 namespace Lanternfolk.Lua;
 
 /// <summary>
-/// Per-frame upkeep of a script state, driven by the frame loop: releases references dropped
-/// without release and clears a stack left unbalanced. Allocation-free in a steady state.
+/// The per-frame upkeep of a client's script state, as a component beside the client: releases
+/// references dropped without release and clears a stack left unbalanced. Allocation-free in a
+/// steady state.
 /// </summary>
-public class LuaLooper
+public sealed class LuaLooper : MonoBehaviour
 {
-    public LuaLooper(LuaState state) => State = state;
+    /// <summary>The state it keeps; set by the client that attaches it.</summary>
+    public LuaState? luaState;
 
-    public LuaState State { get; }
-
-    public bool IsDestroyed { get; private set; }
+    private bool _stopped;
 
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
 
-    public void Update()
+    /// <summary>True once the client let it go (it is destroyed at the end of the frame).</summary>
+    public bool IsStopped => _stopped || IsDestroyed;
+
+    protected override void Update()
     {
-        if (IsDestroyed || State.IsClosed) return;
+        if (_stopped || luaState is not { IsClosed: false } s) return;
         Frames++;
-        State.Step();
+        s.Step();
     }
 
-    public void LateUpdate()
+    protected override void LateUpdate()
     {
-        if (IsDestroyed || State.IsClosed) return;
-        State.Step();
+        if (_stopped || luaState is not { IsClosed: false } s) return;
+        s.Step();
     }
 
-    public void FixedUpdate()
+    protected override void FixedUpdate()
     {
-        if (IsDestroyed || State.IsClosed) return;
-        State.Step();
+        if (_stopped || luaState is not { IsClosed: false } s) return;
+        s.Step();
     }
 
-    /// <summary>Stops the upkeep; the frame loop forgets the looper.</summary>
-    public virtual void Destroy() => IsDestroyed = true;
+    /// <summary>Stops the upkeep at once and destroys the component.</summary>
+    public void Stop()
+    {
+        _stopped = true;
+        luaState = null;
+        Destroy(this);
+    }
 }

@@ -57,6 +57,9 @@ public sealed unsafe partial class LuaState
         IntPtr L = Live();
         if (instances && _classes.TryGetValue(type, out var existing)) return existing;
         var info = new LuaClassInfo(type, scriptName, baseClass);
+        // Destroyed scene objects and components reach scripts as nil.
+        if (typeof(Engine.Object).IsAssignableFrom(type) && (baseClass is null || !typeof(Engine.Object).IsAssignableFrom(baseClass.Type)))
+            info.DestroyedTest = o => ((Engine.Object)o).IsDestroyed;
         int top = lua_gettop(L);
         info.MethodsRef = NewMemberTable(L, baseClass?.MethodsRef);
         info.GettersRef = NewMemberTable(L, baseClass?.GettersRef);
@@ -158,13 +161,19 @@ public sealed unsafe partial class LuaState
         lua_pop(L, 2);
     }
 
-    internal void AddGroup(LuaMethodGroup g, int tableRef)
+    /// <summary>
+    /// (Re)installs a method group's function in its table: with one form of at most one result a
+    /// fixed-arity wrapper, otherwise the general one that keeps the argument count for choosing a form.
+    /// </summary>
+    internal void InstallGroup(LuaMethodGroup g)
     {
         IntPtr L = Live();
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        if (g.Handle == IntPtr.Zero) g.Handle = HandleOf(g);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g.TableRef);
         PushString(L, g.Name);
-        PushEntry(L, &LuaEntryPoints.CallGroup, HandleOf(g));
-        CallWrap(L);
+        PushEntry(L, &LuaEntryPoints.CallGroup, g.Handle);
+        if (g.Single is { ResultCount: >= 0 and <= 1 } one && one.ParamCount <= 8) CallWrapFixed(L, one.ParamCount, one.ResultCount);
+        else CallWrap(L);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }

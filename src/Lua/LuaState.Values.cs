@@ -11,6 +11,19 @@ public sealed unsafe partial class LuaState
 
     private static readonly object s_true = true, s_false = false;
 
+    // Results are mostly small whole numbers (codes, counts, flags); their boxes are shared.
+    private static readonly object[] s_smallNumbers = Enumerable.Range(-128, 1152).Select(i => (object)(double)i).ToArray();
+
+    private static object BoxNumber(double d)
+    {
+        if (d >= -128 && d < 1024)
+        {
+            int i = (int)d;
+            if (i == d && (i != 0 || !double.IsNegative(d))) return s_smallNumbers[i + 128];
+        }
+        return d;
+    }
+
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     internal struct Box
     {
@@ -123,7 +136,7 @@ public sealed unsafe partial class LuaState
             case LUA_TNUMBER:
                 {
                     int ok;
-                    return lua_tonumberx(L, idx, &ok);
+                    return BoxNumber(lua_tonumberx(L, idx, &ok));
                 }
             case LUA_TSTRING: return ToStringValue(L, idx);
             case LUA_TFUNCTION: return NewFunctionRef(L, idx);

@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<string, byte[][]> _dottedNames = new(StringComparer.Ordinal);
 
     // Registry references to the binding's helpers.
-    internal int WrapRef, IndexRef, NewIndexRef, CallNewRef, TracebackRef, CacheRef;
+    internal int WrapRef, WrapFixedRef, IndexRef, NewIndexRef, CallNewRef, TracebackRef, CacheRef;
     internal IntPtr SelfHandle;
 
     /// <summary>First result of a guarded host function that failed; the message follows it.</summary>
@@ -73,7 +73,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void InstallHelpers(IntPtr L)
     {
-        RunInternal(L, LuaBootstrap.Helpers, "=binding", 4, ErrToken);
+        RunInternal(L, LuaBootstrap.Helpers, "=binding", 5, ErrToken);
+        WrapFixedRef = luaL_ref(L, LUA_REGISTRYINDEX);
         CallNewRef = luaL_ref(L, LUA_REGISTRYINDEX);
         NewIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         IndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -270,24 +271,33 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         byte[][] parts = DottedParts(name);
         int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        for (int i = 0; i < parts.Length; i++)
+        if (Native.LuaNative.GetGlobal(L, parts[0]) == LUA_TFUNCTION && parts.Length == 1) return true;
+        for (int i = 1; i < parts.Length; i++)
         {
             int t = lua_type(L, -1);
-            if (t != LUA_TTABLE && t != LUA_TUSERDATA) { lua_settop(L, top); goto missing; }
+            if (t != LUA_TTABLE && t != LUA_TUSERDATA) break;
             GetField(L, -1, parts[i]);
             lua_remove(L, -2);
+            if (i == parts.Length - 1 && lua_type(L, -1) == LUA_TFUNCTION) return true;
         }
-        if (lua_type(L, -1) == LUA_TFUNCTION) return true;
         lua_settop(L, top);
-    missing:
         if (logMissing) EngineLog.Warning($"script function '{name}' not found");
         return false;
     }
 
+    private string? _lastName;
+    private byte[][]? _lastParts;
+
     private byte[][] DottedParts(string name)
     {
-        if (_dottedNames.TryGetValue(name, out var parts)) return parts;
+        // Callers mostly repeat one literal name; compare the reference before hashing.
+        if (ReferenceEquals(name, _lastName)) return _lastParts!;
+        if (_dottedNames.TryGetValue(name, out var parts))
+        {
+            _lastName = name;
+            _lastParts = parts;
+            return parts;
+        }
         var split = name.Split('.');
         parts = new byte[split.Length][];
         for (int i = 0; i < split.Length; i++) parts[i] = Utf8Z(split[i]);
@@ -351,7 +361,12 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!PushDotted(L, name, logMissing)) { lua_settop(L, top); return null; }
         try
         {
-            for (int i = 0; i < args.Length; i++) PushObject(L, args[i]);
+            for (int i = 0; i < args.Length; i++)
+            {
+                object? a = args[i];
+                if (a is null) lua_pushnil(L);
+                else PushObject(L, a);
+            }
         }
         catch
         {
@@ -398,7 +413,13 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---- references -----------------------------------------------------------------------------
 
     /// <summary>Queues a registry slot for release by the owning thread (finalisers run elsewhere).</summary>
-    internal void QueueRelease(int reference) => _pendingReleases.Enqueue(reference);
+    internal void QueueRelease(int reference)
+    {
+        _pendingReleases.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
+    }
+
+    private int _pendingCount;
 
     internal void Unref(int reference)
     {
@@ -407,7 +428,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void DrainReleases(IntPtr L)
     {
-        while (_pendingReleases.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (Volatile.Read(ref _pendingCount) == 0) return;
+        while (_pendingReleases.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+        }
     }
 
     /// <summary>Per-frame housekeeping: releases queued references and reports a stack left unbalanced.</summary>
@@ -470,6 +496,17 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
         lua_insert(L, -2);
         if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+            throw new LuaException("binding wrap failed: " + ToStringValue(L, -1));
+    }
+
+    /// <summary>Replaces the function on top with a fixed-arity wrapper (one form, at most one result).</summary>
+    internal void CallWrapFixed(IntPtr L, int nparams, int nresults)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, WrapFixedRef);
+        lua_insert(L, -2);
+        lua_pushinteger(L, nparams);
+        lua_pushinteger(L, nresults);
+        if (lua_pcallk(L, 3, 1, 0, 0, 0) != LUA_OK)
             throw new LuaException("binding wrap failed: " + ToStringValue(L, -1));
     }
 

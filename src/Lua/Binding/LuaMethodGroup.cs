@@ -10,12 +10,22 @@ internal sealed class LuaMethodGroup
 {
     private LuaOverload[] _overloads = Array.Empty<LuaOverload>();
 
-    public LuaMethodGroup(LuaState state, string name, bool instance)
+    public LuaMethodGroup(LuaState state, string name, bool instance, int tableRef)
     {
         State = state;
         Name = name;
         Instance = instance;
+        TableRef = tableRef;
     }
+
+    /// <summary>Registry reference of the table holding the group's function.</summary>
+    public int TableRef { get; }
+
+    /// <summary>Handle the group's native closure finds it by.</summary>
+    public IntPtr Handle { get; set; }
+
+    /// <summary>The only form, when there is just one.</summary>
+    public LuaOverload? Single => _overloads.Length == 1 ? _overloads[0] : null;
 
     public LuaState State { get; }
     public string Name { get; }
@@ -30,6 +40,7 @@ internal sealed class LuaMethodGroup
         _overloads.CopyTo(a, 0);
         a[^1] = o;
         _overloads = a;
+        if (a.Length <= 2) State.InstallGroup(this);
     }
 
     public int Invoke(IntPtr L)

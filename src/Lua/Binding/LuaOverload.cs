@@ -5,11 +5,17 @@ internal abstract class LuaOverload
 {
     private readonly Type[] _types;
 
-    protected LuaOverload(bool self, params Type[] types)
+    protected LuaOverload(bool self, Type? resultType, params Type[] types)
     {
         Self = self;
         _types = types;
+        ResultCount = resultType is null ? 0
+            : resultType.IsGenericType && resultType.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal) ? -1
+            : 1;
     }
+
+    /// <summary>Values the form returns to the script: 0, 1, or -1 for several.</summary>
+    public int ResultCount { get; }
 
     /// <summary>Lua arguments the form takes, the receiver included.</summary>
     public int ParamCount => _types.Length;

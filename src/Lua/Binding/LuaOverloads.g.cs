@@ -4,7 +4,7 @@ namespace Lanternfolk.Lua.Binding;
 internal sealed class LuaAction0 : LuaOverload
 {
     private readonly Action _f;
-    public LuaAction0(Action f, bool self) : base(self) => _f = f;
+    public LuaAction0(Action f, bool self) : base(self, null) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         return 1;
@@ -19,7 +19,7 @@ internal sealed class LuaAction0 : LuaOverload
 internal sealed class LuaFunc0<TR> : LuaOverload
 {
     private readonly Func<TR> _f;
-    public LuaFunc0(Func<TR> f, bool self) : base(self) => _f = f;
+    public LuaFunc0(Func<TR> f, bool self) : base(self, typeof(TR)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         return 1;
@@ -33,7 +33,7 @@ internal sealed class LuaFunc0<TR> : LuaOverload
 internal sealed class LuaAction1<T1> : LuaOverload
 {
     private readonly Action<T1> _f;
-    public LuaAction1(Action<T1> f, bool self) : base(self, typeof(T1)) => _f = f;
+    public LuaAction1(Action<T1> f, bool self) : base(self, null, typeof(T1)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -53,7 +53,7 @@ internal sealed class LuaAction1<T1> : LuaOverload
 internal sealed class LuaFunc1<T1, TR> : LuaOverload
 {
     private readonly Func<T1, TR> _f;
-    public LuaFunc1(Func<T1, TR> f, bool self) : base(self, typeof(T1)) => _f = f;
+    public LuaFunc1(Func<T1, TR> f, bool self) : base(self, typeof(TR), typeof(T1)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -72,7 +72,7 @@ internal sealed class LuaFunc1<T1, TR> : LuaOverload
 internal sealed class LuaAction2<T1, T2> : LuaOverload
 {
     private readonly Action<T1, T2> _f;
-    public LuaAction2(Action<T1, T2> f, bool self) : base(self, typeof(T1), typeof(T2)) => _f = f;
+    public LuaAction2(Action<T1, T2> f, bool self) : base(self, null, typeof(T1), typeof(T2)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -95,7 +95,7 @@ internal sealed class LuaAction2<T1, T2> : LuaOverload
 internal sealed class LuaFunc2<T1, T2, TR> : LuaOverload
 {
     private readonly Func<T1, T2, TR> _f;
-    public LuaFunc2(Func<T1, T2, TR> f, bool self) : base(self, typeof(T1), typeof(T2)) => _f = f;
+    public LuaFunc2(Func<T1, T2, TR> f, bool self) : base(self, typeof(TR), typeof(T1), typeof(T2)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -117,7 +117,7 @@ internal sealed class LuaFunc2<T1, T2, TR> : LuaOverload
 internal sealed class LuaAction3<T1, T2, T3> : LuaOverload
 {
     private readonly Action<T1, T2, T3> _f;
-    public LuaAction3(Action<T1, T2, T3> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3)) => _f = f;
+    public LuaAction3(Action<T1, T2, T3> f, bool self) : base(self, null, typeof(T1), typeof(T2), typeof(T3)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -143,7 +143,7 @@ internal sealed class LuaAction3<T1, T2, T3> : LuaOverload
 internal sealed class LuaFunc3<T1, T2, T3, TR> : LuaOverload
 {
     private readonly Func<T1, T2, T3, TR> _f;
-    public LuaFunc3(Func<T1, T2, T3, TR> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3)) => _f = f;
+    public LuaFunc3(Func<T1, T2, T3, TR> f, bool self) : base(self, typeof(TR), typeof(T1), typeof(T2), typeof(T3)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -168,7 +168,7 @@ internal sealed class LuaFunc3<T1, T2, T3, TR> : LuaOverload
 internal sealed class LuaAction4<T1, T2, T3, T4> : LuaOverload
 {
     private readonly Action<T1, T2, T3, T4> _f;
-    public LuaAction4(Action<T1, T2, T3, T4> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4)) => _f = f;
+    public LuaAction4(Action<T1, T2, T3, T4> f, bool self) : base(self, null, typeof(T1), typeof(T2), typeof(T3), typeof(T4)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -197,7 +197,7 @@ internal sealed class LuaAction4<T1, T2, T3, T4> : LuaOverload
 internal sealed class LuaFunc4<T1, T2, T3, T4, TR> : LuaOverload
 {
     private readonly Func<T1, T2, T3, T4, TR> _f;
-    public LuaFunc4(Func<T1, T2, T3, T4, TR> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4)) => _f = f;
+    public LuaFunc4(Func<T1, T2, T3, T4, TR> f, bool self) : base(self, typeof(TR), typeof(T1), typeof(T2), typeof(T3), typeof(T4)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -225,7 +225,7 @@ internal sealed class LuaFunc4<T1, T2, T3, T4, TR> : LuaOverload
 internal sealed class LuaAction5<T1, T2, T3, T4, T5> : LuaOverload
 {
     private readonly Action<T1, T2, T3, T4, T5> _f;
-    public LuaAction5(Action<T1, T2, T3, T4, T5> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)) => _f = f;
+    public LuaAction5(Action<T1, T2, T3, T4, T5> f, bool self) : base(self, null, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -257,7 +257,7 @@ internal sealed class LuaAction5<T1, T2, T3, T4, T5> : LuaOverload
 internal sealed class LuaFunc5<T1, T2, T3, T4, T5, TR> : LuaOverload
 {
     private readonly Func<T1, T2, T3, T4, T5, TR> _f;
-    public LuaFunc5(Func<T1, T2, T3, T4, T5, TR> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)) => _f = f;
+    public LuaFunc5(Func<T1, T2, T3, T4, T5, TR> f, bool self) : base(self, typeof(TR), typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -288,7 +288,7 @@ internal sealed class LuaFunc5<T1, T2, T3, T4, T5, TR> : LuaOverload
 internal sealed class LuaAction6<T1, T2, T3, T4, T5, T6> : LuaOverload
 {
     private readonly Action<T1, T2, T3, T4, T5, T6> _f;
-    public LuaAction6(Action<T1, T2, T3, T4, T5, T6> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)) => _f = f;
+    public LuaAction6(Action<T1, T2, T3, T4, T5, T6> f, bool self) : base(self, null, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -323,7 +323,7 @@ internal sealed class LuaAction6<T1, T2, T3, T4, T5, T6> : LuaOverload
 internal sealed class LuaFunc6<T1, T2, T3, T4, T5, T6, TR> : LuaOverload
 {
     private readonly Func<T1, T2, T3, T4, T5, T6, TR> _f;
-    public LuaFunc6(Func<T1, T2, T3, T4, T5, T6, TR> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)) => _f = f;
+    public LuaFunc6(Func<T1, T2, T3, T4, T5, T6, TR> f, bool self) : base(self, typeof(TR), typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -357,7 +357,7 @@ internal sealed class LuaFunc6<T1, T2, T3, T4, T5, T6, TR> : LuaOverload
 internal sealed class LuaAction7<T1, T2, T3, T4, T5, T6, T7> : LuaOverload
 {
     private readonly Action<T1, T2, T3, T4, T5, T6, T7> _f;
-    public LuaAction7(Action<T1, T2, T3, T4, T5, T6, T7> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)) => _f = f;
+    public LuaAction7(Action<T1, T2, T3, T4, T5, T6, T7> f, bool self) : base(self, null, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -395,7 +395,7 @@ internal sealed class LuaAction7<T1, T2, T3, T4, T5, T6, T7> : LuaOverload
 internal sealed class LuaFunc7<T1, T2, T3, T4, T5, T6, T7, TR> : LuaOverload
 {
     private readonly Func<T1, T2, T3, T4, T5, T6, T7, TR> _f;
-    public LuaFunc7(Func<T1, T2, T3, T4, T5, T6, T7, TR> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)) => _f = f;
+    public LuaFunc7(Func<T1, T2, T3, T4, T5, T6, T7, TR> f, bool self) : base(self, typeof(TR), typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -432,7 +432,7 @@ internal sealed class LuaFunc7<T1, T2, T3, T4, T5, T6, T7, TR> : LuaOverload
 internal sealed class LuaAction8<T1, T2, T3, T4, T5, T6, T7, T8> : LuaOverload
 {
     private readonly Action<T1, T2, T3, T4, T5, T6, T7, T8> _f;
-    public LuaAction8(Action<T1, T2, T3, T4, T5, T6, T7, T8> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)) => _f = f;
+    public LuaAction8(Action<T1, T2, T3, T4, T5, T6, T7, T8> f, bool self) : base(self, null, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;
@@ -473,7 +473,7 @@ internal sealed class LuaAction8<T1, T2, T3, T4, T5, T6, T7, T8> : LuaOverload
 internal sealed class LuaFunc8<T1, T2, T3, T4, T5, T6, T7, T8, TR> : LuaOverload
 {
     private readonly Func<T1, T2, T3, T4, T5, T6, T7, T8, TR> _f;
-    public LuaFunc8(Func<T1, T2, T3, T4, T5, T6, T7, T8, TR> f, bool self) : base(self, typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)) => _f = f;
+    public LuaFunc8(Func<T1, T2, T3, T4, T5, T6, T7, T8, TR> f, bool self) : base(self, typeof(TR), typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)) => _f = f;
     public override int Score(LuaState s, IntPtr L)
     {
         int a, r = 0;

@@ -32,7 +32,9 @@ internal static unsafe partial class LuaNative
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
-    [LibraryImport(Lib)] public static partial void lua_settop(IntPtr L, int idx);
+    // Safe without the transition: the binding never marks stack slots to-be-closed, so no
+    // metamethod can run, and nothing is allocated.
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
@@ -52,8 +54,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr L, int idx, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(IntPtr L, int from, int to);
 
-    // These may allocate (and so run finalisers), grow the stack or raise.
-    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
+    // These may allocate (and so run finalisers) or call metamethods.
+    // Grows the stack with the allocator only (no collection step) and reports failure instead of raising.
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr L, int n);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
@@ -65,6 +68,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
     [LibraryImport(Lib)] public static partial int lua_getfield(IntPtr L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial void lua_setfield(IntPtr L, int idx, byte* k);
+    [LibraryImport(Lib)] public static partial int lua_getglobal(IntPtr L, byte* name);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_callk(IntPtr L, int nargs, int nresults, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
@@ -120,6 +124,11 @@ internal static unsafe partial class LuaNative
     public static int GetField(IntPtr L, int idx, byte[] keyZ)
     {
         fixed (byte* k = keyZ) return lua_getfield(L, idx, k);
+    }
+
+    public static int GetGlobal(IntPtr L, byte[] nameZ)
+    {
+        fixed (byte* k = nameZ) return lua_getglobal(L, k);
     }
 
     public static void SetField(IntPtr L, int idx, string key)

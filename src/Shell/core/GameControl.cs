@@ -112,7 +112,7 @@ public sealed class GameControl : MonoBehaviour
     {
         LocalizationManager.InitPrefabStaticTxtLocalize();
         IllegalWordsFilter.InitData();
-        ResourceManager.SetLunetLocalDir(LuaScriptPaths.localScriptDirectory);
+        ResourceManager.SetLunetLocalDir(LuaLoadFile.ContentFolder);
         gameObject.AddComponent<VokLuaClient>();
         _hasInitGame = true;
         _eFlgSwitch = FlgSwitch.None;
@@ -130,7 +130,7 @@ public sealed class GameControl : MonoBehaviour
         ThreadInstance.Clear();
         ClearUICamera();
         ResourceManager.Clear();
-        var host = VokLuaClient.instance;
+        var host = Lanternfolk.Lua.LuaClient.Instance;
         if (host is not null) DestroyImmediate(host);
         SceneLib.SceneManager.Clear();
         _eFlgSwitch = flg;

@@ -5,7 +5,8 @@ namespace Lanternfolk.Shell.Script;
 /// <summary>
 /// The script host: starts the state once the content is up to date, runs "Common/Global.lua",
 /// "Main.lua" and the script's "Main", forwards focus, pause and shutdown to the scripts, and
-/// offers the shell one way to call any global script function by name.
+/// offers the shell one way to call any global script function by name. Attached to the game
+/// control's object; it starts when added and shuts down when destroyed or when the application quits.
 /// </summary>
 public class VokLuaClient : LuaClient
 {
@@ -52,18 +53,16 @@ public class VokLuaClient : LuaClient
         object? p4 = null, object? p5 = null, object? p6 = null, object? p7 = null, object? p8 = null, object? p9 = null)
     {
         if (Instance is not VokLuaClient client || client.luaState is not { IsClosed: false } state) return null;
-        object?[] args = [p1, p2, p3, p4, p5, p6, p7, p8, p9];
+        ReadOnlySpan<object?> args = [p1, p2, p3, p4, p5, p6, p7, p8, p9];
         return state.CallGlobal(name, true, args);
     }
 
-    /// <summary>The application gained or lost focus.</summary>
-    public void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         if (ReferenceEquals(Instance, this)) CallLuaFunction("OnApplicationFocus", hasFocus);
     }
 
-    /// <summary>The application was paused or resumed.</summary>
-    public void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (ReferenceEquals(Instance, this)) CallLuaFunction("OnApplicationPause", paused);
     }
@@ -73,13 +72,13 @@ public class VokLuaClient : LuaClient
     /// ("OnApplicationQuit", close, current client cleared). A failing "DisposeGame" is logged
     /// and the rest of the shutdown still runs, so a reset never leaves a half-closed host.
     /// </summary>
-    public override void Destroy()
+    protected override void Destroy()
     {
         try { CallLuaFunction("DisposeGame"); }
         catch (Exception e) { GLogger.LogError("DisposeGame failed: {0}", e.Message); }
         if (loop is not null)
         {
-            loop.Destroy();
+            loop.Stop();
             loop = null;
         }
         Shutdown();

@@ -83,7 +83,7 @@ public class HostLuaDelegateTests
         fx.Files["Main.lua"] = "HostLuaDelegate.initstance:setLuaToCSTickCallBack(function() Probe.Note('old tick') end)";
         var first = fx.Start();
         HostLuaDelegate.initstance.fireTickCallBack(0.1f);
-        first.Destroy();
+        ScriptHostFixture.Reset(first);
         var lines = ScriptLogCapture.Run(() => HostLuaDelegate.initstance.fireTickCallBack(0.1f));
         Assert.Single(lines, l => l.StartsWith("[info] tick回调Error") && l.Contains("closed"));
         Assert.Equal(new[] { "old tick" }, fx.Notes);

@@ -1,20 +1,25 @@
 using System.Text;
+using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Script;
 
 namespace Lanternfolk.Shell.Tests.Script;
 
+/// <summary>The current script host, the hub and the frame loop are process-wide; these tests run alone.</summary>
 [CollectionDefinition("ScriptHost", DisableParallelization = true)]
 public sealed class ScriptHostCollection;
 
-/// <summary>Starts hosts on in-memory scripts and records what the scripts report through "Probe.Note".</summary>
+/// <summary>
+/// A headless frame loop with hosts started on in-memory scripts; records what the scripts
+/// report through "Probe.Note".
+/// </summary>
 internal sealed class ScriptHostFixture : IDisposable
 {
+    public readonly EngineHost Host = new();
     public readonly Dictionary<string, string> Files = new();
     public readonly List<string> Reads = new();
     public readonly List<string> Notes = new();
     private readonly Action<LuaState> _binder;
-    private readonly List<VokLuaClient> _clients = new();
 
     public ScriptHostFixture()
     {
@@ -30,18 +35,16 @@ internal sealed class ScriptHostFixture : IDisposable
         Files["Main.lua"] = "";
     }
 
-    public VokLuaClient Start()
-    {
-        var c = new VokLuaClient();
-        _clients.Add(c);
-        c.Init();
-        return c;
-    }
+    /// <summary>Attaches a host to a new object, as the game control does once the content is ready.</summary>
+    public VokLuaClient Start() => new GameObject("GameControl").AddComponent<VokLuaClient>();
+
+    /// <summary>Destroys the host at once, as a game reset does.</summary>
+    public static void Reset(VokLuaClient client) => Lanternfolk.Engine.Object.DestroyImmediate(client);
 
     public void Dispose()
     {
-        foreach (var c in _clients)
-            if (c.State is not null) c.Destroy();
+        if (LuaClient.Instance is { } c) Lanternfolk.Engine.Object.DestroyImmediate(c);
+        Host.Dispose();
         LuaClient.Binders -= _binder;
         LuaLoadFile.ScriptReader = null;
         VokLuaClient.DebugFlag = () => false;

@@ -35,9 +35,10 @@ public class VokLuaClientTests
         using var fx = new ScriptHostFixture();
         fx.Files["Common/Global.lua"] = "error('broken global')";
         fx.Files["Main.lua"] = "Probe.Note('main file')";
-        var e = Assert.Throws<LuaScriptException>(() => fx.Start());
-        Assert.Contains("broken global", e.LuaMessage);
+        var lines = ScriptLogCapture.Run(() => fx.Start());
+        Assert.Contains(lines, l => l.Contains("LuaScriptException") && l.Contains("broken global"));
         Assert.Empty(fx.Notes);
+        Assert.Equal(new[] { "Common/Global.lua" }, fx.Reads);
     }
 
     [Fact]
@@ -77,7 +78,7 @@ public class VokLuaClientTests
         Assert.Null(VokLuaClient.CallLuaFunction("F"));
         var client = fx.Start();
         Assert.Equal(1.0, VokLuaClient.CallLuaFunction("F")![0]);
-        client.Destroy();
+        ScriptHostFixture.Reset(client);
         Assert.Null(VokLuaClient.CallLuaFunction("F"));
         Assert.Null(LuaClient.Instance);
         Assert.Equal(new[] { "called" }, fx.Notes);
@@ -101,11 +102,14 @@ public class VokLuaClientTests
     {
         using var fx = new ScriptHostFixture();
         fx.Files["Main.lua"] = "function OnApplicationFocus(f) Probe.Note('focus ' .. tostring(f)) end function OnApplicationPause(p) Probe.Note('pause ' .. tostring(p)) end";
+        var input = ((Lanternfolk.Engine.Rendering.Headless.HeadlessBackend)fx.Host.backend).input;
         var client = fx.Start();
-        client.OnApplicationFocus(false);
-        client.OnApplicationPause(true);
-        client.Destroy();
-        client.OnApplicationFocus(true);
+        input.SetFocus(false);
+        input.SetPaused(true);
+        fx.Host.Step(0.02f);
+        ScriptHostFixture.Reset(client);
+        input.SetFocus(true);
+        fx.Host.Step(0.02f);
         Assert.Equal(new[] { "focus false", "pause true" }, fx.Notes);
     }
 
@@ -124,13 +128,27 @@ public class VokLuaClientTests
         var client = fx.Start();
         var state = client.State!;
         var looper = client.Looper!;
-        var lines = ScriptLogCapture.Run(client.Destroy);
+        var lines = ScriptLogCapture.Run(() => ScriptHostFixture.Reset(client));
         Assert.Equal(new[] { "DisposeGame 9", "OnApplicationQuit" }, fx.Notes);
-        Assert.True(looper.IsDestroyed);
+        Assert.True(looper.IsStopped);
         Assert.Null(client.Looper);
+        fx.Host.Step(0.02f);
+        Assert.True(looper.IsDestroyed);
         Assert.True(state.IsClosed);
         Assert.Null(LuaClient.Instance);
         Assert.Equal(fail ? 1 : 0, lines.Count(l => l.Contains("DisposeGame failed") && l.Contains("dispose failed")));
+    }
+
+    [Fact]
+    public void Quitting_the_application_shuts_the_host_down_once()
+    {
+        using var fx = new ScriptHostFixture();
+        fx.Files["Main.lua"] = ShutdownScript;
+        var client = fx.Start();
+        fx.Host.SendQuitNotices();
+        ScriptHostFixture.Reset(client);
+        Assert.Equal(new[] { "DisposeGame 9", "OnApplicationQuit" }, fx.Notes);
+        Assert.Null(LuaClient.Instance);
     }
 
     [Fact]
@@ -139,7 +157,7 @@ public class VokLuaClientTests
         using var fx = new ScriptHostFixture();
         fx.Files["Main.lua"] = "counter = (counter or 0) + 1 function Count() return counter end";
         var first = fx.Start();
-        first.Destroy();
+        ScriptHostFixture.Reset(first);
         var second = fx.Start();
         Assert.NotSame(first, second);
         Assert.Equal(1.0, VokLuaClient.CallLuaFunction("Count")![0]);
