@@ -20,6 +20,8 @@ public static class Program
           --help              show this text
         """;
 
+    private const int AppFrameRate = 30;
+
     public static int Main(string[] args)
     {
         ProgramOptions opts;
@@ -56,7 +58,9 @@ public static class Program
 
         try
         {
-            using var host = new EngineHost(backend);
+            // Headless runs step fixed frames, so a run of N frames covers the same game time everywhere.
+            var options = new EngineHostOptions { fixedFrameTime = opts.headless ? 1f / AppFrameRate : 0f };
+            using var host = new EngineHost(backend, options);
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
             int frames = opts.frames;

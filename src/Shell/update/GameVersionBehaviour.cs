@@ -27,6 +27,9 @@ public sealed partial class GameVersionBehaviour
 
     private bool _updateRunning;
 
+    /// <summary>Until the version manager runs the update, an update finishes on the next step; tests hold it.</summary>
+    internal bool completeUpdatesAtOnce = true;
+
     /// <summary>Name of the scene shown while the shell clears and restarts.</summary>
     public const string LoadingWaitScene = "LoadingWait";
 
@@ -70,7 +73,7 @@ public sealed partial class GameVersionBehaviour
 
     private void StepUpdate()
     {
-        if (!_updateRunning) return;
+        if (!_updateRunning || !completeUpdatesAtOnce) return;
         _updateRunning = false;
         OnUpdateComplete();
     }
