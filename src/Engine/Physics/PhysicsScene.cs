@@ -6,18 +6,18 @@ namespace Lanternfolk.Engine;
 /// </summary>
 public sealed class PhysicsScene
 {
-    private readonly List<Collider> _colliders = new();
+    private readonly List<PhysicsCollider> _colliders = new();
 
     public int colliderCount => _colliders.Count;
 
     /// <summary>Adds a collider; adding one that is already present does nothing.</summary>
-    public void AddCollider(Collider collider)
+    public void AddCollider(PhysicsCollider collider)
     {
         ArgumentNullException.ThrowIfNull(collider);
         if (!_colliders.Contains(collider)) _colliders.Add(collider);
     }
 
-    public bool RemoveCollider(Collider collider) => _colliders.Remove(collider);
+    public bool RemoveCollider(PhysicsCollider collider) => _colliders.Remove(collider);
 
     public void Clear() => _colliders.Clear();
 
@@ -40,7 +40,7 @@ public sealed class PhysicsScene
         float best = maxDistance;
         for (int i = 0; i < _colliders.Count; i++)
         {
-            Collider c = _colliders[i];
+            PhysicsCollider c = _colliders[i];
             if (!c.enabled || (layerMask & (1 << c.layer)) == 0) continue;
             if (c.RaycastShape(origin, dir, best, out RaycastHit h) && (!found || h.distance < best))
             {

@@ -13,7 +13,7 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     private readonly SceneMapTerrainMgr _mgr = SceneMapTerrainMgr.GetInstance();
     private readonly MemoryBytesSource _files = new();
     private readonly ITerrainBytesSource _previous;
-    private readonly List<Collider> _colliders = new();
+    private readonly List<PhysicsCollider> _colliders = new();
 
     private static readonly string[] Map =
     {
@@ -43,7 +43,7 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
         foreach (var c in _colliders) Physics.RemoveCollider(c);
     }
 
-    private void Ground(Collider c)
+    private void Ground(PhysicsCollider c)
     {
         c.layer = SceneConst.PHY_LAYER_INDEX;
         Physics.AddCollider(c);

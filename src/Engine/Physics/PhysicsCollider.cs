@@ -4,7 +4,7 @@ namespace Lanternfolk.Engine;
 /// A shape that ray casts can strike. Colliders live in world space and are found by ray casts once
 /// they are added to a <see cref="PhysicsScene"/>; the layer decides which masks see them.
 /// </summary>
-public abstract class Collider
+public abstract class PhysicsCollider
 {
     private int _layer;
 
