@@ -16,9 +16,12 @@ public sealed class EngineWebRequest : IDisposable
     public const string kHttpVerbPOST = "POST";
     public const string kHttpVerbHEAD = "HEAD";
 
-    // Chunks posted to the main thread but not yet handed to the receiver. Bounds the memory a
-    // transfer holds when the main thread falls behind the network.
-    private const int MaxChunksInFlight = 4;
+    // Body bytes posted to the main thread but not yet handed to the receiver. Bounds the memory a
+    // transfer holds when the main thread falls behind the network, yet lets a frame take in
+    // enough of a large body that a frame-paced loop still moves files quickly.
+    internal const int MaxBytesInFlight = 2 * 1024 * 1024;
+
+    internal static int ChunksInFlight(int chunkSize) => Math.Clamp(MaxBytesInFlight / Math.Max(1, chunkSize), 2, 64);
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private Dictionary<string, string>? _responseHeaders;
@@ -178,7 +181,8 @@ public sealed class EngineWebRequest : IDisposable
 
     private async Task TransferAsync(HttpRequestMessage message, int chunkSize, bool discardBody, CancellationToken token)
     {
-        using var credits = new SemaphoreSlim(MaxChunksInFlight, MaxChunksInFlight);
+        int inFlight = ChunksInFlight(chunkSize);
+        using var credits = new SemaphoreSlim(inFlight, inFlight);
         try
         {
             using (message)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Lanternfolk.Engine.Networking;
+using Lanternfolk.Engine.Threading;
 
 namespace Lanternfolk.Shell.Update;
 
@@ -12,7 +13,13 @@ namespace Lanternfolk.Shell.Update;
 public sealed class MyDownloadHandler : DownloadHandlerScript
 {
     public const int BufferSize = 204800;
+
+    // Only its length matters: it sets the receive chunk size of every transfer.
+    private static readonly byte[] s_receiveBufferShape = new byte[BufferSize];
     public const string TempExtension = ".temp";
+
+    // Files up to this size are hashed at once on the main thread; larger ones on a worker.
+    private const long SyncDigestLimit = 256 * 1024;
 
     private FileStream? fs;
     private long _contentLength;
@@ -21,7 +28,6 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
     private readonly string _fileName;
     private readonly long _expectedSize;
     private readonly string? _expectedMd5;
-    private IncrementalHash? _md5;
     private bool _discardBody;
     private bool _writeFailed;
     private bool isDispose;
@@ -40,7 +46,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
     /// <param name="savePath">Final path of the file, "/"-separated.</param>
     /// <param name="expectedSize">Size listed for the file, or -1 when the list gives none.</param>
     /// <param name="expectedMd5">MD5 listed for the file (hexadecimal), or null to skip the digest check.</param>
-    public MyDownloadHandler(string savePath, long expectedSize = -1, string? expectedMd5 = null) : base(new byte[BufferSize])
+    public MyDownloadHandler(string savePath, long expectedSize = -1, string? expectedMd5 = null) : base(s_receiveBufferShape)
     {
         ArgumentNullException.ThrowIfNull(savePath);
         this.savePath = savePath;
@@ -50,15 +56,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         _expectedMd5 = string.IsNullOrEmpty(expectedMd5) ? null : expectedMd5;
         try
         {
-            fs = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (_expectedMd5 is not null)
-            {
-                // A resumed file's digest covers the part already on disk.
-                _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                var buf = new byte[81920];
-                int n;
-                while ((n = fs.Read(buf, 0, buf.Length)) > 0) _md5.AppendData(buf, 0, n);
-            }
+            fs = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
             fs.Seek(0, SeekOrigin.End);
             _downedLength = fs.Length;
         }
@@ -144,7 +142,6 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
             Refuse("write failed: " + e.Message);
             return false;
         }
-        _md5?.AppendData(data, 0, dataLength);
         _downedLength += dataLength;
         _eventProgress?.Invoke(savePath, _downedLength, _contentLength);
         return true;
@@ -176,7 +173,6 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
             RaiseError(ErrorType.net, finalPath + "::fileLength != _contentLength");
             return;
         }
-        string? digest = _md5 is null ? null : Convert.ToHexStringLower(_md5.GetHashAndReset());
         Close();
         if (!File.Exists(TempPath))
         {
@@ -191,15 +187,46 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
             Reject(finalPath, $"size {length} != listed {_expectedSize}");
             return;
         }
-        if (digest is not null && !string.Equals(digest, _expectedMd5, StringComparison.OrdinalIgnoreCase))
+        if (_expectedMd5 is null)
+        {
+            Install(finalPath);
+            return;
+        }
+        if (length <= SyncDigestLimit)
+        {
+            Verify(finalPath, DigestOf(TempPath));
+            return;
+        }
+        // Large files are hashed off the main thread; the verdict comes back through the main-thread queue.
+        string temp = TempPath;
+        Task.Run(() => DigestOf(temp)).ContinueWith(t =>
+        {
+            string? digest = t.IsCompletedSuccessfully ? t.Result : null;
+            MainThreadQueue.Post(() => Verify(finalPath, digest));
+        }, TaskScheduler.Default);
+    }
+
+    private void Verify(string finalPath, string? digest)
+    {
+        if (digest is null)
+        {
+            Reject(finalPath, "md5 could not be computed");
+            return;
+        }
+        if (!string.Equals(digest, _expectedMd5, StringComparison.OrdinalIgnoreCase))
         {
             Reject(finalPath, $"md5 {digest} != listed {_expectedMd5}");
             return;
         }
+        Install(finalPath);
+    }
+
+    private void Install(string finalPath)
+    {
         try
         {
-            TryDelete(finalPath);
-            File.Move(TempPath, finalPath);
+            // One rename replaces any older file at the final path.
+            File.Move(TempPath, finalPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -208,6 +235,19 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         }
         FailureText = null;
         _eventComplete?.Invoke(savePath, true);
+    }
+
+    private static string? DigestOf(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            return Convert.ToHexStringLower(MD5.HashData(f));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Deletes the ".temp" file after an HTTP error, with the log line for it.</summary>
@@ -229,12 +269,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         fs = null;
     }
 
-    public override void Dispose()
-    {
-        Close();
-        _md5?.Dispose();
-        _md5 = null;
-    }
+    public override void Dispose() => Close();
 
     private void Reject(string finalPath, string reason)
     {
@@ -258,11 +293,6 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         _downedLength = 0;
         _contentLength = 0;
         _contentLengthKnown = false;
-        if (_md5 is not null)
-        {
-            _md5.Dispose();
-            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        }
     }
 
     /// <summary>The first byte of "bytes START-END/TOTAL", or -1 when the header is missing or malformed.</summary>

@@ -44,7 +44,7 @@ public sealed class WebRequestTests
         Assert.Empty(handler.Calls);
         Assert.False(req.isDone);
         Assert.Equal(0, req.responseCode);
-        Assert.InRange(MainThreadQueue.Count, 1, 6);
+        Assert.InRange(MainThreadQueue.Count, 1, 1 + EngineWebRequest.ChunksInFlight(16 * 1024));
 
         MainThreadPump.Until(() => req.isDone);
         Assert.True(written.Task.IsCompleted);
