@@ -8,9 +8,9 @@ using static Lanternfolk.Engine.Tests.LoopbackHttpServer;
 namespace Lanternfolk.Engine.Tests.Networking;
 
 [Collection(MainThreadCollection.Name)]
-public sealed class WebRequestTests
+public sealed class EngineWebRequestTests
 {
-    public WebRequestTests() => MainThreadQueue.BindToCurrentThread();
+    public EngineWebRequestTests() => MainThreadQueue.BindToCurrentThread();
 
     private static byte[] Pattern(int n)
     {
