@@ -1,3 +1,5 @@
 global using Lanternfolk.Engine;
 global using Lanternfolk.Shell.Core;
+global using Lanternfolk.Shell.Packs;
+global using Lanternfolk.Shell.Resources;
 global using Lanternfolk.Shell.Update;

@@ -61,4 +61,11 @@ public static class Screen
         s_safeArea = safeArea;
         s_cutouts = cutouts ?? [];
     }
+
+    /// <summary>The rendering backend's report of a new surface size (a window resize).</summary>
+    internal static void SetSize(int w, int h)
+    {
+        s_width = Math.Max(1, w);
+        s_height = Math.Max(1, h);
+    }
 }

@@ -1,29 +1,22 @@
 using Lanternfolk.Engine;
+using Lanternfolk.Shell.Core;
+using Lanternfolk.Shell.Tests.Core;
 
 namespace Lanternfolk.Shell.Tests;
 
-/// <summary>Collects engine console lines while alive. Only inside a non-parallel collection.</summary>
+/// <summary>
+/// Collects engine console lines while alive, through the shared tee, with the logger at its
+/// most verbose so information lines are seen in release builds too.
+/// </summary>
 public sealed class ShellLogCapture : IDisposable
 {
-    private readonly TextWriter _previous;
-    private readonly bool _previousEnabled;
-    private readonly StringWriter _writer = new();
+    private readonly KitLogCapture _capture = new();
 
-    public ShellLogCapture()
-    {
-        _previous = EngineLog.Console;
-        _previousEnabled = EngineLog.ConsoleEnabled;
-        EngineLog.Console = TextWriter.Synchronized(_writer);
-        EngineLog.ConsoleEnabled = true;
-    }
+    public ShellLogCapture() => GLogger.level = LogLevel.DEBUG;
 
-    public string Text => _writer.ToString();
+    public string Text => string.Join("\n", _capture.Lines);
 
-    public string[] Lines => Text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    public string[] Lines => _capture.Lines.Select(l => l.Trim()).Where(l => l.Length > 0).ToArray();
 
-    public void Dispose()
-    {
-        EngineLog.Console = _previous;
-        EngineLog.ConsoleEnabled = _previousEnabled;
-    }
+    public void Dispose() => _capture.Dispose();
 }
