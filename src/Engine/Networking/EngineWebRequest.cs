@@ -271,6 +271,7 @@ public sealed class EngineWebRequest : IDisposable
         {
             if (isDone || downloadHandler is null) return;
             downloadedBytes += (ulong)length;
+            _operation?.ReportProgress(downloadProgress);
             bool more = downloadHandler.OnData(chunk, length);
             if (!more && !isDone)
             {
