@@ -18,8 +18,8 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
     private static readonly byte[] s_receiveBufferShape = new byte[BufferSize];
     public const string TempExtension = ".temp";
 
-    // Files up to this size are hashed at once on the main thread; larger ones on a worker.
-    private const long SyncDigestLimit = 256 * 1024;
+    // Files up to this size are hashed at once on the main thread (a few microseconds); larger ones on a worker.
+    private const long SyncDigestLimit = 64 * 1024;
 
     private FileStream? fs;
     private long _contentLength;
