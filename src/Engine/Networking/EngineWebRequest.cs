@@ -185,6 +185,12 @@ public sealed class EngineWebRequest : IDisposable
         using var credits = new SemaphoreSlim(inFlight, inFlight);
         try
         {
+            if (message.RequestUri!.IsFile)
+            {
+                message.Dispose();
+                await ReadFileAsync(message.RequestUri.LocalPath, chunkSize, discardBody, credits, token).ConfigureAwait(false);
+                return;
+            }
             using (message)
             using (var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
@@ -197,33 +203,7 @@ public sealed class EngineWebRequest : IDisposable
                 MainThreadQueue.Post(() => OnHeaders(code, headers, length));
 
                 using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                while (true)
-                {
-                    await credits.WaitAsync(token).ConfigureAwait(false);
-                    byte[] chunk = ArrayPool<byte>.Shared.Rent(chunkSize);
-                    int n;
-                    try
-                    {
-                        n = await stream.ReadAsync(chunk.AsMemory(0, chunkSize), token).ConfigureAwait(false);
-                    }
-                    catch
-                    {
-                        ArrayPool<byte>.Shared.Return(chunk);
-                        throw;
-                    }
-                    if (n == 0)
-                    {
-                        ArrayPool<byte>.Shared.Return(chunk);
-                        break;
-                    }
-                    if (discardBody)
-                    {
-                        ArrayPool<byte>.Shared.Return(chunk);
-                        credits.Release();
-                        continue;
-                    }
-                    MainThreadQueue.Post(() => OnChunk(chunk, n, credits));
-                }
+                await PumpBodyAsync(stream, chunkSize, discardBody, credits, token).ConfigureAwait(false);
                 if (code >= 400) MainThreadQueue.Post(() => Finish(WebRequestResult.ProtocolError, status));
                 else MainThreadQueue.Post(() => Finish(WebRequestResult.Success, null));
             }
@@ -236,7 +216,7 @@ public sealed class EngineWebRequest : IDisposable
         {
             MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, "Request timeout"));
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
+        catch (Exception e) when (e is HttpRequestException or IOException or SocketException or UnauthorizedAccessException)
         {
             string text = Describe(e);
             MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, text));
@@ -249,6 +229,62 @@ public sealed class EngineWebRequest : IDisposable
         finally
         {
             _cts?.Dispose();
+        }
+    }
+
+    /// <summary>A "file://" URL (packaged content, the local cache) read like an answer with status 200.</summary>
+    private async Task ReadFileAsync(string path, int chunkSize, bool discardBody, SemaphoreSlim credits, CancellationToken token)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string text = "Cannot read " + path + ": " + e.Message;
+            MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, text));
+            return;
+        }
+        await using (file)
+        {
+            long length = file.Length;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            MainThreadQueue.Post(() => OnHeaders(200, headers, length));
+            await PumpBodyAsync(file, chunkSize, discardBody, credits, token).ConfigureAwait(false);
+        }
+        MainThreadQueue.Post(() => Finish(WebRequestResult.Success, null));
+    }
+
+    /// <summary>Reads the body in chunks and posts each to the main thread, never more than the in-flight bound ahead.</summary>
+    private async Task PumpBodyAsync(Stream stream, int chunkSize, bool discardBody, SemaphoreSlim credits, CancellationToken token)
+    {
+        while (true)
+        {
+            await credits.WaitAsync(token).ConfigureAwait(false);
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(chunkSize);
+            int n;
+            try
+            {
+                n = await stream.ReadAsync(chunk.AsMemory(0, chunkSize), token).ConfigureAwait(false);
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                throw;
+            }
+            if (n == 0)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                return;
+            }
+            if (discardBody)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                credits.Release();
+                continue;
+            }
+            MainThreadQueue.Post(() => OnChunk(chunk, n, credits));
         }
     }
 

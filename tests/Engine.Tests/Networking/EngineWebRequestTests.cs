@@ -222,6 +222,29 @@ public sealed class EngineWebRequestTests
     }
 
     [Fact]
+    public void File_urls_read_local_files_through_the_same_receiver()
+    {
+        using var dir = new TempFolder();
+        byte[] body = Pattern(300_000);
+        File.WriteAllBytes(dir.File("packaged.bin"), body);
+        var handler = new RecordingHandler(64 * 1024);
+        using var req = new EngineWebRequest(new Uri(dir.File("packaged.bin")).AbsoluteUri, EngineWebRequest.kHttpVerbGET, handler);
+        req.SendWebRequest();
+        MainThreadPump.Until(() => req.isDone);
+        Assert.Equal(WebRequestResult.Success, req.result);
+        Assert.Equal(200, req.responseCode);
+        Assert.Equal(["status 200", "length 300000", "data", "complete"], handler.Calls);
+        Assert.Equal(body, handler.Body.ToArray());
+
+        using var missing = EngineWebRequest.Get(new Uri(dir.File("absent.bin")).AbsoluteUri);
+        missing.SendWebRequest();
+        MainThreadPump.Until(() => missing.isDone);
+        Assert.True(missing.isNetworkError);
+        Assert.StartsWith("Cannot read ", missing.error);
+        Assert.Null(missing.GetResponseHeaders());
+    }
+
+    [Fact]
     public void A_malformed_url_fails_like_a_request_instead_of_throwing()
     {
         using var req = EngineWebRequest.Get("not a url");
