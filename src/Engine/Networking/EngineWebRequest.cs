@@ -122,6 +122,15 @@ public sealed class EngineWebRequest : IDisposable
         _cts = new CancellationTokenSource();
         if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
 
+        var token = _cts.Token;
+        int chunkSize = Math.Max(1, downloadHandler?.ChunkSizeForTransfer ?? DownloadHandler.DefaultChunkSize);
+        bool discardBody = downloadHandler is null;
+        if (LocalPathOf(url) is { } localPath)
+        {
+            _ = Task.Run(() => TransferFileAsync(localPath, chunkSize, discardBody, token));
+            return _operation;
+        }
+
         HttpRequestMessage message;
         try
         {
@@ -134,9 +143,6 @@ public sealed class EngineWebRequest : IDisposable
             MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, text));
             return _operation;
         }
-        var token = _cts.Token;
-        int chunkSize = Math.Max(1, downloadHandler?.ChunkSizeForTransfer ?? DownloadHandler.DefaultChunkSize);
-        bool discardBody = downloadHandler is null;
         _ = Task.Run(() => TransferAsync(message, chunkSize, discardBody, token));
         return _operation;
     }
@@ -185,12 +191,6 @@ public sealed class EngineWebRequest : IDisposable
         using var credits = new SemaphoreSlim(inFlight, inFlight);
         try
         {
-            if (message.RequestUri!.IsFile)
-            {
-                message.Dispose();
-                await ReadFileAsync(message.RequestUri.LocalPath, chunkSize, discardBody, credits, token).ConfigureAwait(false);
-                return;
-            }
             using (message)
             using (var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
@@ -230,6 +230,46 @@ public sealed class EngineWebRequest : IDisposable
         {
             _cts?.Dispose();
         }
+    }
+
+    private async Task TransferFileAsync(string path, int chunkSize, bool discardBody, CancellationToken token)
+    {
+        int inFlight = ChunksInFlight(chunkSize);
+        using var credits = new SemaphoreSlim(inFlight, inFlight);
+        try
+        {
+            await ReadFileAsync(path, chunkSize, discardBody, credits, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_aborted) { }
+        catch (OperationCanceledException)
+        {
+            MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, "Request timeout"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string text = "Cannot read " + path + ": " + e.Message;
+            MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, text));
+        }
+        finally
+        {
+            _cts?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The local path of a "file:" URL, or null for other URLs. Local-file URLs are often built by
+    /// gluing "file:///" to an absolute path, so any number of slashes after the scheme is accepted.
+    /// </summary>
+    internal static string? LocalPathOf(string url)
+    {
+        if (!url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return null;
+        string rest = Uri.UnescapeDataString(url[5..]).Replace('\\', '/');
+        if (OperatingSystem.IsWindows())
+        {
+            rest = rest.TrimStart('/');
+            return rest.Length >= 2 && rest[1] == ':' ? rest : "/" + rest;
+        }
+        return "/" + rest.TrimStart('/');
     }
 
     /// <summary>A "file://" URL (packaged content, the local cache) read like an answer with status 200.</summary>

@@ -228,7 +228,8 @@ public sealed class EngineWebRequestTests
         byte[] body = Pattern(300_000);
         File.WriteAllBytes(dir.File("packaged.bin"), body);
         var handler = new RecordingHandler(64 * 1024);
-        using var req = new EngineWebRequest(new Uri(dir.File("packaged.bin")).AbsoluteUri, EngineWebRequest.kHttpVerbGET, handler);
+        // Built the way callers glue a URL prefix to an absolute path.
+        using var req = new EngineWebRequest("file:///" + dir.File("packaged.bin"), EngineWebRequest.kHttpVerbGET, handler);
         req.SendWebRequest();
         MainThreadPump.Until(() => req.isDone);
         Assert.Equal(WebRequestResult.Success, req.result);
@@ -242,6 +243,17 @@ public sealed class EngineWebRequestTests
         Assert.True(missing.isNetworkError);
         Assert.StartsWith("Cannot read ", missing.error);
         Assert.Null(missing.GetResponseHeaders());
+    }
+
+    [Theory]
+    [InlineData("file:///tmp/a b/c.txt", "/tmp/a b/c.txt")]
+    [InlineData("file:////tmp/x", "/tmp/x")]
+    [InlineData("file:///tmp/a%20b", "/tmp/a b")]
+    [InlineData("FILE:/tmp/x", "/tmp/x")]
+    [InlineData("http://127.0.0.1/x", null)]
+    public void File_urls_name_local_paths(string url, string? path)
+    {
+        Assert.Equal(path, EngineWebRequest.LocalPathOf(url));
     }
 
     [Fact]
