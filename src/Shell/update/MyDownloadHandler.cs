@@ -14,6 +14,9 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
 {
     public const int BufferSize = 204800;
 
+    // The handler that last opened each ".temp" file (main thread only).
+    private static readonly Dictionary<string, MyDownloadHandler> s_tempOwners = new(StringComparer.Ordinal);
+
     // Only its length matters: it sets the receive chunk size of every transfer.
     private static readonly byte[] s_receiveBufferShape = new byte[BufferSize];
     public const string TempExtension = ".temp";
@@ -57,6 +60,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         try
         {
             fs = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+            s_tempOwners[TempPath] = this;
             fs.Seek(0, SeekOrigin.End);
             _downedLength = fs.Length;
         }
@@ -178,6 +182,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         {
             TryDelete(finalPath);
             GLogger.LogError("生成文件失败=>下载的文件不存在！");
+            Release();
             FailureText = "下载的文件不存在";
             _eventComplete?.Invoke(savePath, false);
             return;
@@ -208,6 +213,8 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
 
     private void Verify(string finalPath, string? digest)
     {
+        // A newer transfer took the temp file over while it was being hashed: the verdict is stale.
+        if (s_tempOwners.TryGetValue(TempPath, out var owner) && !ReferenceEquals(owner, this)) return;
         if (digest is null)
         {
             Reject(finalPath, "md5 could not be computed");
@@ -223,6 +230,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
 
     private void Install(string finalPath)
     {
+        Release();
         try
         {
             // One rename replaces any older file at the final path.
@@ -258,7 +266,16 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         TryDelete(TempPath);
     }
 
-    internal void RaiseError(ErrorType type, string message) => _eventUpdateError?.Invoke(savePath, type, message);
+    internal void RaiseError(ErrorType type, string message)
+    {
+        Release();
+        _eventUpdateError?.Invoke(savePath, type, message);
+    }
+
+    private void Release()
+    {
+        if (s_tempOwners.TryGetValue(TempPath, out var owner) && ReferenceEquals(owner, this)) s_tempOwners.Remove(TempPath);
+    }
 
     /// <summary>Closes the ".temp" file; the transfer can no longer write.</summary>
     public void Close()
@@ -273,6 +290,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
 
     private void Reject(string finalPath, string reason)
     {
+        Release();
         FailureText = reason;
         GLogger.LogError("downloaded file fails its check and is deleted: {0} ({1})", finalPath, reason);
         TryDelete(TempPath);
