@@ -36,23 +36,24 @@ public class UIPanel : UIRect
     private Vector4 m_clipRange = new(0f, 0f, 300f, 200f);
     private Vector2 m_clipOffset;
     private Vector2 m_clipSoftness = new(4f, 4f);
-    private readonly Vector3[] m_corners = new Vector3[4];
-    private readonly List<UIWidget> m_widgets = new();
-    private readonly List<UIDrawCall> m_drawCalls = new();
-    private readonly List<UIDrawCall> m_pool = new();
-    private readonly List<IUIRenderQueueSorter> m_sorters = new();
-    private UIPanelGraphic? m_graphic;
-    private bool m_sortWidgets;
-    private int m_clipFrame = -1;
-    private bool m_pixelClipped;
-    private Rect m_pixelClip;
-    private Vector2 m_pixelSoftness;
-    private UIPanel? m_parentPanel;
-    private Vector3 m_lastPosition;
-    private Vector2 m_lastClipOffset;
-    internal UIProjection m_projection;
+    // Runtime state: a copied panel starts without widgets, draw calls or sorters of its own.
+    [NonSerialized] private readonly Vector3[] m_corners = new Vector3[4];
+    [NonSerialized] private readonly List<UIWidget> m_widgets = new();
+    [NonSerialized] private readonly List<UIDrawCall> m_drawCalls = new();
+    [NonSerialized] private readonly List<UIDrawCall> m_pool = new();
+    [NonSerialized] private readonly List<IUIRenderQueueSorter> m_sorters = new();
+    [NonSerialized] private UIPanelGraphic? m_graphic;
+    [NonSerialized] private bool m_sortWidgets;
+    [NonSerialized] private int m_clipFrame = -1;
+    [NonSerialized] private bool m_pixelClipped;
+    [NonSerialized] private Rect m_pixelClip;
+    [NonSerialized] private Vector2 m_pixelSoftness;
+    [NonSerialized] private UIPanel? m_parentPanel;
+    [NonSerialized] private Vector3 m_lastPosition;
+    [NonSerialized] private Vector2 m_lastClipOffset;
+    [NonSerialized] internal UIProjection m_projection;
     private static int s_creation;
-    private int m_creationOrder;
+    [NonSerialized] private int m_creationOrder;
 
     public RenderQueue renderQueue = RenderQueue.Automatic;
     public int startingRenderQueue = 3000;
@@ -379,6 +380,7 @@ public class UIPanel : UIRect
 
     protected override void Awake()
     {
+        base.Awake();
         m_creationOrder = ++s_creation;
         m_graphic = gameObject.GetComponent<UIPanelGraphic>() ?? gameObject.AddComponent<UIPanelGraphic>();
         m_graphic.m_panel = this;

@@ -16,7 +16,7 @@ public sealed class UIToggle : MonoBehaviour, IUIEventHandler
     public List<EventDelegate> onChange = new();
 
     private bool m_isActive = true;
-    private bool m_begun;
+    [NonSerialized] private bool m_begun;
 
     public bool value
     {

@@ -162,4 +162,49 @@ public sealed class UIEventRoutingTests : IDisposable
         _s.Frame();
         Assert.Equal(new[] { "t:Click" }, Clicks());
     }
+
+    [Fact]
+    public void Resting_the_pointer_shows_the_tooltip_and_moving_hides_it()
+    {
+        var panel = _s.Panel("p");
+        Target(panel, "tip", 0, 0, 40, 40, depth: 1);
+        var input = _s.backend.input;
+        Vector2 c = UIScreen.Px(0, 0);
+        input.MoveMouse(c.x, c.y);
+        _s.Frame(30);
+        Assert.DoesNotContain("tip:Tooltip:True", _log);
+        _s.Frame(40);                  // past the one-second delay
+        Assert.Contains("tip:Tooltip:True", _log);
+        input.MoveMouse(c.x + 3, c.y);
+        _s.Frame();
+        Assert.Equal("tip:Tooltip:False", _log.Last(e => e.Contains("Tooltip")));
+    }
+
+    [Fact]
+    public void A_drag_drop_item_dropped_on_a_container_moves_under_it()
+    {
+        var panel = _s.Panel("p");
+        var item = Target(panel, "item", -60, 0, 30, 30, depth: 1);
+        item.gameObject.AddComponent<UIDragDropItem>();
+        var slot = Target(panel, "slot", 60, 0, 40, 40, depth: 1);
+        slot.gameObject.AddComponent<UIDragDropContainer>();
+        var input = _s.backend.input;
+        Vector2 a = UIScreen.Px(-60, 0), b = UIScreen.Px(60, 0);
+        input.MoveMouse(a.x, a.y);
+        _s.Frame();
+        input.MouseDown(0);
+        _s.Frame();
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MoveMouse(a.x + (b.x - a.x) * i / 6, a.y);
+            _s.Frame();
+        }
+        Assert.Equal(101, item.depth);         // lifted above its neighbours while dragged
+        input.MouseUp(0);
+        _s.Frame();
+        Assert.Same(slot.transform, item.transform.parent);
+        Assert.Equal(1, item.depth);
+        Assert.InRange(item.transform.position.x, slot.transform.position.x - 0.01f, slot.transform.position.x + 0.01f);
+        Assert.True(item.gameObject.GetComponent<BoxCollider>()!.enabled);
+    }
 }
