@@ -54,6 +54,7 @@ public class UIPanel : UIRect
     [NonSerialized] internal UIProjection m_projection;
     private static int s_creation;
     [NonSerialized] private int m_creationOrder;
+    [NonSerialized] private bool m_releasing;
 
     public RenderQueue renderQueue = RenderQueue.Automatic;
     public int startingRenderQueue = 3000;
@@ -253,7 +254,7 @@ public class UIPanel : UIRect
         for (; t is not null; t = t.parent)
         {
             var p = t.gameObject.GetComponent<UIPanel>();
-            if (p is not null && p.isActiveAndEnabled) return p;
+            if (p is not null && p.isActiveAndEnabled && !p.m_releasing) return p;
         }
         return null;
     }
@@ -391,6 +392,7 @@ public class UIPanel : UIRect
     protected override void OnEnable()
     {
         base.OnEnable();
+        m_releasing = false;
         if (!list.Contains(this)) list.Add(this);
         s_sortPanels = true;
         // Widgets already below this object (and not under a nearer panel) now belong here.
@@ -401,14 +403,20 @@ public class UIPanel : UIRect
     protected override void OnDisable()
     {
         list.Remove(this);
-        for (int i = m_widgets.Count - 1; i >= 0; i--)
+        // The widgets go to the next panel up (or wait for one); this panel must not take them back.
+        m_releasing = true;
+        try
         {
-            var w = m_widgets[i];
-            w.m_panel = null;
-            w.drawCall = null;
-            w.CreatePanel();
+            for (int i = m_widgets.Count - 1; i >= 0; i--)
+            {
+                var w = m_widgets[i];
+                m_widgets.RemoveAt(i);
+                w.m_panel = null;
+                w.drawCall = null;
+                if (w.isActiveAndEnabled) w.CreatePanel();
+            }
         }
-        m_widgets.Clear();
+        finally { m_releasing = false; }
         ReleaseDrawCalls();
     }
 

@@ -388,6 +388,12 @@ public class UIWidget : UIRect
             var w = s_orphans[i];
             if (w.m_destroyed || !w.isActiveAndEnabled) { w.m_isOrphan = false; s_orphans.RemoveAt(i); continue; }
             if (!ReferenceEquals(w.transform.parent, w.m_cachedParent) || !w.m_parentFound) w.ParentHasChanged();
+            else
+            {
+                // Moved objects are caught above; a panel may also have appeared or come back above it.
+                var p = UIPanel.Find(w.transform);
+                if (p is not null) w.SetPanel(p);
+            }
         }
     }
 
