@@ -207,4 +207,39 @@ public sealed class UIEventRoutingTests : IDisposable
         Assert.InRange(item.transform.position.x, slot.transform.position.x - 0.01f, slot.transform.position.x + 0.01f);
         Assert.True(item.gameObject.GetComponent<BoxCollider>()!.enabled);
     }
+
+    [Fact]
+    public void With_the_main_camera_taking_no_touches_a_second_event_camera_routes_its_layers()
+    {
+        var panel = _s.Panel("p");
+        Target(panel, "b", 0, 0, 40, 40, depth: 1);
+        var main = _s.camera.gameObject.GetComponent<UICamera>()!;
+        var extraGo = new GameObject("extra") { layer = UIRoot.UILayer };
+        extraGo.transform.SetParent(_s.root.transform, false);
+        var extra = extraGo.AddComponent<Camera>();
+        extra.orthographic = true;
+        extra.orthographicSize = 1f;
+        extra.cullingMask = _s.camera.cullingMask;
+        extra.depth = -100f;
+        extra.clearFlags = CameraClearFlags.Nothing;
+        var extraEvents = extraGo.AddComponent<UICamera>();
+        extraEvents.eventReceiverMask = 0;
+        _s.Click(0, 0);
+        Assert.Equal(new[] { "b:Click" }, Clicks());
+        Assert.True(UICamera.list.IndexOf(main) < UICamera.list.IndexOf(extraEvents));
+
+        int saved = main.eventReceiverMask;
+        main.eventReceiverMask = 0;
+        extraEvents.eventReceiverMask = saved;
+        _log.Clear();
+        UICamera.onClick = go => _log.Add("by:" + UICamera.currentCamera?.name);
+        _s.Click(0, 0);
+        Assert.Equal(new[] { "by:extra", "b:Click" }, _log.Where(e => e.StartsWith("by:") || e.EndsWith(":Click")));
+        main.eventReceiverMask = 0;
+        extraEvents.eventReceiverMask = 0;
+        _log.Clear();
+        _s.Click(0, 0);
+        Assert.Empty(Clicks());
+        Assert.DoesNotContain("b:Press:True", _log);
+    }
 }
