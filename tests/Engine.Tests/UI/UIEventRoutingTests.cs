@@ -242,4 +242,33 @@ public sealed class UIEventRoutingTests : IDisposable
         Assert.Empty(Clicks());
         Assert.DoesNotContain("b:Press:True", _log);
     }
+
+    [Fact]
+    public void A_clone_on_drag_item_leaves_the_original_and_the_copy_takes_the_touch()
+    {
+        var panel = _s.Panel("p");
+        var item = Target(panel, "card", -60, 0, 30, 30, depth: 1);
+        item.gameObject.AddComponent<UIDragDropItem>().cloneOnDrag = true;
+        var slot = Target(panel, "slot", 60, 0, 40, 40, depth: 1);
+        slot.gameObject.AddComponent<UIDragDropContainer>();
+        var input = _s.backend.input;
+        Vector2 a = UIScreen.Px(-60, 0), b = UIScreen.Px(60, 0);
+        input.MoveMouse(a.x, a.y);
+        _s.Frame();
+        input.MouseDown(0);
+        _s.Frame();
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MoveMouse(a.x + (b.x - a.x) * i / 6, a.y);
+            _s.Frame();
+        }
+        input.MouseUp(0);
+        _s.Frame();
+        Assert.Same(panel.transform, item.transform.parent);          // the original stays
+        Assert.Equal(-60f, item.transform.localPosition.x, 3);
+        Assert.Contains("card:Press:False", _log);
+        var copy = slot.transform.Find("card(Clone)");
+        Assert.NotNull(copy);
+        Assert.False(copy!.gameObject.GetComponent<UIDragDropItem>()!.isDragging);
+    }
 }
