@@ -1,0 +1,14 @@
+namespace Lanternfolk.Engine;
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+    Trilinear = 2,
+}
+
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
+}
