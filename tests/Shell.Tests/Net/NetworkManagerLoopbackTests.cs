@@ -173,6 +173,19 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void Listeners_see_a_message_before_the_callback()
+    {
+        ConnectToPeer();
+        var order = new List<string>();
+        _net.AddDataPacketListener(13, 1, m => order.Add("listener " + m.type + " " + ((NetProtobufMsg)m).protoBytes![0]));
+        _net.dataInCallBack = (id, sub, sec, usec, body) => order.Add($"callback {id}_{sub}");
+        _peer.Send([.. Frames.Build(13, 1, 0, [7]), .. Frames.Build(13, 2, 0)]);
+        WaitUntil(() => _net.QueuedCount == 2, "two queued");
+        _net.OnTimerHandler(0);
+        Assert.Equal(["listener 13_1 7", "callback 13_1", "callback 13_2"], order);
+    }
+
+    [Fact]
     public void MaxFramCount_is_at_least_one()
     {
         _net.MaxFramCount = 0;
