@@ -183,6 +183,30 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_stops_reading_is_dropped_and_others_are_served()
+    {
+        using var server = new Server(new GameServerOptions { Port = 0, MaxQueuedFrames = 8 }).Start();
+        using var good = new TestClient(server.Port);
+        using var deaf = new TestClient(server.Port);
+        byte[] bigPing = TestClient.Frame(1, 1, new byte[60_000]);
+        var sender = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 1000; i++) deaf.Send(bigPing);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // dropped by the server: expected
+            }
+        });
+        sender.Start();
+        WaitUntil(() => server.ClientCount == 1, "deaf client dropped");
+        AssertPingWorks(good, 8);
+        sender.Join();
+    }
+
+    [Fact]
     public void Frames_split_anywhere_are_reassembled()
     {
         using var c = new TestClient(_server.Port);
