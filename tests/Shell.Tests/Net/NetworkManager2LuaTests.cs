@@ -33,7 +33,6 @@ public sealed class NetworkManager2LuaTests : IDisposable
     public NetworkManager2LuaTests()
     {
         TickManager.GetIns().Clear();
-        LuaClient.Binders += NetBindings.Register;
         _fx.Files["Main.lua"] = Scripts;
         _fx.Start();
     }
@@ -44,7 +43,6 @@ public sealed class NetworkManager2LuaTests : IDisposable
         NetworkManager2Lua.MaxFramCount = 999;
         Time.timeScale = 1f;
         _fx.Dispose();
-        LuaClient.Binders -= NetBindings.Register;
         TickManager.GetIns().Clear();
         _peer.Dispose();
     }
