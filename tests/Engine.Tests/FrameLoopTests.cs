@@ -119,6 +119,27 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void StepUntil_stops_when_the_condition_holds()
+    {
+        Assert.True(_host.StepUntil(() => Time.frameCount == 5, 0.02f, 100));
+        Assert.Equal(5, Time.frameCount);
+        Assert.False(_host.StepUntil(() => false, 0.02f, 3));
+        Assert.Equal(8, Time.frameCount);
+    }
+
+    [Fact]
+    public void A_run_with_a_fixed_frame_time_is_deterministic()
+    {
+        using var host = new EngineHost(null, new EngineHostOptions { fixedFrameTime = 1f / 60f });
+        var f = new GameObject("f").AddComponent<FixedCounter>();
+        Assert.Equal(600, host.Run(600));
+        Assert.Equal(600, Time.frameCount);
+        Assert.Equal(10f, Time.time, 3);
+        Assert.Equal(10f, Time.realtimeSinceStartup, 3);
+        Assert.InRange(f.steps, 499, 500);
+    }
+
+    [Fact]
     public void Window_close_ends_the_run()
     {
         var input = ((Rendering.Headless.HeadlessBackend)_host.backend).input;

@@ -136,4 +136,19 @@ public sealed class HeadlessRenderTests : IDisposable
             log.Add($"mouse ({m.x}, {m.y})");
         }
     }
+
+    [Fact]
+    public void Screen_metrics_set_by_the_program_survive_frames_and_resolution_requests_resize_the_surface()
+    {
+        Screen.SetDisplayMetrics(2340, 1080, new Rect(80, 0, 2260, 1080));
+        _host.Step(0.02f);
+        Assert.Equal(2340, Screen.width);
+        Assert.Equal(80f, Screen.safeArea.x);
+
+        Screen.SetResolution(100, 50, false);
+        _host.Step(0.02f);
+        Assert.Equal(100, _backend.width);
+        Assert.Equal(100, _backend.canvas.width);
+        Assert.Equal(50, Screen.height);
+    }
 }

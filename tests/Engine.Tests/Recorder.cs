@@ -21,10 +21,3 @@ public class Recorder : MonoBehaviour
     protected override void OnApplicationPause(bool pauseStatus) => Add("Pause " + pauseStatus);
     protected override void OnLevelWasLoaded(int level) => Add("Level " + level);
 }
-
-/// <summary>A script overriding only Update, counting calls.</summary>
-public sealed class Counter : MonoBehaviour
-{
-    public int updates;
-    protected override void Update() => updates++;
-}

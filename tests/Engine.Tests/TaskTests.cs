@@ -36,6 +36,7 @@ public sealed class TaskTests : IDisposable
         { "realtime", new WaitForSecondsRealtime(0.35f), 0.1f, 4 },
         // started between frames, so the next end of frame is the next frame's
         { "end of frame", new WaitForEndOfFrame(), 0.1f, 1 },
+        { "fixed step", new WaitForFixedUpdate(), 0.1f, 1 },
     };
 
     [Theory]
@@ -129,6 +130,52 @@ public sealed class TaskTests : IDisposable
         r.log.Clear();
         _host.Step(0.02f);
         Assert.Empty(r.log);
+    }
+
+    [Fact]
+    public void Custom_waits_are_polled_each_frame()
+    {
+        var r = MakeRunner();
+        bool open = false;
+        r.StartCoroutine(r.Wait(new WaitUntil(() => open), "until"));
+        r.StartCoroutine(r.Wait(new WaitWhile(() => !open), "while"));
+        _host.Step(0.02f, 2);
+        Assert.Equal(2, r.log.Count);
+        open = true;
+        _host.Step(0.02f);
+        Assert.Equal(["until begin 0", "while begin 0", "until end 3", "while end 3"], r.log);
+    }
+
+    [Fact]
+    public void A_yielded_routine_runs_as_a_nested_task()
+    {
+        var r = MakeRunner();
+        r.StartCoroutine(Outer(r));
+        _host.Step(0.02f, 4);
+        Assert.Equal(["outer begin 0", "inner begin 0", "inner end 2", "outer end 2"], r.log);
+    }
+
+    [Fact]
+    public void Routines_that_end_without_yielding_do_not_recurse()
+    {
+        var r = MakeRunner();
+        int loops = 0;
+        r.StartCoroutine(Loop());
+        _host.Step(0.02f, 3);
+        Assert.Equal(4, loops); // once per frame, not unbounded within one
+
+        IEnumerator Loop()
+        {
+            while (true) { loops++; yield return Empty(); }
+        }
+        static IEnumerator Empty() { yield break; }
+    }
+
+    private static IEnumerator Outer(Runner r)
+    {
+        r.log.Add("outer begin " + Time.frameCount);
+        yield return r.Wait(new WaitForFrames(2), "inner");
+        r.log.Add("outer end " + Time.frameCount);
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public sealed class EngineHost : IDisposable
     private bool m_quitRequested, m_quitNoticesSent, m_disposed;
     private bool m_lastFocused = true, m_lastPaused;
     private int m_appliedFrameRate = int.MinValue;
+    private int m_backendWidth, m_backendHeight;
+    private readonly Action<int, int, bool> m_onResolutionRequested;
 
     public EngineHost(IRenderBackend? backend = null, EngineHostOptions? options = null)
     {
@@ -31,6 +33,10 @@ public sealed class EngineHost : IDisposable
         this.backend = backend ?? new Rendering.Headless.HeadlessBackend();
         this.backend.Open(m_options.render);
         Screen.SetSize(this.backend.width, this.backend.height);
+        m_backendWidth = this.backend.width;
+        m_backendHeight = this.backend.height;
+        m_onResolutionRequested = (w, h, full) => this.backend.RequestSize(w, h, full);
+        Screen.resolutionRequested += m_onResolutionRequested;
         m_lastFrameTicks = m_startTicks;
         Current = this;
     }
@@ -55,6 +61,7 @@ public sealed class EngineHost : IDisposable
         GUI.Reset();
         ScreenCapture.Reset();
         Camera.ResetEvents();
+        FogSettings.Reset();
         SceneManager.Reset();
         Application.ResetLoopState();
     }
@@ -66,6 +73,21 @@ public sealed class EngineHost : IDisposable
     public void Step(float frameSeconds, int frames)
     {
         for (int i = 0; i < frames && !m_quitRequested; i++) Step(frameSeconds);
+    }
+
+    /// <summary>
+    /// Steps frames of <paramref name="frameSeconds"/> until <paramref name="condition"/> holds (checked
+    /// before each frame) or <paramref name="maxFrames"/> frames ran; answers whether it held.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, float frameSeconds, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (m_quitRequested) return false;
+            Step(frameSeconds);
+        }
+        return condition();
     }
 
     /// <summary>Runs one frame timed by the real clock.</summary>
@@ -159,7 +181,14 @@ public sealed class EngineHost : IDisposable
             m_lastPaused = state.paused;
             World.BroadcastPause(state.paused);
         }
-        if (backend.width != Screen.width || backend.height != Screen.height) Screen.SetSize(backend.width, backend.height);
+        // Only a change of the surface itself (a resized window) is reported; metrics set by the
+        // program (a simulated phone's size and safe area) stay as they are otherwise.
+        if (backend.width != m_backendWidth || backend.height != m_backendHeight)
+        {
+            m_backendWidth = backend.width;
+            m_backendHeight = backend.height;
+            Screen.SetSize(m_backendWidth, m_backendHeight);
+        }
     }
 
     private static void RunFixedSteps()
@@ -219,6 +248,7 @@ public sealed class EngineHost : IDisposable
         if (m_disposed) return;
         SendQuitNotices();
         m_disposed = true;
+        Screen.resolutionRequested -= m_onResolutionRequested;
         try { backend.Dispose(); }
         catch (Exception e) { EngineLog.Exception(e); }
         if (ReferenceEquals(Current, this)) Current = null;

@@ -39,6 +39,14 @@ public abstract class Component : Object
     public Component? GetComponentInParent(Type type, bool includeInactive = false) => gameObject.GetComponentInParent(type, includeInactive);
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInParent<T>(includeInactive);
 
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        gameObject.SendMessage(methodName, value, options);
+    public void SendMessage(string methodName, SendMessageOptions options) => gameObject.SendMessage(methodName, options);
+    public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        gameObject.SendMessageUpwards(methodName, value, options);
+    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        gameObject.BroadcastMessage(methodName, value, options);
+
     /// <summary>Brings the component's notices in line with its object's active state and its own enabled flag.</summary>
     internal virtual void RefreshState() { }
 

@@ -26,6 +26,12 @@ public sealed class GameObject : Object
         foreach (var t in components) AddComponent(t);
     }
 
+    /// <summary>An object made switched off, for building copies before any notice runs.</summary>
+    internal GameObject(string name, bool inactive) : this(name)
+    {
+        if (inactive) { m_activeSelf = false; m_activeInHierarchy = false; }
+    }
+
     public Transform transform { get; }
 
     public GameObject gameObject => this;
@@ -106,6 +112,14 @@ public sealed class GameObject : Object
         Type? t = ComponentTypes.Resolve(typeName);
         if (t is null) { EngineLog.Error("AddComponent: no component type named '" + typeName + "'"); return null; }
         return AddComponent(t);
+    }
+
+    /// <summary>Adds a component to an object that is still switched off (copies being built); no notices.</summary>
+    internal void AttachInactive(Component c)
+    {
+        c.Attach(this);
+        m_components.Add(c);
+        World.RegisterComponent(c);
     }
 
     private void AttachComponent(Component c)
@@ -276,18 +290,26 @@ public sealed class GameObject : Object
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (name.Contains('/')) return FindByPath(name);
-        GameObject? found = null;
-        SceneManager.ForEachRoot(root => found ??= FindActiveByName(root, name));
-        return found;
+        for (int s = 0; s < SceneManager.RootListCount; s++)
+        {
+            var roots = SceneManager.RootList(s);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var f = FindActiveByName(roots[i], name);
+                if (f is not null) return f;
+            }
+        }
+        return null;
     }
 
     private static GameObject? FindActiveByName(GameObject go, string name)
     {
         if (!go.activeInHierarchy) return null;
         if (go.name == name) return go;
-        foreach (var child in go.transform.m_children)
+        var children = go.transform.m_children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindActiveByName(child.gameObject, name);
+            var f = FindActiveByName(children[i].gameObject, name);
             if (f is not null) return f;
         }
         return null;
@@ -300,13 +322,16 @@ public sealed class GameObject : Object
         string rootName = slash < 0 ? trimmed : trimmed[..slash];
         string rest = slash < 0 ? "" : trimmed[(slash + 1)..];
         bool anchored = path.StartsWith('/');
-        GameObject? found = null;
-        SceneManager.ForEachRoot(root =>
+        for (int s = 0; s < SceneManager.RootListCount; s++)
         {
-            if (found is not null) return;
-            found = MatchPath(root, rootName, rest, anchored);
-        });
-        return found;
+            var roots = SceneManager.RootList(s);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var f = MatchPath(roots[i], rootName, rest, anchored);
+                if (f is not null) return f;
+            }
+        }
+        return null;
     }
 
     private static GameObject? MatchPath(GameObject go, string first, string rest, bool anchored)
@@ -363,6 +388,35 @@ public sealed class GameObject : Object
         if (!go.activeInHierarchy) return;
         if (go.CompareTag(tag)) list.Add(go);
         foreach (var child in go.transform.m_children) CollectTagged(child.gameObject, tag, list);
+    }
+
+    // ---- messages by method name ----
+
+    /// <summary>Calls <paramref name="methodName"/> on every script of this (active) object that has it.</summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        Messages.Report(this, methodName, Messages.Send(this, methodName, value, value is not null), options);
+
+    public void SendMessage(string methodName, SendMessageOptions options) => SendMessage(methodName, null, options);
+
+    /// <summary>As <see cref="SendMessage(string, object?, SendMessageOptions)"/>, on this object and then each parent.</summary>
+    public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        bool any = false;
+        for (Transform? t = transform; t is not null; t = t.parent)
+            any |= Messages.Send(t.gameObject, methodName, value, value is not null);
+        Messages.Report(this, methodName, any, options);
+    }
+
+    /// <summary>As <see cref="SendMessage(string, object?, SendMessageOptions)"/>, on this object and all its descendants.</summary>
+    public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        Messages.Report(this, methodName, Broadcast(this, methodName, value), options);
+
+    private static bool Broadcast(GameObject go, string methodName, object? value)
+    {
+        bool any = Messages.Send(go, methodName, value, value is not null);
+        var children = go.transform.m_children;
+        for (int i = 0; i < children.Count; i++) any |= Broadcast(children[i].gameObject, methodName, value);
+        return any;
     }
 
     internal override void DestroyCore() => World.DestroyGameObject(this);

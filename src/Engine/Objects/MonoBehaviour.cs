@@ -16,6 +16,7 @@ public abstract class MonoBehaviour : Behaviour
     internal bool m_live;
     internal bool m_startQueued;
     internal bool m_started;
+    internal bool m_hadTasks;
 
     protected MonoBehaviour()
     {
@@ -69,13 +70,13 @@ public abstract class MonoBehaviour : Behaviour
         {
             Call(this, static b => b.OnDisable());
             // Deactivating the object (not disabling the script) ends its tasks, as does destroying it.
-            if (m_dying || !gameObject.m_activeInHierarchy) Tasks.StopAll(this);
+            if (m_hadTasks && (m_dying || !gameObject.m_activeInHierarchy)) Tasks.StopAll(this);
         }
     }
 
     internal override void OnDestroying()
     {
-        Tasks.StopAll(this);
+        if (m_hadTasks) Tasks.StopAll(this);
         Invokes.CancelAll(this);
         if (m_awoken) Call(this, static b => b.OnDestroy());
     }

@@ -54,6 +54,34 @@ public abstract class Object
         SceneManager.MoveToPersistentScene(go);
     }
 
+    /// <summary>
+    /// A copy of a scene object (with its children and components) or of a component's object,
+    /// named after the original with "(Clone)"; answers the copy of what was given.
+    /// </summary>
+    public static T Instantiate<T>(T original) where T : Object => Instantiate(original, null, false);
+
+    /// <summary>A copy placed under <paramref name="parent"/>, keeping its local pose (or its world pose if asked).</summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : Object =>
+        InstantiateCore(original, parent, worldPositionStays, null);
+
+    /// <summary>A copy at a world position and rotation (under <paramref name="parent"/> if given), set before its notices run.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Object =>
+        InstantiateCore(original, parent, false, (position, rotation));
+
+    private static T InstantiateCore<T>(T original, Transform? parent, bool worldPositionStays, (Vector3, Quaternion)? pose) where T : Object
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        GameObject source = original switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException("Only scene objects and components can be copied, not " + original.GetType().Name, nameof(original)),
+        };
+        if (original.m_destroyed) throw new ArgumentException("The object to copy has been destroyed.", nameof(original));
+        var root = Instantiation.CloneTree(source, parent, worldPositionStays, pose, out var map);
+        return original is GameObject ? (T)(Object)root : (T)map[original];
+    }
+
     /// <summary>The first live component or scene object of type <typeparamref name="T"/>, in creation order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Object => World.FindFirst<T>(includeInactive);
 

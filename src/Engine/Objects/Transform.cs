@@ -14,6 +14,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Quaternion m_localRotation = Quaternion.identity;
     private Vector3 m_localScale = Vector3.one;
 
+    // Every object has exactly one, made with the object.
+    internal Transform() { }
+
     public bool hasChanged { get; set; }
 
     public Transform? parent

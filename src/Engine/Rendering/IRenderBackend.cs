@@ -25,4 +25,7 @@ public interface IRenderBackend : IDisposable
     void Render(RenderFrame frame);
 
     void SetTargetFrameRate(int fps);
+
+    /// <summary>The program asked for another surface size; the new size shows in <see cref="width"/>/<see cref="height"/> once applied.</summary>
+    void RequestSize(int width, int height, bool fullScreen);
 }

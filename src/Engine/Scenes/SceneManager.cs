@@ -233,8 +233,9 @@ public static class SceneManager
     {
         if (!data.isLoaded) return;
         if (!force && s_loaded.Count <= 1) return;
-        for (int i = data.roots.Count - 1; i >= 0; i--)
-            if (i < data.roots.Count) World.DestroyNow(data.roots[i]);
+        // Destroy notices may create objects in the scene going away; they go with it (within reason).
+        for (int guard = 0; data.roots.Count > 0 && guard < 100_000; guard++)
+            World.DestroyNow(data.roots[^1]);
         data.roots.Clear();
         data.isLoaded = false;
         s_loaded.Remove(data);
@@ -289,6 +290,11 @@ public static class SceneManager
         go.m_scene = s_persistent;
         s_persistent.roots.Add(go);
     }
+
+    /// <summary>Number of root lists to search: every loaded scene, then the objects kept across loads.</summary>
+    internal static int RootListCount => s_loaded.Count + 1;
+
+    internal static List<GameObject> RootList(int index) => index < s_loaded.Count ? s_loaded[index].roots : s_persistent.roots;
 
     /// <summary>Visits the root objects of every loaded scene (in load order), then those kept across loads.</summary>
     internal static void ForEachRoot(Action<GameObject> visit)

@@ -13,6 +13,7 @@ public sealed class Coroutine : YieldInstruction
     internal int m_resumeFrame;
     internal object? m_waitOn;
     internal bool m_done;
+    internal Coroutine? m_waiter;
 
     internal Coroutine(MonoBehaviour owner, IEnumerator? routine, string? methodName)
     {

@@ -22,6 +22,7 @@ internal static class Tasks
     public static Coroutine Start(MonoBehaviour owner, IEnumerator routine, string? methodName)
     {
         var c = new Coroutine(owner, routine, methodName);
+        owner.m_hadTasks = true;
         s_running.Add(c);
         Advance(c);
         return c;
@@ -38,7 +39,16 @@ internal static class Tasks
             more = false;
         }
         if (c.m_done) return;
-        if (!more) { c.m_done = true; s_dirty = true; return; }
+        if (!more)
+        {
+            c.m_done = true;
+            s_dirty = true;
+            // The task waiting for this one goes on at once, as if the two were one routine.
+            var w = c.m_waiter;
+            c.m_waiter = null;
+            if (w is not null && !w.m_done && w.m_wait == WaitKind.Task && ReferenceEquals(w.m_waitOn, c)) Advance(w);
+            return;
+        }
         SetWait(c, c.m_routine!.Current);
     }
 
@@ -79,6 +89,7 @@ internal static class Tasks
                 c.m_wait = WaitKind.Task;
                 c.m_waitOn = other;
                 c.m_resumeFrame = Time.frameCount + 1;
+                other.m_waiter ??= c;
                 break;
             case CustomYieldInstruction custom:
                 c.m_wait = WaitKind.Custom;
@@ -87,10 +98,14 @@ internal static class Tasks
                 break;
             case IEnumerator nested:
                 // A yielded routine runs as a task of its own; this one resumes when it ends.
-                var child = Start(c.m_owner, nested, null);
                 c.m_wait = WaitKind.Task;
-                c.m_waitOn = child;
                 c.m_resumeFrame = Time.frameCount + 1;
+                var child = new Coroutine(c.m_owner, nested, null);
+                c.m_waitOn = child;
+                s_running.Add(child);
+                Advance(child);
+                // A routine that ended without yielding lets this one go on next frame (no unbounded recursion).
+                if (!child.m_done) child.m_waiter = c;
                 break;
             default:
                 c.m_wait = WaitKind.Frames;
@@ -142,6 +157,7 @@ internal static class Tasks
 
     public static void StopAll(MonoBehaviour owner)
     {
+        if (!owner.m_hadTasks) return;
         var list = s_running;
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i].m_owner, owner)) list[i].Stop();

@@ -76,5 +76,7 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void SetTargetFrameRate(int fps) => targetFrameRate = fps;
 
+    public void RequestSize(int w, int h, bool fullScreen) => Resize(w, h);
+
     public void Dispose() { }
 }

@@ -52,7 +52,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void SetTargetFrameRate(int fps)
     {
-        if (m_open) Rl.SetTargetFPS(fps > 0 ? fps : 0);
+        // Without a target a window would spin as fast as it can; 60 is the desktop default.
+        if (m_open) Rl.SetTargetFPS(fps > 0 ? fps : 60);
+    }
+
+    public void RequestSize(int w, int h, bool fullScreen)
+    {
+        if (!m_open || w <= 0 || h <= 0) return;
+        Rl.SetWindowSize(w, h);
+        if (fullScreen != Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
     }
 
     public void PollInput(InputState state)

@@ -1,12 +1,5 @@
 namespace Lanternfolk.Engine;
 
-public enum FilterMode
-{
-    Point = 0,
-    Bilinear = 1,
-    Trilinear = 2,
-}
-
 public enum TextureWrapMode
 {
     Repeat = 0,
