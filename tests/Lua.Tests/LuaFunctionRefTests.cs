@@ -93,3 +93,19 @@ public class LuaFunctionRefTests
         Assert.Equal(found ? 1 : 0, (s.CallGlobal(name) ?? Array.Empty<object?>()).Length);
     }
 }
+
+public class LuaStateCloseTests
+{
+    [Fact]
+    public void Closing_from_inside_a_script_call_waits_until_the_call_has_returned()
+    {
+        var s = new LuaState();
+        s.RegisterStaticClass("Host").StaticMethod("Shutdown", () => s.Close());
+        s.DoString("function f() local before = 1; Host.Shutdown(); return before + 1 end");
+        using var f = s.GetFunction("f")!;
+        Assert.Equal(2.0, f.Invoke<double>());
+        Assert.True(s.IsClosed);
+        Assert.Equal(IntPtr.Zero, s.Handle);
+        Assert.Contains("closed", Assert.Throws<LuaException>(() => f.Call()).Message);
+    }
+}
