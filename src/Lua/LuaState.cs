@@ -211,7 +211,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a script file read through the file source. Raises <see cref="LuaScriptException"/>.</summary>
     public object?[] DoFile(string fileName)
     {
-        IntPtr L = Live();
+        Live();
         byte[] code = ReadSource(fileName) ?? throw new LuaException($"script file '{fileName}' not found");
         return DoBuffer(code, "@" + fileName);
     }
