@@ -36,6 +36,9 @@ public class LuaBindingTests
             .StaticMethod("IsNil", (Widget? w) => w is null)
             .StaticMethod("ShadeOf", (Shade sh) => sh.ToString())
             .StaticMethod("NextShade", (Shade sh) => sh == Shade.Dark ? Shade.Light : Shade.Neon)
+            .StaticMethod("Maybe", (int? v) => v is null ? "none" : "some " + v)
+            .StaticMethod("Format", (string f) => f)
+            .StaticMethodVarargs("Format", args => string.Format(System.Globalization.CultureInfo.InvariantCulture, (string)args[0]!, args[1..]))
             .DestroyedWhen(w => w.Destroyed);
         s.RegisterClass<Button, Widget>("UI.Button")
             .Constructor((string name) => new Button(name))
@@ -157,6 +160,14 @@ public class LuaBindingTests
         var r = s.DoString("return Shade.Neon, UI.Core.Widget.ShadeOf(Shade.Light), UI.Core.Widget.NextShade(Shade.Dark) == Shade.Light");
         Assert.Equal(new object?[] { 40.0, "Light", true }, r);
         Assert.Throws<LuaScriptException>(() => s.DoString("Shade.Other = 3"));
+    }
+
+    [Fact]
+    public void Nullable_values_and_argument_lists_of_any_length_cross()
+    {
+        using var s = NewState(out _);
+        var r = s.DoString("return UI.Core.Widget.Maybe(nil), UI.Core.Widget.Maybe(4), UI.Core.Widget.Format('x'), UI.Core.Widget.Format('{0}-{1}-{2}', 1, 'b', true)");
+        Assert.Equal(new object?[] { "none", "some 4", "x", "1-b-True" }, r);
     }
 
     [Fact]
