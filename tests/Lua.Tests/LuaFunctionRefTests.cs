@@ -109,3 +109,20 @@ public class LuaStateCloseTests
         Assert.Contains("closed", Assert.Throws<LuaException>(() => f.Call()).Message);
     }
 }
+
+public class LuaTableRefTests
+{
+    [Fact]
+    public void A_table_reference_reads_and_writes_fields_and_items()
+    {
+        using var s = new LuaState();
+        using var t = (LuaTableRef)s.DoString("cfg = { name = 'a', 10, 20 }; return cfg")[0]!;
+        Assert.Equal("a", t["name"]);
+        Assert.Equal(20.0, t[2]);
+        Assert.Equal(2, t.Length);
+        t["name"] = "b";
+        t[3] = new byte[] { 0, 1 };
+        Assert.Equal(new object?[] { "b", 3.0, 2.0 }, s.DoString("return cfg.name, #cfg, #cfg[3]"));
+        Assert.Equal(0, s.StackTop);
+    }
+}
