@@ -235,6 +235,20 @@ public class LuaBindingTests
             return co(1), co(9)
             """);
         Assert.Equal(new object?[] { "widget co", "int:9" }, r);
+        r = s.DoString("""
+            local co = coroutine.wrap(function()
+              local v = UI.Core.Widget.Apply(function(a, b) return a - b end, 10, 4)
+              coroutine.yield(v)
+              return UI.Core.Widget.Apply(function(a, b) error('inside') end, 1, 1)
+            end)
+            local first = co()
+            local ok, err = pcall(co)
+            return first, ok, err
+            """);
+        Assert.Equal(6.0, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("inside", (string)r[2]!);
+        Assert.Equal(0, s.StackTop);
     }
 
     [Fact]
