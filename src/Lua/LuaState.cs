@@ -85,6 +85,9 @@ public sealed unsafe partial class LuaState : IDisposable
         RunInternal(L, LuaBootstrap.Compat51, "=compat", 0);
         InstallBit(L);
         InstallLoader(L);
+        // Scripts arrive with downloaded content: they may read and write files like the game
+        // does, but never start programs on the player's machine.
+        RunInternal(L, "os.execute = nil io.popen = nil", "=sandbox", 0);
         RegisterHiddenClasses();
         ClearStack();
     }

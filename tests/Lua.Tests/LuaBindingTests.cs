@@ -138,9 +138,9 @@ public class LuaBindingTests
         var e = Assert.Throws<LuaScriptException>(() => s.DoString("return UI.Core.Widget.Leak()"));
         Assert.Contains("not exposed to scripts", e.LuaMessage);
         Assert.Throws<LuaException>(() => s.SetGlobal("secret", new Secret()));
-        var r = s.DoString("return luanet, import, System, CS, clr, package.loadlib, package.cpath, package.path");
-        Assert.All(r.Take(6), v => Assert.Null(v));
-        Assert.Equal("", r[6]);
+        var r = s.DoString("return luanet, import, System, CS, clr, package.loadlib, os.execute, io.popen, package.cpath, package.path");
+        Assert.All(r.Take(8), v => Assert.Null(v));
+        Assert.Equal("", r[8]);
         e = Assert.Throws<LuaScriptException>(() => s.DoString("return UI.Core.Widget('w').GetType"));
         Assert.Contains("does not exist", e.LuaMessage);
     }
