@@ -5,7 +5,7 @@ namespace Lanternfolk.Engine;
 /// the diagonal from its (x, z) corner to its (x + 1, z + 1) corner. A NaN height marks a hole: the
 /// triangles touching it are not solid.
 /// </summary>
-public sealed class HeightFieldCollider : Collider
+public sealed class HeightFieldCollider : PhysicsCollider
 {
     private readonly float[] _heights;
     private readonly Vector3 _min, _max;

@@ -1,7 +1,7 @@
 namespace Lanternfolk.Engine;
 
 /// <summary>A triangle mesh in world space (both faces are solid to rays).</summary>
-public sealed class MeshCollider : Collider
+public sealed class MeshCollider : PhysicsCollider
 {
     private readonly Vector3[] _vertices;
     private readonly int[] _triangles;

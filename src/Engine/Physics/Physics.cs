@@ -11,13 +11,17 @@ public static class Physics
     /// <summary>The world that the static queries use.</summary>
     public static PhysicsScene defaultPhysicsScene { get; } = new();
 
-    public static void AddCollider(Collider collider) => defaultPhysicsScene.AddCollider(collider);
+    public static void AddCollider(PhysicsCollider collider) => defaultPhysicsScene.AddCollider(collider);
 
-    public static bool RemoveCollider(Collider collider) => defaultPhysicsScene.RemoveCollider(collider);
+    public static bool RemoveCollider(PhysicsCollider collider) => defaultPhysicsScene.RemoveCollider(collider);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers) =>
         defaultPhysicsScene.Raycast(origin, direction, out hitInfo, maxDistance, layerMask);
+
+    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers) =>
+        defaultPhysicsScene.Raycast(ray, out hitInfo, maxDistance, layerMask);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers) =>

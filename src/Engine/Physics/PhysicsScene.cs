@@ -6,20 +6,24 @@ namespace Lanternfolk.Engine;
 /// </summary>
 public sealed class PhysicsScene
 {
-    private readonly List<Collider> _colliders = new();
+    private readonly List<PhysicsCollider> _colliders = new();
 
     public int colliderCount => _colliders.Count;
 
     /// <summary>Adds a collider; adding one that is already present does nothing.</summary>
-    public void AddCollider(Collider collider)
+    public void AddCollider(PhysicsCollider collider)
     {
         ArgumentNullException.ThrowIfNull(collider);
         if (!_colliders.Contains(collider)) _colliders.Add(collider);
     }
 
-    public bool RemoveCollider(Collider collider) => _colliders.Remove(collider);
+    public bool RemoveCollider(PhysicsCollider collider) => _colliders.Remove(collider);
 
     public void Clear() => _colliders.Clear();
+
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers) =>
+        Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
 
     /// <summary>
     /// Nearest enabled collider on a layer in <paramref name="layerMask"/> that the ray meets within
@@ -36,7 +40,7 @@ public sealed class PhysicsScene
         float best = maxDistance;
         for (int i = 0; i < _colliders.Count; i++)
         {
-            Collider c = _colliders[i];
+            PhysicsCollider c = _colliders[i];
             if (!c.enabled || (layerMask & (1 << c.layer)) == 0) continue;
             if (c.RaycastShape(origin, dir, best, out RaycastHit h) && (!found || h.distance < best))
             {

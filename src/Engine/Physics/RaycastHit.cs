@@ -6,5 +6,5 @@ public struct RaycastHit
     public Vector3 point;
     public float distance;
     public Vector3 normal;
-    public Collider? collider;
+    public PhysicsCollider? collider;
 }

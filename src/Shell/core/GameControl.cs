@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Lanternfolk.Engine.Analytics;
 using Lanternfolk.Engine.Networking;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.Audio;
@@ -31,6 +32,9 @@ public sealed class GameControl : MonoBehaviour
     public static bool isShowingExitPanel;
 
     public AnalyticsAPI? analyticsAPI;
+
+    /// <summary>Name of the analytics SDK's object template in the "MAIN" asset group.</summary>
+    public const string AnalyticsTemplateName = "AnalyticsAPI";
 
     public static GameControl? instance => _instance;
 
@@ -85,18 +89,18 @@ public sealed class GameControl : MonoBehaviour
             analyticsAPI = FindObjectOfType<AnalyticsAPI>();
             if (analyticsAPI is null)
             {
-                var go = ResourceManager.Get("MAIN", AnalyticsAPI.TemplateName);
+                var go = ResourceManager.Get("MAIN", AnalyticsTemplateName);
                 if (go is null)
                 {
                     // No template in the content: the component alone does the same work.
-                    go = new GameObject(AnalyticsAPI.TemplateName);
+                    go = new GameObject(AnalyticsTemplateName);
                 }
                 DontDestroyOnLoad(go);
                 analyticsAPI = go.GetComponent<AnalyticsAPI>() ?? go.AddComponent<AnalyticsAPI>();
             }
         }
         analyticsAPI.Identify(SDKTransitControl.instance?.GetDeviceID() ?? SystemInfo.deviceUniqueIdentifier);
-        analyticsAPI.EnableAutoTrack();
+        analyticsAPI.EnableAutoTrack(AutoTrackEvents.All);
     }
 
     /// <summary>Called by the update flow when the content is up to date, and after every restart.</summary>

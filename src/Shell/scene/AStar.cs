@@ -75,8 +75,8 @@ public sealed class AStar
         var endCell = _grid.getAbleNodeBy(endPos.z, endPos.x, out _);
         if (startCell == null || endCell == null || startCell == endCell)
         {
-            if (GLogger.level > LogLevel.FATAL)
-                GLogger.LogError("寻路点异常，寻路中断，start:" + startPos + ", end:" + endPos);
+            if (SceneLog.errorEnabled)
+                SceneLog.Error("寻路点异常，寻路中断，start:" + startPos + ", end:" + endPos);
             return false;
         }
 
@@ -100,8 +100,8 @@ public sealed class AStar
             return true;
         }
 
-        if (GLogger.level > LogLevel.FATAL)
-            GLogger.LogError("寻路点异常，寻路中断，start:" + startPos + ", end:" + endPos
+        if (SceneLog.errorEnabled)
+            SceneLog.Error("寻路点异常，寻路中断，start:" + startPos + ", end:" + endPos
                 + ", _startNode.node:" + startCell.point + ", _endNode.node:" + endCell.point);
         return false;
     }

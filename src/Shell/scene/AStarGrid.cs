@@ -68,7 +68,7 @@ public sealed partial class AStarGrid
             }
             else
             {
-                GLogger.LogError("Obstacle data is malformed and was left out: " + reason);
+                SceneLog.Error("Obstacle data is malformed and was left out: " + reason);
             }
         }
     }
@@ -153,7 +153,7 @@ public sealed partial class AStarGrid
         if (data == null || data.Length == 0) return;
         if (!TerrainDataFile.ValidateGroups(data, out string reason))
         {
-            GLogger.LogError("Sub-terrain data \"" + terrainName + "\" is malformed and was left out: " + reason);
+            SceneLog.Error("Sub-terrain data \"" + terrainName + "\" is malformed and was left out: " + reason);
             return;
         }
         var groups = new Dictionary<int, AStarGridNode?[]>();

@@ -25,13 +25,15 @@ public sealed class SceneMapTerrainMgr
     // Scratch values of the height sampling, kept so that per-frame calls allocate nothing.
     private static Vector3 s_samplePos;
     private static Vector3 s_sampleResult;
+    private static Quaternion s_sampleRotation = Quaternion.identity;
     private static Vector3 s_rayOrigin;
     private static readonly Vector3 s_rayDirection = new(0f, -1f, 0f);
 
     private AStarGrid? _grid;
     internal AStar? _astar;
 
-    private SceneMapTerrainMgr() { }
+    // The ground layer must be named before scene content puts colliders on it.
+    private SceneMapTerrainMgr() => _ = SceneConst.PHY_LAYER;
 
     public static SceneMapTerrainMgr GetInstance() => s_instance.Value;
 
@@ -48,13 +50,13 @@ public sealed class SceneMapTerrainMgr
         Clear();
         if (string.IsNullOrEmpty(terrainFile))
         {
-            GLogger.LogError("当前地图没有配置行走层文件，需要检查！");
+            SceneLog.Error("当前地图没有配置行走层文件，需要检查！");
             return;
         }
         var grid = LoadGrid(bytesSource, terrainFile, areaidInfo, obstacleInfo, log: true);
         if (grid == null)
         {
-            GLogger.LogError("当前地图没找到走层文件，需要检查：" + terrainFile);
+            SceneLog.Error("当前地图没找到走层文件，需要检查：" + terrainFile);
             return;
         }
         _grid = grid;
@@ -71,14 +73,14 @@ public sealed class SceneMapTerrainMgr
         if (walk == null) return null;
         if (!TerrainDataFile.ValidateWalk(walk, out string reason))
         {
-            if (log) GLogger.LogError("Walk file \"" + terrainFile + "\" is malformed: " + reason);
+            if (log) SceneLog.Error("Walk file \"" + terrainFile + "\" is malformed: " + reason);
             return null;
         }
         byte[]? area = string.IsNullOrEmpty(areaidInfo) ? null : LoadAsset(source, areaidInfo);
         byte[]? obstacle = string.IsNullOrEmpty(obstacleInfo) ? null : LoadAsset(source, obstacleInfo);
         if (obstacle != null && obstacle.Length > 0 && !TerrainDataFile.ValidateGroups(obstacle, out reason))
         {
-            if (log) GLogger.LogError("Obstacle file \"" + obstacleInfo + "\" is malformed: " + reason);
+            if (log) SceneLog.Error("Obstacle file \"" + obstacleInfo + "\" is malformed: " + reason);
             obstacle = null;
         }
         return new AStarGrid(walk, area, obstacle);
@@ -201,6 +203,58 @@ public sealed class SceneMapTerrainMgr
 
     public void SampleTerrainPosition(float x, float y, float z, out float ox, out float oy, out float oz) =>
         SampleTerrainPosition(new Vector3(x, y, z), out ox, out oy, out oz);
+
+    /// <summary>Puts a live object on the ground where it stands.</summary>
+    public void SampleTerrainPositionAndSetPos(Component? component)
+    {
+        if (component) SampleAndSet(component!.transform, component.transform.position);
+    }
+
+    public void SampleTerrainPositionAndSetPos(Component? component, Vector3 pt)
+    {
+        if (component) SampleAndSet(component!.transform, pt);
+    }
+
+    public void SampleTerrainPositionAndSetPos(Component? component, float x, float y, float z)
+    {
+        if (component) SampleAndSet(component!.transform, new Vector3(x, y, z));
+    }
+
+    public void SampleTerrainPositionAndSetPos(GameObject? gameObject)
+    {
+        if (gameObject) SampleAndSet(gameObject!.transform, gameObject.transform.position);
+    }
+
+    public void SampleTerrainPositionAndSetPos(GameObject? gameObject, Vector3 pt)
+    {
+        if (gameObject) SampleAndSet(gameObject!.transform, pt);
+    }
+
+    public void SampleTerrainPositionAndSetPos(GameObject? gameObject, float x, float y, float z)
+    {
+        if (gameObject) SampleAndSet(gameObject!.transform, new Vector3(x, y, z));
+    }
+
+    /// <summary>Puts a live object on the ground at (x, y, z) and turns it to the Euler angles, in one step.</summary>
+    public void SampleTerrainPositionAndSetPosAndRotation(Component? component, float x, float y, float z,
+        float fAngle_x, float fAngle_y, float fAngle_z)
+    {
+        if (component) SampleAndSet(component!.transform, x, y, z, fAngle_x, fAngle_y, fAngle_z);
+    }
+
+    public void SampleTerrainPositionAndSetPosAndRotation(GameObject? gameObject, float x, float y, float z,
+        float fAngle_x, float fAngle_y, float fAngle_z)
+    {
+        if (gameObject) SampleAndSet(gameObject!.transform, x, y, z, fAngle_x, fAngle_y, fAngle_z);
+    }
+
+    private void SampleAndSet(Transform transform, Vector3 pt) => transform.position = SampleTerrainPosition(pt);
+
+    private void SampleAndSet(Transform transform, float x, float y, float z, float ax, float ay, float az)
+    {
+        s_sampleRotation = Quaternion.Euler(ax, ay, az);
+        transform.SetPositionAndRotation(SampleTerrainPosition(new Vector3(x, y, z)), s_sampleRotation);
+    }
 
     private static bool CastDown(float x, float z, out float height)
     {

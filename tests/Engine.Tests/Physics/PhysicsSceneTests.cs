@@ -151,15 +151,16 @@ public class PhysicsSceneTests
     }
 
     [Fact]
-    public void LayerNamesResolve()
-    {
-        Assert.Equal(0, PhysicsLayers.NameToLayer("Default"));
-        Assert.Equal(2, PhysicsLayers.NameToLayer("Ignore Raycast"));
-        Assert.Equal(-1, PhysicsLayers.NameToLayer("No Such Layer"));
-        Assert.Equal("UI", PhysicsLayers.LayerToName(5));
-        Assert.Equal("", PhysicsLayers.LayerToName(40));
-        Assert.Equal((1 << 0) | (1 << 5), PhysicsLayers.GetMask("Default", "UI", "nothing"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsLayers.SetLayerName(3, "x"));
+    public void LayerOutsideTheTableIsRefused() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new MeshCollider(Array.Empty<Vector3>(), Array.Empty<int>()).layer = 32);
+
+    [Fact]
+    public void RayFormMatchesTheOriginAndDirectionForm()
+    {
+        var scene = new PhysicsScene();
+        scene.AddCollider(Quad(0, 0, 10, 10, 2f));
+        Assert.True(scene.Raycast(new Ray(new Vector3(3f, 10f, 4f), new Vector3(0f, -5f, 0f)), out var hit, 20f, ~0));
+        Assert.Equal(8f, hit.distance, 4);
+        Assert.False(scene.Raycast(new Ray(new Vector3(3f, 10f, 4f), new Vector3(0f, 1f, 0f)), out _, 20f, ~0));
     }
 }

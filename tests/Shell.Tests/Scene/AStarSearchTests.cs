@@ -88,6 +88,22 @@ public class AStarSearchTests
     }
 
     [Fact]
+    public void FailuresLogTheShortAndTheLongError()
+    {
+        using var log = new SceneLogCapture();
+        var grid = WalkMap.Grid(new[] { "....#.", "....#.", "....#." });
+        Assert.Null(Find(grid, 1.3f, 1.3f, 1.4f, 1.4f));
+        Assert.Equal("寻路点异常，寻路中断，start:(1.3, 0.0, 1.3), end:(1.4, 0.0, 1.4)", Assert.Single(log.lines));
+        log.lines.Clear();
+        Assert.Null(Find(grid, 0.1f, 0.1f, 2.6f, 0.6f));
+        Assert.Equal("寻路点异常，寻路中断，start:(0.1, 0.0, 0.1), end:(2.6, 0.0, 0.6), _startNode.node:"
+            + grid.getNodeBy(0, 0)!.point + ", _endNode.node:" + grid.getNodeBy(1, 5)!.point, Assert.Single(log.lines));
+        log.lines.Clear();
+        Assert.NotNull(Find(grid, 0.1f, 0.1f, 1.6f, 1.1f));
+        Assert.Empty(log.lines);
+    }
+
+    [Fact]
     public void BlockedEndSnapsToTheNearestPassableCell()
     {
         var grid = WalkMap.Grid(new[] { "......", "......", "......", "......", "......", "....##" });

@@ -13,7 +13,7 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     private readonly SceneMapTerrainMgr _mgr = SceneMapTerrainMgr.GetInstance();
     private readonly MemoryBytesSource _files = new();
     private readonly ITerrainBytesSource _previous;
-    private readonly List<Collider> _colliders = new();
+    private readonly List<PhysicsCollider> _colliders = new();
 
     private static readonly string[] Map =
     {
@@ -43,9 +43,9 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
         foreach (var c in _colliders) Physics.RemoveCollider(c);
     }
 
-    private void Ground(Collider c)
+    private void Ground(PhysicsCollider c)
     {
-        c.layer = PhysicsLayers.NameToLayer("Phy");
+        c.layer = SceneConst.PHY_LAYER_INDEX;
         Physics.AddCollider(c);
         _colliders.Add(c);
     }
@@ -56,8 +56,9 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     [Fact]
     public void PhyLayerIsNamedAndMasked()
     {
-        int index = PhysicsLayers.NameToLayer("Phy");
+        int index = LayerMask.NameToLayer("Phy");
         Assert.InRange(index, 8, 31);
+        Assert.Equal(index, SceneConst.PHY_LAYER_INDEX);
         Assert.Equal(1 << index, SceneConst.PHY_LAYER);
         Assert.Equal(150000, SceneConst.ASTAR_COUNT_MAXVALUE);
     }
@@ -120,27 +121,32 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData(null)]
-    [InlineData("nowhere")]
-    [InlineData("bad")]
-    public void MissingOrMalformedWalkFileLeavesNoMap(string? name)
+    [InlineData("", new[] { "当前地图没有配置行走层文件，需要检查！" })]
+    [InlineData(null, new[] { "当前地图没有配置行走层文件，需要检查！" })]
+    [InlineData("nowhere", new[] { "当前地图没找到走层文件，需要检查：nowhere" })]
+    [InlineData("bad", new[] { "Walk file \"bad\" is malformed: size 10000x10000 needs 12500000 body bytes, file has 1",
+        "当前地图没找到走层文件，需要检查：bad" })]
+    public void MissingOrMalformedWalkFileLeavesNoMap(string? name, string[] errors)
     {
         var bad = new byte[17];
         WalkMap.Header(bad, 10000, 10000, 0, 0);
         _files.files["Terrains/bad"] = bad;
         _mgr.InitTerrain("town", null, null);
         Assert.NotNull(_mgr.grid);
+        using var log = new SceneLogCapture();
         _mgr.InitTerrain(name, "town_area", "town_gate");
         Assert.Null(_mgr.grid);
         Assert.Null(_mgr._astar);
+        Assert.Equal(errors, log.lines);
     }
 
     [Fact]
     public void MissingOrMalformedCompanionFilesAreLeftOut()
     {
         _files.files["Terrains/cut"] = WalkMap.Groups((1, new[] { (2, 2) }))[..^2];
+        using var log = new SceneLogCapture();
         _mgr.InitTerrain("town", "nothing", "cut");
+        Assert.Equal("Obstacle file \"cut\" is malformed: group 0 at offset 0 claims 1 cells past the file end", Assert.Single(log.lines));
         Assert.NotNull(_mgr.grid);
         Assert.Equal(0, _mgr.GetObstacleNum());
         Assert.True(_mgr.IsWalkable(1.25f, 1.25f));
@@ -149,12 +155,16 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     [Fact]
     public void ClassLevelWalkTestUsesATemporaryMapWithClosedObstacles()
     {
+        using var log = new SceneLogCapture();
+        _files.files["Terrains/bad"] = new byte[3];
         Assert.True(SceneMapTerrainMgr.IsWalkable("town", null, "town_gate", 1.1f, 1.1f));
         Assert.False(SceneMapTerrainMgr.IsWalkable("town", null, "town_gate", 0.1f, 0.1f));
         Assert.False(SceneMapTerrainMgr.IsWalkable("town", null, "town_gate", 2.75f, 1.75f));
         Assert.False(SceneMapTerrainMgr.IsWalkable("", null, null, 1.1f, 1.1f));
         Assert.False(SceneMapTerrainMgr.IsWalkable("nowhere", null, null, 1.1f, 1.1f));
+        Assert.False(SceneMapTerrainMgr.IsWalkable("bad", null, null, 1.1f, 1.1f));
         Assert.Null(_mgr.grid);
+        Assert.Empty(log.lines);
     }
 
     [Fact]
@@ -269,5 +279,58 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
         Assert.Equal(25, _mgr.GetCanMoveAngel(new Vector3(1.25f, 0f, 1.25f), 30, 2f));
         Assert.True(_mgr.IsBalkPath(1.25f, 1.75f, 3.75f, 1.75f));
         Assert.False(_mgr.IsBalkPath(1.25f, 0.75f, 3.75f, 0.75f));
+    }
+
+    [Fact]
+    public void SetPositionPutsLiveObjectsOnTheGround()
+    {
+        _mgr.InitTerrain("town", null, null);
+        Ground(new MeshCollider(new[] { new Vector3(-1, 2, -1), new Vector3(9, 2, -1), new Vector3(9, 2, 9), new Vector3(-1, 2, 9) },
+            new[] { 0, 1, 2, 0, 2, 3 }));
+        var go = new GameObject("walker");
+        try
+        {
+            go.transform.position = new Vector3(1f, 7f, 1.5f);
+            _mgr.SampleTerrainPositionAndSetPos(go);
+            Assert.Equal(new Vector3(1f, 2f, 1.5f), go.transform.position);
+            _mgr.SampleTerrainPositionAndSetPos(go.transform, new Vector3(3f, 0f, 0.5f));
+            Assert.Equal(new Vector3(3f, 2f, 0.5f), go.transform.position);
+            _mgr.SampleTerrainPositionAndSetPos(go, 20f, 5f, 0.5f); // off the ground: the point as given
+            Assert.Equal(new Vector3(20f, 5f, 0.5f), go.transform.position);
+            _mgr.SampleTerrainPositionAndSetPosAndRotation(go.transform, 2f, 0f, 2f, 0f, 90f, 0f);
+            Assert.Equal(new Vector3(2f, 2f, 2f), go.transform.position);
+            Assert.Equal(90f, go.transform.eulerAngles.y, 3);
+        }
+        finally
+        {
+            Lanternfolk.Engine.Object.DestroyImmediate(go);
+        }
+        // a destroyed object is left alone
+        _mgr.SampleTerrainPositionAndSetPos(go, 1f, 1f, 1f);
+        _mgr.SampleTerrainPositionAndSetPosAndRotation(go, 1f, 1f, 1f, 0f, 0f, 0f);
+        _mgr.SampleTerrainPositionAndSetPos((GameObject?)null);
+        Assert.True(go.IsDestroyed);
+    }
+
+
+    [Fact]
+    public void DemoTownLoadsFromTheContentFolder()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "content", "terrains", "demo_town.bytes"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        _mgr.bytesSource = new ContentFolderBytesSource(Path.Combine(dir!, "content"));
+        _mgr.InitTerrain("demo_town", "demo_town_area", "demo_town_gate");
+        var grid = _mgr.grid!;
+        Assert.Equal((48, 64), (grid.gridWidth, grid.gridHeight));
+        Assert.Equal((-16f, -12f), (grid.OffsetX, grid.OffsetZ));
+        Assert.Equal(1, _mgr.GetObstacleNum());
+        Assert.Equal(1, _mgr.GetPointAreaId(new Vector3(-14f, 0f, -10f)));
+        Assert.Equal(3, _mgr.GetPointAreaId(new Vector3(14f, 0f, 10f)));
+        // the town wall's gate starts closed
+        Assert.Null(_mgr.FindPath(-14f, -10f, 14f, 10f));
+        _mgr.UpdateObstacle(7, 1);
+        var path = _mgr.FindPath(-14f, -10f, 14f, 10f)!;
+        Assert.Equal(new Vector3(14f, 0f, 10f), path[^1]);
     }
 }

@@ -108,7 +108,7 @@ public sealed class MapToolTests : IDisposable
         var open = Run("path", P("town.bytes"), "-1.4,2.7", "1.6,2.7", "--obstacle", P("gate.bytes"), "--open", "9");
         Assert.True(open.code == 0, open.stderr);
         var lines = open.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        // every cell touches a wall, so the cell path stays whole: start cell centre, …, end cell centre
+        // the row runs past cells next to walls, so no line is open and the cell path stays whole
         Assert.Equal("-125,0,275,-75,0,275,-25,0,275,25,0,275,75,0,275,125,0,275,175,0,275", lines[0]);
         Assert.Equal("length: 3.16 units, 7 waypoints", lines[1]);
     }

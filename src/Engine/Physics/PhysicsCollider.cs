@@ -4,11 +4,11 @@ namespace Lanternfolk.Engine;
 /// A shape that ray casts can strike. Colliders live in world space and are found by ray casts once
 /// they are added to a <see cref="PhysicsScene"/>; the layer decides which masks see them.
 /// </summary>
-public abstract class Collider
+public abstract class PhysicsCollider
 {
     private int _layer;
 
-    /// <summary>Layer index 0..31, as named in <see cref="PhysicsLayers"/>.</summary>
+    /// <summary>Layer index 0..31, as named in <see cref="LayerMask"/>.</summary>
     public int layer
     {
         get => _layer;
