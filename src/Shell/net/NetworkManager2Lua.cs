@@ -62,7 +62,8 @@ public class NetworkManager2Lua : IDisposable
 
     public void SendMessage(short msg_id, short sub_id, string? data) => networkMgr.SendString(msg_id, sub_id, data);
 
-    public void Close() => NetworkManager.SafeClose();
+    /// <summary>Closes the connection (for the scripts' bridge, the shared manager's).</summary>
+    public void Close() => networkMgr.Close();
 
     public void _OnReceiveMessage(short msg_id, short sub_id, int time, int usec_time, byte[]? data) =>
         VokLuaClient.CallLuaFunction(OnReceiveMessageFunction, msg_id, sub_id, time, usec_time, data is { Length: > 0 } ? data : null);
