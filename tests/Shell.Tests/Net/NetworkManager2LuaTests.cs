@@ -28,6 +28,7 @@ public sealed class NetworkManager2LuaTests : IDisposable
         function Send(data) bridge:SendMessage(3, 4, data) end
         function SetMax(n) NetworkManager2Lua.MaxFramCount = n return NetworkManager2Lua.MaxFramCount end
         function Delay() return bridge.netDelay end
+        function CloseIt() bridge:Close() end
         """;
 
     public NetworkManager2LuaTests()
@@ -117,6 +118,19 @@ public sealed class NetworkManager2LuaTests : IDisposable
         WaitUntil(() => !NetworkManager.GetIns().isConnected && NetworkManager.GetIns().QueuedCount == 1, "failure queued");
         PausedFrame();
         Assert.Equal(["status event_connection_fail []"], _fx.Notes);
+    }
+
+    [Fact]
+    public void Closing_from_the_script_reports_nothing()
+    {
+        ConnectFromScript();
+        VokLuaClient.CallLuaFunction("CloseIt");
+        Assert.False(NetworkManager.GetIns().isConnected);
+        Assert.True(_peer.WasClosedByClient());
+        Thread.Sleep(60); // two receive polls: a failure report would be queued by now
+        PausedFrame();
+        Assert.Empty(_fx.Notes);
+        Assert.Equal(0, Convert.ToDouble(VokLuaClient.CallLuaFunction("Delay")![0]));
     }
 
     [Fact]
