@@ -30,6 +30,7 @@ public class VokLuaClient : LuaClient
         base.Bind();
         ScriptHostBindings.Register(luaState!);
         NetBindings.Register(luaState!);
+        TextBindings.Register(luaState!);
     }
 
     protected override void StartMain()
