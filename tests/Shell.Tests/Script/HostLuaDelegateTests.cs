@@ -1,3 +1,4 @@
+using Lanternfolk.Lua;
 using Lanternfolk.Shell.Script;
 
 namespace Lanternfolk.Shell.Tests.Script;
@@ -92,6 +93,33 @@ public class HostLuaDelegateTests
         fx.Start();
         HostLuaDelegate.initstance.fireTickCallBack(0.1f);
         Assert.Equal(new[] { "old tick", "new tick" }, fx.Notes);
+    }
+
+    [Fact]
+    public void Firing_the_frame_channels_allocates_nothing_in_a_steady_state()
+    {
+        using var fx = new ScriptHostFixture();
+        fx.Files["Main.lua"] = """
+            local total = 0
+            local hub = HostLuaDelegate.initstance
+            hub:setLuaToCSTickCallBack(function(dt) total = total + dt end)
+            hub:setLuaToCSLateCallBack(function(dt) total = total - dt end)
+            hub:setLuaToCSFixedCallBack(function(dt) total = total + dt end)
+            """;
+        fx.Start();
+        var hub = HostLuaDelegate.initstance;
+        for (int i = 0; i < 50; i++) Frame(hub, fx);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) Frame(hub, fx);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        static void Frame(HostLuaDelegate hub, ScriptHostFixture fx)
+        {
+            hub.fireFixedCallBack(0.02f);
+            hub.fireTickCallBack(0.016f);
+            hub.fireLateCallBack(0.016f);
+            LuaClient.Instance!.Looper!.luaState!.Step();
+        }
     }
 
     [Fact]

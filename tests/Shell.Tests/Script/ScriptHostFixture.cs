@@ -47,7 +47,7 @@ internal sealed class ScriptHostFixture : IDisposable
         Host.Dispose();
         LuaClient.Binders -= _binder;
         LuaLoadFile.ScriptReader = null;
-        VokLuaClient.DebugFlag = () => false;
+        VokLuaClient.DebugFlag = VokLuaClient.BuildDebugFlag;
         HostLuaDelegate.initstance = new HostLuaDelegate();
     }
 }

@@ -20,6 +20,21 @@ public class VokLuaClientTests
     }
 
     [Fact]
+    public void The_library_set_preloads_every_native_module_the_process_has_and_names_the_missing()
+    {
+        using var fx = new ScriptHostFixture();
+        VokLuaClient? client = null;
+        var lines = ScriptLogCapture.Run(() => client = fx.Start());
+        foreach (var name in LuaModuleCatalog.BaseSet.Concat(LuaModuleCatalog.JsonSet))
+        {
+            bool have = LuaModuleCatalog.TryGet(name, out _);
+            Assert.Equal(have, client!.State!.DoString($"return package.preload['{name}'] ~= nil")[0]);
+            Assert.Equal(have ? 0 : 1, lines.Count(l => l.Contains($"'{name}' is not available")));
+        }
+        Assert.DoesNotContain(lines, l => l.Contains("'socket.core'"));
+    }
+
+    [Fact]
     public void Required_modules_come_through_the_script_source_with_folders_for_dots()
     {
         using var fx = new ScriptHostFixture();
