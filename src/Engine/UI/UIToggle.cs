@@ -75,8 +75,7 @@ public sealed class UIToggle : MonoBehaviour, IUIEventHandler
         }
         m_isActive = state;
         if (activeSprite is not null) activeSprite.alpha = state ? 1f : 0f;
-        if (!notify) { if (state) Fire(); return; }
-        Fire();
+        if (notify) Fire();
     }
 
     private void Fire()
