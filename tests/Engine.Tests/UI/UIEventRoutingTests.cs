@@ -271,4 +271,31 @@ public sealed class UIEventRoutingTests : IDisposable
         Assert.NotNull(copy);
         Assert.False(copy!.gameObject.GetComponent<UIDragDropItem>()!.isDragging);
     }
+
+    [Fact]
+    public void A_spin_control_turns_its_model_on_drag_and_reports_press_and_release_without_clicking()
+    {
+        var panel = _s.Panel("p");
+        var pad = Target(panel, "pad", 0, 0, 100, 100, depth: 1);
+        var model = new GameObject("model");
+        var spin = pad.gameObject.AddComponent<UISpin>();
+        spin.target = model.transform;
+        spin.isSpringBoneDrag = true;
+        var calls = new List<string>();
+        UISpin.onSpinPress = () => calls.Add("start");
+        UISpin.onSpinRelease = () => calls.Add("stop");
+        var input = _s.backend.input;
+        Vector2 c = UIScreen.Px(0, 0);
+        input.MoveMouse(c.x, c.y);
+        _s.Frame();
+        input.MouseDown(0);
+        _s.Frame();
+        input.MoveMouse(c.x + 40, c.y);
+        _s.Frame();
+        input.MouseUp(0);
+        _s.Frame();
+        Assert.Equal(new[] { "start", "stop" }, calls);
+        Assert.InRange(model.transform.localEulerAngles.y, 339.9f, 340.1f);  // −0.5° per pixel
+        Assert.Empty(Clicks());      // released over the control, but a spin is not a click
+    }
 }
