@@ -1,0 +1,11 @@
+namespace Lanternfolk.Lua.Modules;
+
+public static class PbConvModule
+{
+    public static int Open(IntPtr state)
+    {
+        var L = KeraLua.Lua.FromIntPtr(state);
+        L.NewTable();
+        return 1;
+    }
+}
