@@ -33,13 +33,19 @@ internal static class ManagedBox
     {
         var block = L.NewUserData(IntPtr.Size);
         Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(value)));
+        PushMetatable(L, metatable, fill);
+        L.SetMetaTable(-2);
+    }
+
+    /// <summary>Pushes the named metatable, creating it (with <c>__gc</c>, then <paramref name="fill"/>) on first use.</summary>
+    public static void PushMetatable(KeraLua.Lua L, string metatable, Action<KeraLua.Lua>? fill)
+    {
         if (L.NewMetaTable(metatable))
         {
             L.PushCFunction(s_collect);
             L.SetField(-2, "__gc");
             fill?.Invoke(L);
         }
-        L.SetMetaTable(-2);
     }
 
     public static T? Get<T>(KeraLua.Lua L, int index, string metatable) where T : class
