@@ -395,7 +395,8 @@ public static class PbModule
     {
         var s = Current(L);
         var t = s.Find(ModuleGuard.CheckText(L, 1, "type"));
-        return t == null ? 0 : PushTypeInfo(L, t);
+        if (t == null) { L.PushNil(); return 1; }
+        return PushTypeInfo(L, t);
     }
 
     private static int Types(KeraLua.Lua L)
@@ -447,7 +448,8 @@ public static class PbModule
         var t = CheckType(L, s, 1, "field");
         PbField? f = L.IsInteger(2) ? t.FieldsByNumber.GetValueOrDefault((int)L.ToInteger(2))
             : t.FieldsByName.GetValueOrDefault(ModuleGuard.CheckText(L, 2, "field"));
-        return f == null ? 0 : PushFieldInfo(L, f);
+        if (f == null) { L.PushNil(); return 1; }
+        return PushFieldInfo(L, f);
     }
 
     private static int Fields(KeraLua.Lua L)
@@ -501,12 +503,12 @@ public static class PbModule
         if (L.Type(2) == LuaType.Number)
         {
             long v = ModuleGuard.CheckInteger(L, 2, "enum");
-            if (v < int.MinValue || v > int.MaxValue || !t.EnumByValue.TryGetValue((int)v, out var name)) return 0;
+            if (v < int.MinValue || v > int.MaxValue || !t.EnumByValue.TryGetValue((int)v, out var name)) { L.PushNil(); return 1; }
             LuaRaw.PushText(L, name);
             return 1;
         }
         string key = ModuleGuard.CheckText(L, 2, "enum");
-        if (!t.EnumByName.TryGetValue(key, out int value)) return 0;
+        if (!t.EnumByName.TryGetValue(key, out int value)) { L.PushNil(); return 1; }
         L.PushInteger(value);
         return 1;
     }
