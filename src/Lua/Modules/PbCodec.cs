@@ -113,7 +113,7 @@ internal sealed class PbCodec(PbState state)
         if (L.Type(-1) == LuaType.Table) return;
         L.Pop(1);
         L.NewTable();
-        if (PbModule.PushStoreEntry(L, _s, "defaults", metaKey))
+        if ((metaKey == "*array" ? _s.ArrayMeta : _s.MapMeta) && PbModule.PushStoreEntry(L, _s, "defaults", metaKey))
             L.SetMetaTable(-2);
         LuaRaw.PushBytes(L, f.NameBytes);
         L.PushCopy(-2);

@@ -13,8 +13,8 @@ namespace Lanternfolk.Lua.Modules;
 public static class PbModule
 {
     internal const string StateMeta = "pb.State";
-    private const string StateKey = "lanternfolk.pb.state";
-    private const string StorePrefix = "lanternfolk.pb.store.";
+    /// <summary>Registry key (its address) of the current state's userdata.</summary>
+    private static readonly IntPtr s_stateKey = System.Runtime.InteropServices.Marshal.AllocHGlobal(1);
 
     private static readonly LuaFunction s_typesIter = ModuleGuard.Wrap(TypesNext);
     private static readonly LuaFunction s_fieldsIter = ModuleGuard.Wrap(FieldsNext);
@@ -55,32 +55,46 @@ public static class PbModule
 
     internal static PbState Current(KeraLua.Lua L)
     {
-        L.GetField(LuaRegistry.Index, StateKey);
+        L.PushLightUserData(s_stateKey);
+        L.RawGet(LuaRegistry.Index);
         var s = ManagedBox.Get<PbState>(L, -1, StateMeta);
         L.Pop(1);
         if (s != null) return s;
         s = new PbState();
+        L.PushLightUserData(s_stateKey);
         ManagedBox.Push(L, s, StateMeta);
-        L.SetField((int)LuaRegistry.Index, StateKey);
+        L.RawSet(LuaRegistry.Index);
         return s;
     }
 
+    private static void PushStateBox(KeraLua.Lua L)
+    {
+        Current(L);
+        L.PushLightUserData(s_stateKey);
+        L.RawGet(LuaRegistry.Index);
+    }
+
+    // Per-state Lua tables (defaults, hooks) live in the state userdata's user value.
     private static void PushStore(KeraLua.Lua L, PbState s, string store)
     {
-        string key = StorePrefix + s.Id.ToString(CultureInfo.InvariantCulture);
-        if (L.GetField(LuaRegistry.Index, key) != LuaType.Table)
+        PushStateBox(L);
+        L.GetUserValue(-1);
+        if (L.Type(-1) != LuaType.Table)
         {
             L.Pop(1);
             L.NewTable();
             L.PushCopy(-1);
-            L.SetField((int)LuaRegistry.Index, key);
+            L.SetUserValue(-3);
         }
-        if (L.GetField(-1, store) != LuaType.Table)
+        L.Remove(-2);
+        LuaRaw.PushText(L, store);
+        if (L.RawGet(-2) != LuaType.Table)
         {
             L.Pop(1);
             L.NewTable();
-            L.PushCopy(-1);
-            L.SetField(-3, store);
+            LuaRaw.PushText(L, store);
+            L.PushCopy(-2);
+            L.RawSet(-4);
         }
         L.Remove(-2);
     }
@@ -353,9 +367,10 @@ public static class PbModule
         if (L.IsNoneOrNil(1))
         {
             s.Clear();
-            L.PushString(StorePrefix + s.Id.ToString(CultureInfo.InvariantCulture));
+            PushStateBox(L);
             L.PushNil();
-            L.RawSet((int)LuaRegistry.Index);
+            L.SetUserValue(-2);
+            L.Pop(1);
             return 0;
         }
         string name = ModuleGuard.CheckText(L, 1, "clear");
@@ -530,6 +545,8 @@ public static class PbModule
             if (!L.IsNil(2) && L.Type(2) != LuaType.Table) throw ModuleGuard.TypeError(L, 2, "defaults", "table");
             if (!PushStoreEntry(L, s, "defaults", key)) L.PushNil();
             SetStoreEntry(L, s, "defaults", key, 2);
+            if (key == "*array") s.ArrayMeta = !L.IsNil(2);
+            if (key == "*map") s.MapMeta = !L.IsNil(2);
             if (t != null)
             {
                 L.PushNil();
@@ -578,18 +595,12 @@ public static class PbModule
     private static int State(KeraLua.Lua L)
     {
         int n = L.GetTop();
-        Current(L);
-        L.GetField(LuaRegistry.Index, StateKey);
+        PushStateBox(L);
         if (n == 0) return 1;
-        if (L.IsNil(1))
-        {
-            L.PushNil();
-            L.SetField((int)LuaRegistry.Index, StateKey);
-            return 1;
-        }
-        if (ManagedBox.Get<PbState>(L, 1, StateMeta) == null) throw ModuleGuard.TypeError(L, 1, "state", "pb.State");
+        if (!L.IsNil(1) && ManagedBox.Get<PbState>(L, 1, StateMeta) == null) throw ModuleGuard.TypeError(L, 1, "state", "pb.State");
+        L.PushLightUserData(s_stateKey);
         L.PushCopy(1);
-        L.SetField((int)LuaRegistry.Index, StateKey);
+        L.RawSet(LuaRegistry.Index);
         return 1;
     }
 

@@ -10,12 +10,9 @@ namespace Lanternfolk.Lua.Modules;
 /// </summary>
 internal sealed class PbState
 {
-    private static int s_nextId;
-
     private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
     private readonly Stack<PbCodec> _codecs = new();
 
-    public int Id { get; } = Interlocked.Increment(ref s_nextId);
     public int Generation { get; private set; }
 
     public bool EnumAsName = true;
@@ -28,6 +25,9 @@ internal sealed class PbState
     public bool EncodeDefaultValues;
     public bool DecodeDefaultArray;
     public bool DecodeDefaultMessage;
+    /// <summary>Whether scripts set metatables for decoded arrays ("*array") or maps ("*map").</summary>
+    public bool ArrayMeta;
+    public bool MapMeta;
 
     public IEnumerable<PbType> Types => _types.Values;
 

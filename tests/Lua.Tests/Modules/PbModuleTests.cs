@@ -44,6 +44,23 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
+    public void Array_and_map_metatables_apply_to_decoded_containers()
+    {
+        Assert.Equal("array map none", _pb.Run("""
+            local T = 'lanternfolk.test.AllTypes'
+            local wire = pb.encode(T, { names = { 'a' }, counts = { x = 1 } })
+            local before = pb.decode(T, wire)
+            pb.defaults('*array', { kind = 'array' })
+            pb.defaults('*map', { kind = 'map' })
+            local t = pb.decode(T, wire)
+            pb.defaults('*array', nil)
+            local after = pb.decode(T, wire)
+            assert(getmetatable(before.names) == nil)
+            return getmetatable(t.names).kind .. ' ' .. getmetatable(t.counts).kind .. ' ' .. tostring(getmetatable(after.names) or 'none')
+            """));
+    }
+
+    [Fact]
     public void Legacy_defaults_and_packed_option_interoperate()
     {
         var bytes = _pb.RunBytes("return pb.encode('lanternfolk.legacy.Legacy', { id = 3, packed = { 1, 2 }, plain = { 3 }, kind = 'KIND_A' })");
