@@ -145,6 +145,7 @@ public static class LpegModule
     private static object NameOf(KeraLua.Lua L, int idx) => L.Type(idx) switch
     {
         LuaType.String => LuaRaw.ToText(L, idx),
+        LuaType.Number when !L.IsInteger(idx) && double.IsNaN(L.ToNumber(idx)) => throw ModuleGuard.ArgError(idx, "V", "name is NaN"),
         LuaType.Number => L.IsInteger(idx) ? (object)L.ToInteger(idx) : L.ToNumber(idx),
         LuaType.Boolean => L.ToBoolean(idx),
         _ => throw ModuleGuard.ArgError(idx, "V", $"invalid rule name ({ModuleGuard.TypeNameAt(L, idx)})"),

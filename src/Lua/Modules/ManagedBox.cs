@@ -11,18 +11,26 @@ internal static class ManagedBox
 {
     private static readonly LuaFunction s_collect = p =>
     {
-        var L = KeraLua.Lua.FromIntPtr(p);
-        var block = L.ToUserData(1);
-        if (block != IntPtr.Zero)
+        // A finalizer must never let an exception reach the native frame that runs it.
+        try
         {
-            var h = Marshal.ReadIntPtr(block);
-            if (h != IntPtr.Zero)
+            var L = KeraLua.Lua.FromIntPtr(p);
+            var block = L.ToUserData(1);
+            if (block != IntPtr.Zero)
             {
-                Marshal.WriteIntPtr(block, IntPtr.Zero);
-                var handle = GCHandle.FromIntPtr(h);
-                (handle.Target as IDisposable)?.Dispose();
-                handle.Free();
+                var h = Marshal.ReadIntPtr(block);
+                if (h != IntPtr.Zero)
+                {
+                    Marshal.WriteIntPtr(block, IntPtr.Zero);
+                    var handle = GCHandle.FromIntPtr(h);
+                    (handle.Target as IDisposable)?.Dispose();
+                    handle.Free();
+                }
             }
+        }
+        catch (Exception)
+        {
+            // Nothing useful can be done while Lua collects garbage; the handle, if any, leaks.
         }
         return 0;
     };

@@ -93,12 +93,6 @@ internal sealed class PbCodec(PbState state)
                 LuaRaw.PushBytes(L, f.NameBytes);
                 PushValue(f, wt, data, ref pos, baseOffset, depth);
                 L.RawSet(tbl);
-                if (f.OneofNameBytes != null)
-                {
-                    LuaRaw.PushBytes(L, f.OneofNameBytes);
-                    LuaRaw.PushBytes(L, f.NameBytes);
-                    L.RawSet(tbl);
-                }
             }
         }
         if (_s.Hooks) RunHook("hooks", t.Name);
@@ -495,16 +489,47 @@ internal sealed class PbCodec(PbState state)
         entry.FieldsByNumber.TryGetValue(1, out var kf);
         entry.FieldsByNumber.TryGetValue(2, out var vf);
         if (kf == null || vf == null) throw Err($"map entry type '{entry.Name}' lacks its key or value field");
+        if (_s.EncodeHooks)
+        {
+            // A hook may change the map while it is walked, which lua_next cannot survive:
+            // walk a copy of its pairs instead.
+            L.NewTable();
+            int copy = L.GetTop();
+            long n = 0;
+            L.PushNil();
+            while (L.Next(map))
+            {
+                L.PushCopy(-2);
+                L.RawSetInteger(copy, ++n);
+                L.RawSetInteger(copy, ++n);
+            }
+            for (long i = 1; i < n; i += 2)
+            {
+                L.RawGetInteger(copy, i);
+                L.RawGetInteger(copy, i + 1);
+                WriteEntry(f, kf, vf, depth);
+                L.Pop(2);
+            }
+            L.Pop(1);
+            return;
+        }
         L.PushNil();
         while (L.Next(map))
         {
-            PbWire.WriteTag(_out, f.Number, PbWire.LengthDelimited);
-            int mark = PbWire.BeginLength(_out);
-            WriteValue(kf, L.GetTop() - 1, depth, withTag: true, always: true);
-            WriteValue(vf, L.GetTop(), depth, withTag: true, always: true);
-            PbWire.EndLength(_out, mark);
+            WriteEntry(f, kf, vf, depth);
             L.Pop(1);
         }
+    }
+
+    // Writes the key and value at the top two stack slots as one map entry.
+    private void WriteEntry(PbField f, PbField kf, PbField vf, int depth)
+    {
+        var L = _L;
+        PbWire.WriteTag(_out, f.Number, PbWire.LengthDelimited);
+        int mark = PbWire.BeginLength(_out);
+        WriteValue(kf, L.GetTop() - 1, depth, withTag: true, always: true);
+        WriteValue(vf, L.GetTop(), depth, withTag: true, always: true);
+        PbWire.EndLength(_out, mark);
     }
 
     private void WriteValue(PbField f, int idx, int depth, bool withTag, bool always)

@@ -140,7 +140,7 @@ public sealed class PbInteropTests : IDisposable
             eq('colors', t.colors[1] .. ',' .. t.colors[2] .. ',' .. t.colors[3], 'NEGATIVE,99,GREEN')
             eq('counts.big', t.counts.big, math.mininteger) eq('counts.empty', t.counts[''], 0)
             eq('by_id', t.by_id[-3].id, -3) eq('by_id0', t.by_id[0].label, '')
-            eq('choice', t.choice_text, 'picked') eq('choice name', t.choice, 'choice_text')
+            eq('choice', t.choice_text, 'picked')
             eq('choice_inner', t.choice_inner, nil) eq('maybe', t.maybe, 0)
             eq('unpacked', table.concat(t.unpacked_ints, ','), '7,-8')
             eq('doubles', t.packed_doubles[1], 1.7976931348623157e308)

@@ -138,6 +138,13 @@ public sealed class PbModuleTests : IDisposable
             pb.encode_hook(T, function(v) return { id = v.id * 2 } end)
             pb.option 'enable_enchooks'
             local doubled = pb.decode(T, pb.encode(T, { id = 1 }))
+            -- An encode hook that grows the map being written must not upset the walk over it.
+            local A = 'lanternfolk.test.AllTypes'
+            local byId = { [1] = { id = 1 }, [2] = { id = 2 } }
+            pb.encode_hook(T, function(v) for k = 1000, 1200 do byId[k] = { id = k } end end)
+            local m = pb.decode(A, pb.encode(A, { by_id = byId }))
+            local n = 0 for _ in pairs(m.by_id) do n = n + 1 end
+            assert(n == 2 and m.by_id[1].id == 1 and m.by_id[2].id == 2, n)
             return t.id .. ' ' .. t.label .. ' ' .. doubled.id
             """));
     }
