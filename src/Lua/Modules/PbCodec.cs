@@ -42,6 +42,9 @@ internal sealed class PbCodec(PbState state)
         ModuleGuard.EnsureStack(L, 8);
         int tbl = L.GetTop();
         ApplyDefaults(t, tbl);
+        // Scalar defaults are filled in afterwards, only for the fields the data did not carry.
+        bool fill = _s.DefaultMode == 2 || (_s.DefaultMode == 0 && t.IsProto3);
+        Span<bool> seen = !fill ? default : t.Fields.Count <= 256 ? stackalloc bool[t.Fields.Count] : new bool[t.Fields.Count];
         int pos = 0;
         while (pos < data.Length)
         {
@@ -92,6 +95,20 @@ internal sealed class PbCodec(PbState state)
             {
                 LuaRaw.PushBytes(L, f.NameBytes);
                 PushValue(f, wt, data, ref pos, baseOffset, depth);
+                L.RawSet(tbl);
+                if (fill) seen[f.Slot] = true;
+            }
+        }
+        if (fill)
+        {
+            var fields = t.Fields;
+            for (int i = 0; i < fields.Count; i++)
+            {
+                var f = fields[i];
+                if (seen[i] || f.Repeated || f.IsMessage) continue;
+                if (t.IsProto3 ? f.ExplicitPresence : f.DefaultText == null) continue;
+                LuaRaw.PushBytes(L, f.NameBytes);
+                PushZero(f);
                 L.RawSet(tbl);
             }
         }
@@ -342,18 +359,6 @@ internal sealed class PbCodec(PbState state)
     {
         var L = _L;
         int mode = _s.DefaultMode;
-        bool copy = mode == 2 || (mode == 0 && t.IsProto3);
-        if (copy)
-        {
-            foreach (var f in t.Fields)
-            {
-                if (f.Repeated || f.IsMessage) continue;
-                if (t.IsProto3 ? f.ExplicitPresence : f.DefaultText == null) continue;
-                LuaRaw.PushBytes(L, f.NameBytes);
-                PushZero(f);
-                L.RawSet(tbl);
-            }
-        }
         if (_s.DecodeDefaultArray || _s.DecodeDefaultMessage)
         {
             foreach (var f in t.Fields)
@@ -370,7 +375,11 @@ internal sealed class PbCodec(PbState state)
                     bool saveMsg = _s.DecodeDefaultMessage;
                     // One level only: recursive types would otherwise never end.
                     _s.DecodeDefaultMessage = false;
-                    try { ApplyDefaults(sub, L.GetTop()); }
+                    try
+                    {
+                        ApplyDefaults(sub, L.GetTop());
+                        if (_s.DefaultMode == 2 || (_s.DefaultMode == 0 && sub.IsProto3)) FillScalarDefaults(sub, L.GetTop());
+                    }
                     finally { _s.DecodeDefaultMessage = saveMsg; }
                     L.RawSet(tbl);
                 }
@@ -383,7 +392,12 @@ internal sealed class PbCodec(PbState state)
     public void FillDefaults(KeraLua.Lua L, PbType t)
     {
         _L = L;
-        int tbl = L.GetTop();
+        FillScalarDefaults(t, L.GetTop());
+    }
+
+    private void FillScalarDefaults(PbType t, int tbl)
+    {
+        var L = _L;
         foreach (var f in t.Fields)
         {
             if (f.Repeated || f.IsMessage) continue;

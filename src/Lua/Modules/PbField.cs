@@ -20,6 +20,9 @@ internal sealed class PbField
     /// <summary>True when a zero value is still written (oneof members, proto3 optional, proto2 fields).</summary>
     public required bool ExplicitPresence { get; init; }
 
+    /// <summary>Position in the owning type's field list.</summary>
+    public int Slot { get; set; }
+
     private PbType? _resolved;
     private int _resolvedGeneration = -1;
 

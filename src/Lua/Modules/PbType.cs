@@ -37,6 +37,12 @@ internal sealed class PbType
         if (i < 0) Fields.Add(f); else Fields.Insert(i, f);
         FieldsByName[f.Name] = f;
         FieldsByNumber[f.Number] = f;
+        Renumber();
+    }
+
+    private void Renumber()
+    {
+        for (int i = 0; i < Fields.Count; i++) Fields[i].Slot = i;
     }
 
     public void RemoveField(PbField f)
@@ -44,5 +50,6 @@ internal sealed class PbType
         Fields.Remove(f);
         FieldsByName.Remove(f.Name);
         FieldsByNumber.Remove(f.Number);
+        Renumber();
     }
 }

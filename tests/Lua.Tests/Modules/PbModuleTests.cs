@@ -17,6 +17,11 @@ public sealed class PbModuleTests : IDisposable
             assert(t.i32 == 0 and math.type(t.i64) == 'integer' and t.fl == 0.0 and t.flag == false)
             assert(t.text == '' and t.blob == '' and t.color == 'COLOR_UNSPECIFIED')
             assert(t.inner == nil and t.maybe == nil and t.choice_text == nil and t.names == nil)
+            local seen = pb.decode('lanternfolk.test.AllTypes', pb.encode('lanternfolk.test.AllTypes', { i32 = 5, text = 'x' }))
+            assert(seen.i32 == 5 and seen.text == 'x' and seen.u32 == 0, 'decoded values win over defaults')
+            pb.option 'decode_default_message'
+            t = pb.decode('lanternfolk.test.AllTypes', '')
+            assert(t.inner.id == 0 and t.inner.label == '' and t.choice_inner == nil)
             return 'ok'
             """));
     }
