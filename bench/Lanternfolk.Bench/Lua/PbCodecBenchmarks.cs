@@ -24,7 +24,7 @@ public class PbCodecBenchmarks
     {
         var p = new Player { Uid = 9_000_000_000_123L, Nick = "lantern-keeper", Level = 57, Gold = -1234567890123L };
         for (int i = 0; i < 40; i++) p.Stats.Add(i * 37 - 200);
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < 25; i++)
             p.Items.Add(new Item { Id = 1000 + i, Name = "item-" + i.ToString("000"), Count = i * 1_000_000_007L, Bound = i % 2 == 0, Weight = i * 0.25 });
         for (int i = 0; i < 8; i++) p.Attrs.Add("attr" + i, i * 100_000L);
         p.Equipped = new Item { Id = 7, Name = "lamp", Count = 1, Weight = 1.5 };
@@ -36,6 +36,7 @@ public class PbCodecBenchmarks
     {
         _player = MakePlayer();
         _wire = _player.ToByteArray();
+        Console.WriteLine($"// pb benchmark message: {_wire.Length} bytes");
         _lua = new KeraLua.Lua();
         NativeModules.Register(_lua);
         // The schema protoc embedded in the generated classes, as a descriptor set for pb.load.
