@@ -65,14 +65,14 @@ public static class CJsonModule
         void Closure(string name, LuaFunction fn)
         {
             L.PushCopy(box);
-            L.PushCClosure(fn, 1);
+            ModuleGuard.PushGuarded(L, fn, 1);
             L.SetField(box - 1, name);
         }
         Closure("encode", safe ? s_encodeSafe : s_encode);
         Closure("decode", safe ? s_decodeSafe : s_decode);
         foreach (var (name, fn) in s_settings) Closure(name, fn);
         L.Pop(1);
-        L.PushCFunction(safe ? s_newSafe : s_new);
+        ModuleGuard.PushGuarded(L, safe ? s_newSafe : s_new);
         L.SetField(-2, "new");
         L.PushLightUserData(IntPtr.Zero);
         L.SetField(-2, "null");

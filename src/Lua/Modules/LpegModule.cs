@@ -80,7 +80,7 @@ public static class LpegModule
         {
             foreach (var (name, fn) in s_operators)
             {
-                mt.PushCFunction(fn);
+                ModuleGuard.PushGuarded(mt, fn);
                 mt.SetField(-2, name);
             }
         });

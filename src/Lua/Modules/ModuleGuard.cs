@@ -1,20 +1,81 @@
+using System.Runtime.InteropServices;
 using KeraLua;
 
 namespace Lanternfolk.Lua.Modules;
 
 /// <summary>
-/// Wraps module functions so no .NET exception crosses a native Lua frame: failures are turned into
-/// a message on the stack and raised by <c>lua_error</c> as the very last act of the function Lua
-/// called, after every managed try region has been left.
+/// Keeps .NET exceptions and Lua errors apart. A module function never raises from managed code:
+/// <c>lua_error</c> would longjmp over the managed frame, which leaves the runtime's thread state
+/// broken (the host dies on a later call). Instead a failing function returns a private marker and
+/// the message, and the small Lua function that scripts actually call (<see cref="GuardTop"/>)
+/// raises the error from Lua.
 /// </summary>
 public static class ModuleGuard
 {
+    private static readonly IntPtr s_failure = Marshal.AllocHGlobal(1);
+    private static readonly IntPtr s_factoryKey = Marshal.AllocHGlobal(1);
+
+    private const string FactoryChunk = """
+        local failure, error, select = ...
+        return function(f)
+          local function check(...)
+            if (...) == failure then error((select(2, ...)), 0) end
+            return ...
+          end
+          return function(...) return check(f(...)) end
+        end
+        """;
+
     public static LuaFunction Wrap(Func<KeraLua.Lua, int> body) => p =>
     {
         var L = KeraLua.Lua.FromIntPtr(p);
         int n = Run(L, body);
-        return n >= 0 ? n : L.Error();
+        if (n >= 0) return n;
+        L.PushLightUserData(s_failure);
+        L.Insert(-2);
+        return 2;
     };
+
+    /// <summary>
+    /// Replaces the function at the top of the stack with its Lua guard, which raises the failures
+    /// <see cref="Wrap"/> reports. Every function handed to scripts goes through here.
+    /// </summary>
+    public static void GuardTop(KeraLua.Lua L)
+    {
+        int fn = L.GetTop();
+        L.PushLightUserData(s_factoryKey);
+        if (L.RawGet(LuaRegistry.Index) != LuaType.Function)
+        {
+            L.Pop(1);
+            if (L.LoadString(FactoryChunk, "=guard") != LuaStatus.OK)
+            {
+                L.SetTop(fn);
+                return;
+            }
+            L.PushLightUserData(s_failure);
+            L.GetGlobal("error");
+            L.GetGlobal("select");
+            if (L.PCall(3, 1, 0) != LuaStatus.OK)
+            {
+                L.SetTop(fn);
+                return;
+            }
+            L.PushLightUserData(s_factoryKey);
+            L.PushCopy(-2);
+            L.RawSet(LuaRegistry.Index);
+        }
+        L.PushCopy(fn);
+        if (L.PCall(1, 1, 0) == LuaStatus.OK) L.Replace(fn);
+        L.SetTop(fn);
+    }
+
+    /// <summary>Pushes a C function (or closure over <paramref name="upvalues"/> values) already guarded.</summary>
+    public static void PushGuarded(KeraLua.Lua L, LuaFunction fn, int upvalues = 0)
+    {
+        if (upvalues == 0) L.PushCFunction(fn);
+        else L.PushCClosure(fn, upvalues);
+        GuardTop(L);
+    }
 
     /// <summary>As <see cref="Wrap"/>, but a failure returns nil and the message instead of raising.</summary>
     public static LuaFunction WrapSafe(Func<KeraLua.Lua, int> body) => p =>

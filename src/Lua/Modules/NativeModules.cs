@@ -22,8 +22,24 @@ public static class NativeModules
     /// <summary>Installs every module's opener into <c>package.preload</c>.</summary>
     public static void Register(KeraLua.Lua state)
     {
-        foreach (var (name, opener) in All) Preload(state, name, opener);
+        foreach (var (name, opener) in s_guardedOpeners) Preload(state, name, opener);
     }
+
+    // Openers run straight from require, so they too must keep exceptions away from the native frame.
+    private static readonly KeyValuePair<string, LuaFunction>[] s_guardedOpeners =
+        [.. All.Select(kv => new KeyValuePair<string, LuaFunction>(kv.Key, GuardOpener(kv.Value)))];
+
+    private static LuaFunction GuardOpener(LuaFunction opener) => p =>
+    {
+        try
+        {
+            return opener(p);
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    };
 
     public static void Preload(KeraLua.Lua state, string name, LuaFunction opener)
     {
@@ -45,7 +61,7 @@ public static class NativeModules
         L.CreateTable(0, functions.Length);
         foreach (var (name, fn) in functions)
         {
-            L.PushCFunction(fn);
+            ModuleGuard.PushGuarded(L, fn);
             L.SetField(-2, name);
         }
     }

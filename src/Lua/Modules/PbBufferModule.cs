@@ -38,9 +38,9 @@ public static class PbBufferModule
     {
         NativeModules.PushLibrary(mt, s_methods);
         mt.SetField(-2, "__index");
-        mt.PushCFunction(s_len);
+        ModuleGuard.PushGuarded(mt, s_len);
         mt.SetField(-2, "__len");
-        mt.PushCFunction(s_tostring);
+        ModuleGuard.PushGuarded(mt, s_tostring);
         mt.SetField(-2, "__tostring");
     });
 

@@ -425,7 +425,7 @@ public static class PbModule
             L.RawSetInteger(-2, i + 1);
         }
         L.PushInteger(0);
-        L.PushCClosure(s_typesIter, 2);
+        ModuleGuard.PushGuarded(L, s_typesIter, 2);
         return 1;
     }
 
@@ -473,7 +473,7 @@ public static class PbModule
         var t = CheckType(L, s, 1, "fields");
         L.PushString(t.Name);
         L.PushInteger(0);
-        L.PushCClosure(s_fieldsIter, 2);
+        ModuleGuard.PushGuarded(L, s_fieldsIter, 2);
         return 1;
     }
 

@@ -66,6 +66,23 @@ public sealed class StructModuleTests : IDisposable
         Assert.Contains(fragment, _lua.Error("local struct = require 'struct' return " + expr));
 
     [Fact]
+    public void Errors_caught_by_scripts_leave_the_host_healthy()
+    {
+        // Thousands of raised-and-caught failures, also inside coroutines, then normal calls still work.
+        Assert.Equal("2000 ok 4660", _lua.Run("""
+            local struct = require 'struct'
+            local caught = 0
+            for i = 1, 1000 do
+              if not pcall(struct.unpack, '>I4', 'ab') then caught = caught + 1 end
+              local co = coroutine.wrap(function() return pcall(struct.pack, 'q', 1) end)
+              if not co() then caught = caught + 1 end
+            end
+            local ok, err = pcall(struct.size, 's')
+            return caught .. ' ' .. (ok and 'bad' or 'ok') .. ' ' .. struct.unpack('>I2', '\x12\x34')
+            """));
+    }
+
+    [Fact]
     public void Sixty_four_bit_values_round_trip()
     {
         Assert.Equal("true", _lua.Run(
