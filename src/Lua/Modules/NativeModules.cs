@@ -19,10 +19,27 @@ public static class NativeModules
         new("cjson.safe", CJsonModule.OpenSafe),
     ];
 
+    /// <summary>The JSON modules, which the host opens after the standard set.</summary>
+    public static IReadOnlyList<string> JsonModules { get; } = ["cjson", "cjson.safe"];
+
     /// <summary>Installs every module's opener into <c>package.preload</c>.</summary>
     public static void Register(KeraLua.Lua state)
     {
         foreach (var (name, opener) in s_guardedOpeners) Preload(state, name, opener);
+    }
+
+    /// <summary>Installs the standard set: the "pb" family, "struct" and "lpeg".</summary>
+    public static void RegisterStandard(KeraLua.Lua state)
+    {
+        foreach (var (name, opener) in s_guardedOpeners)
+            if (!JsonModules.Contains(name)) Preload(state, name, opener);
+    }
+
+    /// <summary>Installs "cjson" and "cjson.safe".</summary>
+    public static void RegisterJson(KeraLua.Lua state)
+    {
+        foreach (var (name, opener) in s_guardedOpeners)
+            if (JsonModules.Contains(name)) Preload(state, name, opener);
     }
 
     // Openers run straight from require, so they too must keep exceptions away from the native frame.
