@@ -90,6 +90,7 @@ internal sealed class CJsonDecoder
         {
             if (depth > _cfg.DecodeMaxDepth)
                 throw new LuaModuleException($"Found too many nested data structures ({depth}) at character {start + 1}");
+            System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
             ModuleGuard.EnsureStack(_L, 4);
         }
 

@@ -134,6 +134,7 @@ internal sealed class CJsonEncoder
     {
         var L = _L;
         if (depth > _cfg.EncodeMaxDepth) throw new LuaModuleException($"Cannot serialise, excessive nesting ({depth})");
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         ModuleGuard.EnsureStack(L, 4);
         var kind = CJsonModule.ArrayMetatableKind(L, idx);
         long len;

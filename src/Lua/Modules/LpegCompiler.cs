@@ -41,7 +41,13 @@ internal sealed class LpegCompiler
     };
 
     /// <summary>Whether the pattern can succeed without consuming input.</summary>
-    public static bool Nullable(LpegNode n, LpegGrammar? g, bool[]? ruleNullable) => n switch
+    public static bool Nullable(LpegNode n, LpegGrammar? g, bool[]? ruleNullable)
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
+        return NullableOf(n, g, ruleNullable);
+    }
+
+    private static bool NullableOf(LpegNode n, LpegGrammar? g, bool[]? ruleNullable) => n switch
     {
         LpegTrue => true,
         LpegFalse => false,
@@ -77,6 +83,7 @@ internal sealed class LpegCompiler
     /// <summary>Rejects repetitions whose body can match the empty string (they would never end).</summary>
     public static void CheckLoops(LpegNode n, LpegGrammar? g, bool[]? ruleNullable)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
         {
             case LpegSeq s: CheckLoops(s.A, g, ruleNullable); CheckLoops(s.B, g, ruleNullable); break;
@@ -109,6 +116,7 @@ internal sealed class LpegCompiler
 
     private static void CheckDefined(LpegNode n, LpegGrammar g)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
         {
             case LpegCall c:
@@ -137,6 +145,7 @@ internal sealed class LpegCompiler
     // Visits every call that can run before the node consumes anything.
     private static void Heads(LpegNode n, LpegGrammar g, bool[] rn, bool[] safe, bool[] onPath)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
         {
             case LpegCall c:
@@ -158,6 +167,7 @@ internal sealed class LpegCompiler
     /// <summary>The length every match of the pattern has, or -1.</summary>
     public static int FixedLength(LpegNode n)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
         {
             case LpegTrue or LpegFalse or LpegNot or LpegAnd or LpegBehind: return 0;
@@ -181,7 +191,13 @@ internal sealed class LpegCompiler
     }
 
     /// <summary>Whether the pattern calls a rule no grammar inside it defines.</summary>
-    public static bool HasOpenCalls(LpegNode n) => n switch
+    public static bool HasOpenCalls(LpegNode n)
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
+        return HasOpenCallsOf(n);
+    }
+
+    private static bool HasOpenCallsOf(LpegNode n) => n switch
     {
         LpegCall => true,
         LpegSeq s => HasOpenCalls(s.A) || HasOpenCalls(s.B),
@@ -211,6 +227,7 @@ internal sealed class LpegCompiler
 
     private void Gen(LpegNode n)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
         {
             case LpegTrue: break;

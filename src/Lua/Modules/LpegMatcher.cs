@@ -235,13 +235,6 @@ internal sealed unsafe class LpegMatcher
             if (p < pos + 1 || p > _len + 1) throw new LuaModuleException("invalid position returned by match-time capture");
             newPos = (int)p - 1;
         }
-        else if (L.Type(top + 1) != LuaType.Boolean)
-        {
-            // Any other value counts as true and is itself a capture value.
-            L.PushBoolean(true);
-            L.Insert(top + 1);
-            results++;
-        }
         if (results > 1)
         {
             if (L.IsNil(_dynTable))
@@ -343,6 +336,7 @@ internal sealed unsafe class LpegMatcher
     {
         var L = _L;
         ModuleGuard.EnsureStack(L, 4);
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         var c = _caps[j];
         var node = c.Node;
         switch (c.Kind)

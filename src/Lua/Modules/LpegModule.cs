@@ -154,6 +154,7 @@ public static class LpegModule
     /// <summary>The value at <paramref name="idx"/> as a pattern tree, with lpeg.P's conversions.</summary>
     private static LpegNode ToNode(KeraLua.Lua L, int idx, KTable k)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         idx = L.AbsIndex(idx);
         switch (L.Type(idx))
         {

@@ -100,6 +100,10 @@ public static class ModuleGuard
         {
             message = e.Message;
         }
+        catch (InsufficientExecutionStackException)
+        {
+            message = "nesting too deep for the native stack";
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             message = e.GetType().Name + ": " + e.Message;

@@ -39,6 +39,7 @@ internal sealed class PbCodec(PbState state)
     {
         var L = _L;
         if (depth > MaxDepth) throw Err($"message nesting too deep (more than {MaxDepth} levels) at offset {baseOffset + 1}");
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         ModuleGuard.EnsureStack(L, 8);
         int tbl = L.GetTop();
         ApplyDefaults(t, tbl);
@@ -441,6 +442,7 @@ internal sealed class PbCodec(PbState state)
     {
         var L = _L;
         if (depth > MaxDepth) throw Err($"message nesting too deep (more than {MaxDepth} levels), possibly a table that contains itself");
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         ModuleGuard.EnsureStack(L, 8);
         if (_s.EncodeHooks)
         {

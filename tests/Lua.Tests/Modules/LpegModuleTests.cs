@@ -50,6 +50,7 @@ public sealed class LpegModuleTests : IDisposable
     [InlineData("return show(Cf(C(1) * C(1)^0, function(a, b) return a .. '+' .. b end):match('abc'))", "a+b+c")]
     [InlineData("return show(Cmt(C(1), function(s, i, c) return c == 'x' and i end):match('xy'), Cmt(1, function() return false end):match('x'))", "2 nil")]
     [InlineData("return show(Cmt(P'a', function(s, i) return i, 'extra', 7 end):match('a'))", "extra 7")]
+    [InlineData("return show((Cmt(P'a', function(s, i) return 'yes', 'v' end) * Cp()):match('ab'))", "v 2")]
     [InlineData("return show(P(function(s, i) return i + 2 end):match('abcd'))", "3")]
     [InlineData("return show(lpeg.type(P'a'), lpeg.type('a'), lpeg.version())", "pattern nil 1.0.2")]
     [InlineData("local l = lpeg.locale() return show((l.alpha^1 * l.space * l.digit^1):match('abc 123'), (l.punct):match('!'), (l.upper):match('a'))", "8 2 nil")]

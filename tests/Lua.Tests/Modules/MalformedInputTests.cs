@@ -77,6 +77,19 @@ public sealed class MalformedInputTests : IDisposable
             """));
     }
 
+    [Theory]
+    // Limits raised as far as the modules allow, then structures deep enough to exhaust a native stack.
+    [InlineData("local cjson = require 'cjson' cjson.decode_max_depth(2147483647) return pcall(cjson.decode, string.rep('[', 100000) .. string.rep(']', 100000))")]
+    [InlineData("local cjson = require 'cjson' cjson.encode_max_depth(2147483647) local t = {} local cur = t for i = 1, 100000 do cur[1] = {} cur = cur[1] end return pcall(cjson.encode, t)")]
+    [InlineData("local lpeg = require 'lpeg' lpeg.setmaxstack(1000000) local p = lpeg.P{ lpeg.C('(' * lpeg.V(1)^-1 * ')') } return pcall(lpeg.match, p, string.rep('(', 100000) .. string.rep(')', 100000))")]
+    [InlineData("local lpeg = require 'lpeg' local p = lpeg.P'a' for i = 1, 100000 do p = p * 'a' end return pcall(lpeg.match, p, string.rep('a', 100000))")]
+    [InlineData("local lpeg = require 'lpeg' local p = lpeg.P'x' for i = 1, 100000 do p = lpeg.C(p) end return pcall(lpeg.match, p, 'x')")]
+    public void Deep_structures_raise_an_error_instead_of_overflowing_the_native_stack(string code)
+    {
+        string result = _pb.Run("local ok, v = (function() " + code + " end)() return tostring(ok) .. ':' .. tostring(v)");
+        Assert.Equal("false:nesting too deep for the native stack", result);
+    }
+
     [Fact]
     public void Lpeg_survives_random_subjects_on_capturing_grammars()
     {
