@@ -33,6 +33,26 @@ internal sealed class LpegCompiler
 
     // ------------------------------------------------------------------ analysis
 
+    /// <summary>
+    /// The operands of a chain of sequences (or of ordered choices), in order. Both operators are
+    /// associative, and patterns built in loops make long chains, so they are walked without recursion.
+    /// </summary>
+    private static List<LpegNode> Leaves(LpegNode n)
+    {
+        bool seq = n is LpegSeq;
+        var result = new List<LpegNode>();
+        var stack = new Stack<LpegNode>();
+        stack.Push(n);
+        while (stack.Count > 0)
+        {
+            var x = stack.Pop();
+            if (seq && x is LpegSeq s) { stack.Push(s.B); stack.Push(s.A); }
+            else if (!seq && x is LpegChoice c) { stack.Push(c.B); stack.Push(c.A); }
+            else result.Add(x);
+        }
+        return result;
+    }
+
     internal static string NameText(object name) => name switch
     {
         string s => s,
@@ -54,8 +74,8 @@ internal sealed class LpegCompiler
         LpegLiteral l => l.Text.Length == 0,
         LpegAny a => a.Count == 0,
         LpegSet => false,
-        LpegSeq s => Nullable(s.A, g, ruleNullable) && Nullable(s.B, g, ruleNullable),
-        LpegChoice c => Nullable(c.A, g, ruleNullable) || Nullable(c.B, g, ruleNullable),
+        LpegSeq => Leaves(n).TrueForAll(x => Nullable(x, g, ruleNullable)),
+        LpegChoice => Leaves(n).Exists(x => Nullable(x, g, ruleNullable)),
         LpegNot or LpegAnd or LpegBehind => true,
         LpegRep r => r.Max >= 0 || r.Min == 0 || Nullable(r.P, g, ruleNullable),
         LpegCall call => g != null && ruleNullable != null && g.Index.TryGetValue(call.Name, out int i) && ruleNullable[i],
@@ -86,8 +106,9 @@ internal sealed class LpegCompiler
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
         {
-            case LpegSeq s: CheckLoops(s.A, g, ruleNullable); CheckLoops(s.B, g, ruleNullable); break;
-            case LpegChoice c: CheckLoops(c.A, g, ruleNullable); CheckLoops(c.B, g, ruleNullable); break;
+            case LpegSeq or LpegChoice:
+                foreach (var x in Leaves(n)) CheckLoops(x, g, ruleNullable);
+                break;
             case LpegNot x: CheckLoops(x.P, g, ruleNullable); break;
             case LpegAnd x: CheckLoops(x.P, g, ruleNullable); break;
             case LpegBehind x: CheckLoops(x.P, g, ruleNullable); break;
@@ -122,8 +143,9 @@ internal sealed class LpegCompiler
             case LpegCall c:
                 if (!g.Index.ContainsKey(c.Name)) throw new LuaModuleException($"rule '{NameText(c.Name)}' undefined in given grammar");
                 break;
-            case LpegSeq s: CheckDefined(s.A, g); CheckDefined(s.B, g); break;
-            case LpegChoice c: CheckDefined(c.A, g); CheckDefined(c.B, g); break;
+            case LpegSeq or LpegChoice:
+                foreach (var x in Leaves(n)) CheckDefined(x, g);
+                break;
             case LpegNot x: CheckDefined(x.P, g); break;
             case LpegAnd x: CheckDefined(x.P, g); break;
             case LpegBehind x: CheckDefined(x.P, g); break;
@@ -151,11 +173,16 @@ internal sealed class LpegCompiler
             case LpegCall c:
                 LeftRecursion(g, g.Index[c.Name], rn, safe, onPath);
                 break;
-            case LpegSeq s:
-                Heads(s.A, g, rn, safe, onPath);
-                if (Nullable(s.A, g, rn)) Heads(s.B, g, rn, safe, onPath);
+            case LpegSeq:
+                foreach (var x in Leaves(n))
+                {
+                    Heads(x, g, rn, safe, onPath);
+                    if (!Nullable(x, g, rn)) break;
+                }
                 break;
-            case LpegChoice c: Heads(c.A, g, rn, safe, onPath); Heads(c.B, g, rn, safe, onPath); break;
+            case LpegChoice:
+                foreach (var x in Leaves(n)) Heads(x, g, rn, safe, onPath);
+                break;
             case LpegNot x: Heads(x.P, g, rn, safe, onPath); break;
             case LpegAnd x: Heads(x.P, g, rn, safe, onPath); break;
             case LpegBehind x: Heads(x.P, g, rn, safe, onPath); break;
@@ -174,15 +201,27 @@ internal sealed class LpegCompiler
             case LpegLiteral l: return l.Text.Length;
             case LpegAny a: return a.Count;
             case LpegSet: return 1;
-            case LpegSeq s:
+            case LpegSeq:
             {
-                int a = FixedLength(s.A), b = FixedLength(s.B);
-                return a < 0 || b < 0 ? -1 : a + b;
+                int sum = 0;
+                foreach (var x in Leaves(n))
+                {
+                    int l = FixedLength(x);
+                    if (l < 0) return -1;
+                    sum += l;
+                }
+                return sum;
             }
-            case LpegChoice c:
+            case LpegChoice:
             {
-                int a = FixedLength(c.A), b = FixedLength(c.B);
-                return a == b ? a : -1;
+                int len = -2;
+                foreach (var x in Leaves(n))
+                {
+                    int l = FixedLength(x);
+                    if (l < 0 || (len != -2 && l != len)) return -1;
+                    len = l;
+                }
+                return len;
             }
             case LpegRep r: return r.Max == 0 ? 0 : -1;
             case LpegCapture cap: return FixedLength(cap.P);
@@ -200,8 +239,7 @@ internal sealed class LpegCompiler
     private static bool HasOpenCallsOf(LpegNode n) => n switch
     {
         LpegCall => true,
-        LpegSeq s => HasOpenCalls(s.A) || HasOpenCalls(s.B),
-        LpegChoice c => HasOpenCalls(c.A) || HasOpenCalls(c.B),
+        LpegSeq or LpegChoice => Leaves(n).Exists(HasOpenCalls),
         LpegNot x => HasOpenCalls(x.P),
         LpegAnd x => HasOpenCalls(x.P),
         LpegBehind x => HasOpenCalls(x.P),
@@ -239,15 +277,23 @@ internal sealed class LpegCompiler
                 if (a.Count > 0) Emit(LpegOp.Any, a.Count);
                 break;
             case LpegSet s: Emit(LpegOp.Set, set: s.Set); break;
-            case LpegSeq s: Gen(s.A); Gen(s.B); break;
-            case LpegChoice c:
+            case LpegSeq:
+                foreach (var x in Leaves(n)) Gen(x);
+                break;
+            case LpegChoice:
             {
-                int choice = Emit(LpegOp.Choice);
-                Gen(c.A);
-                int commit = Emit(LpegOp.Commit);
-                Patch(choice, _code.Count);
-                Gen(c.B);
-                Patch(commit, _code.Count);
+                // a + b + c as one flat chain: each alternative but the last under its own choice entry.
+                var alternatives = Leaves(n);
+                var commits = new List<int>(alternatives.Count);
+                for (int i = 0; i < alternatives.Count - 1; i++)
+                {
+                    int choice = Emit(LpegOp.Choice);
+                    Gen(alternatives[i]);
+                    commits.Add(Emit(LpegOp.Commit));
+                    Patch(choice, _code.Count);
+                }
+                Gen(alternatives[^1]);
+                foreach (int c in commits) Patch(c, _code.Count);
                 break;
             }
             case LpegNot x:

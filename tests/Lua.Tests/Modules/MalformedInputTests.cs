@@ -82,12 +82,25 @@ public sealed class MalformedInputTests : IDisposable
     [InlineData("local cjson = require 'cjson' cjson.decode_max_depth(2147483647) return pcall(cjson.decode, string.rep('[', 100000) .. string.rep(']', 100000))")]
     [InlineData("local cjson = require 'cjson' cjson.encode_max_depth(2147483647) local t = {} local cur = t for i = 1, 100000 do cur[1] = {} cur = cur[1] end return pcall(cjson.encode, t)")]
     [InlineData("local lpeg = require 'lpeg' lpeg.setmaxstack(1000000) local p = lpeg.P{ lpeg.C('(' * lpeg.V(1)^-1 * ')') } return pcall(lpeg.match, p, string.rep('(', 100000) .. string.rep(')', 100000))")]
-    [InlineData("local lpeg = require 'lpeg' local p = lpeg.P'a' for i = 1, 100000 do p = p * 'a' end return pcall(lpeg.match, p, string.rep('a', 100000))")]
     [InlineData("local lpeg = require 'lpeg' local p = lpeg.P'x' for i = 1, 100000 do p = lpeg.C(p) end return pcall(lpeg.match, p, 'x')")]
     public void Deep_structures_raise_an_error_instead_of_overflowing_the_native_stack(string code)
     {
         string result = _pb.Run("local ok, v = (function() " + code + " end)() return tostring(ok) .. ':' .. tostring(v)");
         Assert.Equal("false:nesting too deep for the native stack", result);
+    }
+
+    [Fact]
+    public void Long_pattern_chains_built_in_loops_compile_and_match()
+    {
+        Assert.Equal("100002 nil 8 4", _pb.Run("""
+            local lpeg = require 'lpeg'
+            local seq = lpeg.P'a'
+            for i = 1, 100000 do seq = seq * 'a' end
+            local words = lpeg.P(false)
+            for i = 1, 100000 do words = words + ('w' .. i .. ';') end
+            return tostring(seq:match(string.rep('a', 100001))) .. ' ' .. tostring(seq:match(string.rep('a', 100000)))
+              .. ' ' .. words:match('w99999;') .. ' ' .. words:match('w1;')
+            """));
     }
 
     [Fact]
