@@ -274,7 +274,8 @@ internal sealed class CJsonDecoder
                 if (i == d) return false;
             }
             if (i != t.Length) return false;
-            if (plain && long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out iv))
+            // "-0" stays the float negative zero, as strtod reads it.
+            if (plain && !(t.Length == 2 && t[0] == '-' && t[1] == '0') && long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out iv))
             {
                 isInt = true;
                 return true;

@@ -77,6 +77,7 @@ public sealed class CJsonModuleTests : IDisposable
     [InlineData("-9223372036854775808", "return v == math.mininteger")]
     [InlineData("9223372036854775808", "return math.type(v) == 'float' and v == 2^63")]
     [InlineData("1.5e3", "return math.type(v) == 'float' and v == 1500")]
+    [InlineData("-0", "return math.type(v) == 'float' and 1 / v == -math.huge")]
     [InlineData("0x1F", "return v == 31")]
     [InlineData("[Infinity, -inf]", "return v[1] == math.huge and v[2] == -math.huge")]
     [InlineData("NaN", "return v ~= v")]
