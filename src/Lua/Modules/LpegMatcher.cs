@@ -557,35 +557,33 @@ internal sealed unsafe class LpegMatcher
     {
         int found = FindGroup(j, name);
         if (found < 0) throw new LuaModuleException($"back reference '{LpegCompiler.NameText(name)}' not found");
+        // The group may lie before the part of the list a match-time capture evaluates: index it afresh.
+        int depth = 0, end = found;
+        for (int k = found; k < _caps.Count; k++)
+        {
+            var c = _caps[k];
+            if (c.Full) continue;
+            if (c.Kind == LpegCapKind.Close) { if (--depth == 0) { end = k; break; } }
+            else depth++;
+        }
+        ComputeClose(found, end + 1);
         return PushNestedOrWhole(found);
     }
 
+    // Walks back from j: a close starts a finished capture, its open ends it; an open met at
+    // depth 0 is an ancestor, whose earlier siblings are searched next.
     private int FindGroup(int j, object name)
     {
-        // Parents of j, innermost first.
-        var parents = new List<int>();
+        int depth = 0;
         for (int k = j - 1; k >= 0; k--)
         {
             var c = _caps[k];
-            if (!c.Full && c.Kind != LpegCapKind.Close && _close[k] > j) parents.Add(k);
+            if (c.Full) continue;
+            if (c.Kind == LpegCapKind.Close) { depth++; continue; }
+            if (depth == 0) continue;
+            if (--depth == 0 && c.Kind == LpegCapKind.Group && c.Node!.Name != null && Equals(c.Node.Name, name)) return k;
         }
-        int limit = j;
-        int level = 0;
-        int scopeStart = parents.Count > 0 ? parents[0] + 1 : 0;
-        while (true)
-        {
-            int best = -1;
-            for (int k = scopeStart; k < limit; k = Next(k))
-            {
-                var c = _caps[k];
-                if (c.Kind == LpegCapKind.Group && c.Node!.Name != null && Equals(c.Node.Name, name)) best = k;
-            }
-            if (best >= 0) return best;
-            if (level >= parents.Count) return -1;
-            limit = parents[level];
-            level++;
-            scopeStart = level < parents.Count ? parents[level] + 1 : 0;
-        }
+        return -1;
     }
 
     internal static string Describe(LpegCapKind kind) => kind.ToString();
