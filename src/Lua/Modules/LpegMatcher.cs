@@ -1,4 +1,3 @@
-using System.Text;
 using KeraLua;
 
 namespace Lanternfolk.Lua.Modules;
@@ -586,7 +585,4 @@ internal sealed unsafe class LpegMatcher
         return -1;
     }
 
-    internal static string Describe(LpegCapKind kind) => kind.ToString();
-
-    internal static readonly Encoding Latin1 = Encoding.Latin1;
 }

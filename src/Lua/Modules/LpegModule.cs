@@ -1,4 +1,3 @@
-using System.Text;
 using KeraLua;
 
 namespace Lanternfolk.Lua.Modules;
@@ -427,6 +426,4 @@ public static class LpegModule
         }
         return 1;
     }
-
-    internal static string Text(byte[] b) => Encoding.UTF8.GetString(b);
 }
