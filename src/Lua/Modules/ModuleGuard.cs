@@ -28,7 +28,9 @@ public static class ModuleGuard
 
     public static LuaFunction Wrap(Func<KeraLua.Lua, int> body) => p =>
     {
+        // Only states made through KeraLua can be served; others get no results rather than a crash.
         var L = KeraLua.Lua.FromIntPtr(p);
+        if (L is null) return 0;
         int n = Run(L, body);
         if (n >= 0) return n;
         L.PushLightUserData(s_failure);
@@ -81,6 +83,7 @@ public static class ModuleGuard
     public static LuaFunction WrapSafe(Func<KeraLua.Lua, int> body) => p =>
     {
         var L = KeraLua.Lua.FromIntPtr(p);
+        if (L is null) return 0;
         int n = Run(L, body);
         if (n >= 0) return n;
         L.PushNil();

@@ -250,13 +250,14 @@ internal sealed class PbCodec(PbState state)
     private void PushInt64(long v, bool unsigned)
     {
         var L = _L;
-        if (_s.Int64Mode == 0 || (v >= int.MinValue && v <= uint.MaxValue && (!unsigned || v >= 0)))
+        // Values that fit in 32 unsigned bits stay integers; the rest become "#"-prefixed text.
+        if (_s.Int64Mode == 0 || (v >= 0 && v <= uint.MaxValue))
         {
             L.PushInteger(v);
             return;
         }
         string text = _s.Int64Mode == 2
-            ? (unsigned || v >= 0 ? "#0x" + ((ulong)v).ToString("X", CultureInfo.InvariantCulture) : "#-0x" + ((ulong)(-v)).ToString("X", CultureInfo.InvariantCulture))
+            ? "#0x" + ((ulong)v).ToString("X", CultureInfo.InvariantCulture)
             : "#" + (unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture));
         L.PushString(text);
     }

@@ -195,7 +195,7 @@ public static class PbModule
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             L.PushBoolean(false);
-            L.PushString($"can not open file '{path}': {e.Message}");
+            LuaRaw.PushText(L, $"can not open file '{path}': {e.Message}");
             return 2;
         }
         var s = Current(L);

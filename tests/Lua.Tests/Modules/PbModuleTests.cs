@@ -82,14 +82,14 @@ public sealed class PbModuleTests : IDisposable
     [Fact]
     public void Options_switch_enum_and_int64_representations()
     {
-        var m = new AllTypes { I64 = long.MinValue, U64 = ulong.MaxValue, I32 = -5, Color = Color.Green, S64 = 7 };
+        var m = new AllTypes { I64 = long.MinValue, U64 = ulong.MaxValue, I32 = -5, Color = Color.Green, S64 = 7, Sf64 = -1 };
         _pb.SetBytes("wire", m.ToByteArray());
-        Assert.Equal("#-9223372036854775808 #18446744073709551615 -5 7 2", _pb.Run("""
+        Assert.Equal("#-9223372036854775808 #18446744073709551615 -5 7 #-1 2", _pb.Run("""
             pb.option 'int64_as_string' pb.option 'enum_as_value'
             local t = pb.decode('lanternfolk.test.AllTypes', wire)
-            return table.concat({ t.i64, t.u64, t.i32, t.s64, t.color }, ' ')
+            return table.concat({ t.i64, t.u64, t.i32, t.s64, t.sf64, t.color }, ' ')
             """));
-        Assert.Equal("#0xFFFFFFFFFFFFFFFF", _pb.Run("pb.option 'int64_as_hexstring' return pb.decode('lanternfolk.test.AllTypes', wire).u64"));
+        Assert.Equal("#0xFFFFFFFFFFFFFFFF 7", _pb.Run("pb.option 'int64_as_hexstring' local t = pb.decode('lanternfolk.test.AllTypes', wire) return t.u64 .. ' ' .. t.s64"));
         // "#"-prefixed strings are accepted back regardless of the option.
         var back = AllTypes.Parser.ParseFrom(_pb.RunBytes("return pb.encode('lanternfolk.test.AllTypes', { i64 = '#-9223372036854775808', u64 = '#0xFFFFFFFFFFFFFFFF' })"));
         Assert.Equal(long.MinValue, back.I64);
