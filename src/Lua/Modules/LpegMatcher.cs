@@ -384,6 +384,7 @@ internal sealed unsafe class LpegMatcher
                 int n = PushNestedOrWhole(j);
                 L.SetTop(top + 1);
                 PushK(node!.Keys[0]);
+                if (L.Type(-1) != LuaType.Table) throw new LuaModuleException("invalid query table in pattern");
                 L.PushCopy(top + 1);
                 L.RawGet(-2);
                 L.Replace(top + 1);
