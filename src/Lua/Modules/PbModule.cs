@@ -144,8 +144,8 @@ public static class PbModule
 
     private static PbType CheckType(KeraLua.Lua L, PbState s, int arg, string fn)
     {
-        string name = ModuleGuard.CheckText(L, arg, fn);
-        return s.Find(name) ?? throw ModuleGuard.ArgError(arg, fn, $"type '{name}' does not exists");
+        var name = ModuleGuard.CheckBytes(L, arg, fn);
+        return s.Find(name) ?? throw ModuleGuard.ArgError(arg, fn, $"type '{Encoding.UTF8.GetString(name)}' does not exists");
     }
 
     /// <summary>The bytes of a string, <c>pb.Slice</c> (its unread view) or <c>pb.Buffer</c> argument.</summary>

@@ -37,6 +37,18 @@ internal sealed class PbState
         return _types.GetValueOrDefault("." + name);
     }
 
+    /// <summary>Looks a type up by its UTF-8 name straight from a Lua string, without allocating.</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > 512) return Find(Encoding.UTF8.GetString(utf8));
+        Span<char> buffer = stackalloc char[utf8.Length + 1];
+        int start = utf8.Length > 0 && utf8[0] == '.' ? 0 : 1;
+        buffer[0] = '.';
+        int n = Encoding.UTF8.GetChars(utf8, buffer[start..]);
+        var lookup = _types.GetAlternateLookup<ReadOnlySpan<char>>();
+        return lookup.TryGetValue(buffer[..(start + n)], out var t) ? t : null;
+    }
+
     public PbCodec RentCodec() => _codecs.Count > 0 ? _codecs.Pop() : new PbCodec(this);
 
     public void ReturnCodec(PbCodec codec)
