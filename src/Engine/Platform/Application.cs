@@ -4,7 +4,7 @@ namespace Lanternfolk.Engine;
 /// Application-wide paths and facts. Paths are fixed at start-up by <see cref="Configure"/>
 /// (the program passes <c>--data-dir</c> through it); until then they take their defaults.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     private static string? s_persistentDataPath;
     private static string? s_streamingAssetsPath;
@@ -44,6 +44,7 @@ public static class Application
         if (persistentDataPath is not null) s_persistentDataPath = Path.GetFullPath(persistentDataPath);
         if (streamingAssetsPath is not null) s_streamingAssetsPath = Path.GetFullPath(streamingAssetsPath);
         Directory.CreateDirectory(Application.persistentDataPath);
+        OnDataFolderConfigured();
     }
 
     private static string DefaultDataPath()

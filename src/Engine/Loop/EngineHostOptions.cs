@@ -1,0 +1,14 @@
+using Lanternfolk.Engine.Rendering;
+
+namespace Lanternfolk.Engine;
+
+public sealed class EngineHostOptions
+{
+    public RenderSettings render { get; init; } = new();
+
+    /// <summary>
+    /// When positive, every frame of <see cref="EngineHost.Run"/> lasts exactly this many seconds of
+    /// engine time (real time included) and runs without waiting: deterministic runs without a window.
+    /// </summary>
+    public float fixedFrameTime { get; init; }
+}

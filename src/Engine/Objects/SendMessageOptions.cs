@@ -1,0 +1,8 @@
+namespace Lanternfolk.Engine;
+
+public enum SendMessageOptions
+{
+    /// <summary>Log an error when no script on the object has the method.</summary>
+    RequireReceiver = 0,
+    DontRequireReceiver = 1,
+}

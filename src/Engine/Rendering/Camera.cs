@@ -1,0 +1,127 @@
+namespace Lanternfolk.Engine;
+
+/// <summary>
+/// Renders the graphics whose layer is in its culling mask. Cameras render in depth order (lower
+/// first); each clears its viewport as its clear flags say.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public float depth { get; set; }
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    public int cullingMask { get; set; } = -1;
+    public bool orthographic { get; set; }
+    public float orthographicSize { get; set; } = 5f;
+    public float fieldOfView { get; set; } = 60f;
+    public float nearClipPlane { get; set; } = 0.3f;
+    public float farClipPlane { get; set; } = 1000f;
+
+    /// <summary>Viewport in screen fractions (0..1), origin bottom-left.</summary>
+    public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Viewport in pixels, origin bottom-left.</summary>
+    public Rect pixelRect
+    {
+        get
+        {
+            Rect r = rect;
+            return new Rect(r.x * Screen.width, r.y * Screen.height, r.width * Screen.width, r.height * Screen.height);
+        }
+    }
+
+    public int pixelWidth => (int)pixelRect.width;
+    public int pixelHeight => (int)pixelRect.height;
+
+    /// <summary>Viewport width over height.</summary>
+    public float aspect
+    {
+        get
+        {
+            Rect pr = pixelRect;
+            return pr.height > 0f ? pr.width / pr.height : 1f;
+        }
+    }
+
+    // Points: screen in pixels from the bottom-left corner, viewport in 0..1 of the camera's rect;
+    // z is the distance in front of the camera along its forward axis, in world units.
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        Transform t = transform;
+        Vector3 local = Quaternion.Inverse(t.rotation) * (world - t.position);
+        float halfH = HalfHeightAt(local.z), halfW = halfH * aspect;
+        if (halfH == 0f) return new Vector3(0.5f, 0.5f, local.z);
+        return new Vector3(0.5f + local.x / (2f * halfW), 0.5f + local.y / (2f * halfH), local.z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        Transform t = transform;
+        float halfH = HalfHeightAt(viewport.z), halfW = halfH * aspect;
+        var local = new Vector3((viewport.x - 0.5f) * 2f * halfW, (viewport.y - 0.5f) * 2f * halfH, viewport.z);
+        return t.position + t.rotation * local;
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        Rect pr = pixelRect;
+        return new Vector3(pr.width > 0f ? (screen.x - pr.x) / pr.width : 0f, pr.height > 0f ? (screen.y - pr.y) / pr.height : 0f, screen.z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        Rect pr = pixelRect;
+        return new Vector3(pr.x + viewport.x * pr.width, pr.y + viewport.y * pr.height, viewport.z);
+    }
+
+    /// <summary>The ray from the near plane through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        Vector3 near = ViewportToWorldPoint(new Vector3(viewport.x, viewport.y, nearClipPlane));
+        Vector3 dir = orthographic ? transform.forward : near - transform.position;
+        return new Ray(near, dir);
+    }
+
+    private float HalfHeightAt(float distance) =>
+        orthographic ? orthographicSize : distance * MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+
+    /// <summary>Called after any camera renders.</summary>
+    public static event Action<Camera>? onPostRender;
+
+    internal static void RaisePostRender(Camera c)
+    {
+        try { onPostRender?.Invoke(c); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    internal static void ResetEvents() => onPostRender = null;
+
+    /// <summary>The first live camera tagged "MainCamera".</summary>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (var c in World.s_cameras)
+                if (c.isActiveAndEnabled && c.CompareTag("MainCamera")) return c;
+            return null;
+        }
+    }
+
+    public static int allCamerasCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in World.s_cameras) if (c.isActiveAndEnabled) n++;
+            return n;
+        }
+    }
+
+    public static Camera[] allCameras => World.s_cameras.Where(c => c.isActiveAndEnabled).ToArray();
+}

@@ -1,0 +1,10 @@
+namespace Lanternfolk.Engine;
+
+public enum CameraClearFlags
+{
+    /// <summary>Clears to the background colour (there is no sky here).</summary>
+    Skybox = 1,
+    SolidColor = 2,
+    Depth = 3,
+    Nothing = 4,
+}

@@ -1,0 +1,8 @@
+namespace Lanternfolk.Engine.Rendering;
+
+public enum DrawKind : byte
+{
+    FillRect,
+    Texture,
+    Text,
+}

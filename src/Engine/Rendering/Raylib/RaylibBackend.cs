@@ -1,0 +1,231 @@
+using System.Text;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Lanternfolk.Engine.Rendering.Raylib;
+
+/// <summary>
+/// A desktop window through raylib: executes each frame's passes (clears, fills, textured quads,
+/// text in raylib's built-in font), reads the frame back for screenshots before presenting, and
+/// reports keys, pointer, text and window state. The only place that calls the native library.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend
+{
+    private readonly Dictionary<Texture2D, (RlTexture gpu, int version, int w, int h)> m_textures = new();
+    private byte[] m_textBuffer = new byte[256];
+    private bool m_open;
+    private int m_width, m_height;
+    private int m_frames;
+
+    public string name => "raylib";
+    public bool isHeadless => false;
+    public int width => m_width;
+    public int height => m_height;
+    public bool pacesFrames => true;
+
+    /// <summary>Opens the window; throws <see cref="NoDisplayException"/> when there is no display or the window fails to open.</summary>
+    public void Open(RenderSettings settings)
+    {
+        if (!DisplayProbe.HasDisplay(out string reason)) throw new NoDisplayException(reason);
+        try
+        {
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            var flags = Raylib_cs.ConfigFlags.AlwaysRunWindow;
+            if (settings.resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(settings.width, settings.height, settings.title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            throw new NoDisplayException("the window library could not be loaded: " + e.Message, e);
+        }
+        if (!Rl.IsWindowReady())
+            throw new NoDisplayException("the window could not be opened (is the display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) + " reachable?)");
+        m_open = true;
+        // Escape is the back key, not a way out of the program.
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        m_width = Rl.GetScreenWidth();
+        m_height = Rl.GetScreenHeight();
+    }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        // Without a target a window would spin as fast as it can; 60 is the desktop default.
+        if (m_open) Rl.SetTargetFPS(fps > 0 ? fps : 60);
+    }
+
+    public void RequestSize(int w, int h, bool fullScreen)
+    {
+        if (!m_open || w <= 0 || h <= 0) return;
+        Rl.SetWindowSize(w, h);
+        if (fullScreen != Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
+    }
+
+    public void PollInput(InputState state)
+    {
+        if (!m_open) return;
+        foreach (var (code, key) in RaylibKeys.Map)
+        {
+            var k = (Raylib_cs.KeyboardKey)key;
+            bool pressed = Rl.IsKeyPressed(k), released = Rl.IsKeyReleased(k), down = Rl.IsKeyDown(k);
+            if (pressed) state.Press(code);
+            if (released) state.Release(code);
+            state.SetKey(code, down);
+        }
+        for (int b = 0; b < 7; b++)
+        {
+            var mb = (Raylib_cs.MouseButton)b;
+            if (Rl.IsMouseButtonPressed(mb)) state.Press(KeyCode.Mouse0 + b);
+            if (Rl.IsMouseButtonReleased(mb)) state.Release(KeyCode.Mouse0 + b);
+            state.SetKey(KeyCode.Mouse0 + b, Rl.IsMouseButtonDown(mb));
+        }
+        for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        {
+            if (c < 0x10000) state.AddChar((char)c);
+            else
+            {
+                c -= 0x10000;
+                state.AddChar((char)(0xD800 + (c >> 10)));
+                state.AddChar((char)(0xDC00 + (c & 0x3FF)));
+            }
+        }
+        var mp = Rl.GetMousePosition();
+        state.pointerPosition = new Vector2(mp.X, mp.Y);
+        var wheel = Rl.GetMouseWheelMoveV();
+        state.scrollDelta = new Vector2(wheel.X, wheel.Y);
+        state.focused = Rl.IsWindowFocused();
+        state.paused = Rl.IsWindowMinimized();
+        state.closeRequested = Rl.WindowShouldClose();
+        m_width = Rl.GetScreenWidth();
+        m_height = Rl.GetScreenHeight();
+    }
+
+    public void Render(RenderFrame frame)
+    {
+        if (!m_open) return;
+        Rl.BeginDrawing();
+        for (int p = 0; p < frame.passCount; p++)
+        {
+            ref readonly RenderPass pass = ref frame.GetPass(p);
+            Rect vp = pass.viewport;
+            bool full = vp.x <= 0f && vp.y <= 0f && vp.width >= m_width && vp.height >= m_height;
+            if (!full) Rl.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+            if (pass.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+            {
+                Color bg = pass.backgroundColor;
+                bg.a = 1f;
+                if (full) Rl.ClearBackground(ToRl(bg));
+                else Rl.DrawRectangleRec(ToRl(vp), ToRl(bg));
+            }
+            for (int i = 0; i < pass.commandCount; i++) Execute(in frame.commands[pass.firstCommand + i]);
+            if (!full) Rl.EndScissorMode();
+        }
+        if (frame.screenshotPath is not null) Capture(frame);
+        Rl.EndDrawing();
+        if (++m_frames % 120 == 0) DropDestroyedTextures();
+    }
+
+    private void Execute(in DrawCommand c)
+    {
+        switch (c.kind)
+        {
+            case DrawKind.FillRect:
+                Rl.DrawRectangleRec(ToRl(c.rect), ToRl(c.color));
+                break;
+            case DrawKind.Texture:
+                var tex = Upload(c.texture!);
+                var src = new RlRect(c.uv.x * tex.Width, c.uv.y * tex.Height, c.uv.width * tex.Width, c.uv.height * tex.Height);
+                Rl.DrawTexturePro(tex, src, ToRl(c.rect), System.Numerics.Vector2.Zero, 0f, ToRl(c.color));
+                break;
+            case DrawKind.Text:
+                DrawText(c.text!, (int)c.rect.x, (int)c.rect.y, c.fontSize, ToRl(c.color));
+                break;
+        }
+    }
+
+    private void DrawText(string text, int x, int y, int size, RlColor color)
+    {
+        // Encoded into a kept buffer so that drawing text allocates nothing per frame.
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (m_textBuffer.Length < need) m_textBuffer = new byte[Math.Max(need, m_textBuffer.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, m_textBuffer, 0);
+        m_textBuffer[n] = 0;
+        fixed (byte* p = m_textBuffer) Rl.DrawText((sbyte*)p, x, y, size, color);
+    }
+
+    private RlTexture Upload(Texture2D t)
+    {
+        if (m_textures.TryGetValue(t, out var e) && e.version == t.version) return e.gpu;
+        var pixels = t.TopDownPixels;
+        if (e.gpu.Id != 0 && (e.w != t.width || e.h != t.height))
+        {
+            Rl.UnloadTexture(e.gpu);
+            e.gpu = default;
+        }
+        if (e.gpu.Id == 0)
+        {
+            var img = Rl.GenImageColor(t.width, t.height, new RlColor(0, 0, 0, 0));
+            e.gpu = Rl.LoadTextureFromImage(img);
+            Rl.UnloadImage(img);
+        }
+        fixed (Color32* p = pixels) Rl.UpdateTexture(e.gpu, p);
+        Rl.SetTextureFilter(e.gpu, t.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        m_textures[t] = (e.gpu, t.version, t.width, t.height);
+        return e.gpu;
+    }
+
+    private void DropDestroyedTextures()
+    {
+        foreach (var (t, e) in m_textures)
+            if (t.IsDestroyed)
+            {
+                Rl.UnloadTexture(e.gpu);
+                m_textures.Remove(t);
+            }
+    }
+
+    private void Capture(RenderFrame frame)
+    {
+        // Read back the back buffer before it is presented; afterwards its content is undefined.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var img = Rl.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8 || img.Data == null)
+            {
+                frame.screenshotError = "unexpected screen image format " + img.Format;
+                return;
+            }
+            int w = img.Width, h = img.Height;
+            var bytes = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+            PngWriter.Write(frame.screenshotPath!, bytes, w, h);
+            frame.screenshotWritten = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            frame.screenshotError = e.Message;
+        }
+        finally { Rl.UnloadImage(img); }
+    }
+
+    private static RlColor ToRl(Color c)
+    {
+        var k = c.ToColor32();
+        return new RlColor(k.r, k.g, k.b, k.a);
+    }
+
+    private static RlRect ToRl(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    public void Dispose()
+    {
+        if (!m_open) return;
+        foreach (var (_, e) in m_textures) Rl.UnloadTexture(e.gpu);
+        m_textures.Clear();
+        Rl.CloseWindow();
+        m_open = false;
+    }
+}

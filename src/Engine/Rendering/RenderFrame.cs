@@ -1,0 +1,45 @@
+namespace Lanternfolk.Engine.Rendering;
+
+/// <summary>The ordered draw work of one frame, handed to the backend. Reused from frame to frame.</summary>
+public sealed class RenderFrame
+{
+    private RenderPass[] m_passes = new RenderPass[8];
+    private int m_passCount;
+
+    public DrawList commands { get; } = new();
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+
+    public int passCount => m_passCount;
+
+    public ref readonly RenderPass GetPass(int index)
+    {
+        if ((uint)index >= (uint)m_passCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return ref m_passes[index];
+    }
+
+    /// <summary>Where the backend should write this frame's image as PNG, when asked for.</summary>
+    public string? screenshotPath { get; set; }
+
+    /// <summary>Set by the backend: whether the screenshot was written, and why not.</summary>
+    public bool screenshotWritten { get; set; }
+    public string? screenshotError { get; set; }
+
+    public void Begin(int w, int h)
+    {
+        width = w;
+        height = h;
+        m_passCount = 0;
+        commands.Clear();
+        screenshotPath = null;
+        screenshotWritten = false;
+        screenshotError = null;
+    }
+
+    public void AddPass(in RenderPass pass)
+    {
+        if (m_passCount == m_passes.Length) Array.Resize(ref m_passes, m_passes.Length * 2);
+        m_passes[m_passCount++] = pass;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Lanternfolk.Engine.Rendering;
+
+/// <summary>One camera's share of a frame: how to clear its viewport and which draw commands follow.</summary>
+public struct RenderPass
+{
+    /// <summary>The camera, or null for the overlay pass of immediate-mode drawing.</summary>
+    public Camera? camera;
+    public CameraClearFlags clearFlags;
+    public Color backgroundColor;
+
+    /// <summary>Viewport in pixels from the top-left corner.</summary>
+    public Rect viewport;
+    public int firstCommand;
+    public int commandCount;
+}

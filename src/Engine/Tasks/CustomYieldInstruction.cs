@@ -1,0 +1,13 @@
+using System.Collections;
+
+namespace Lanternfolk.Engine;
+
+/// <summary>A wait that the task scheduler polls each frame until <see cref="keepWaiting"/> turns false.</summary>
+public abstract class CustomYieldInstruction : IEnumerator
+{
+    public abstract bool keepWaiting { get; }
+
+    public object? Current => null;
+    public bool MoveNext() => keepWaiting;
+    public virtual void Reset() { }
+}

@@ -1,0 +1,6 @@
+namespace Lanternfolk.Engine;
+
+/// <summary>Resumes a task after the next fixed step's fixed notices.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+}

@@ -1,0 +1,6 @@
+namespace Lanternfolk.Engine;
+
+/// <summary>Base of the values a task yields to say what it waits for.</summary>
+public class YieldInstruction
+{
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace Lanternfolk.Tools.Content;
+
+public static class Program
+{
+    private const string Usage = """
+        Lanternfolk content server: serves a content folder over HTTP (with range requests).
+
+        usage: Lanternfolk.ContentServer --root DIR [--port N] [--bind ADDR]
+                                         [--throttle BYTES_PER_SECOND] [--cut-after BYTES] [--ignore-range] [--chunked]
+
+          --root DIR         folder to serve (required)
+          --port N           TCP port (default 8080; 0 picks a free one)
+          --bind ADDR        address to listen on (default 127.0.0.1)
+          --throttle N       send each answer at most N body bytes per second
+          --cut-after N      cut each answer's connection after N body bytes
+          --ignore-range     answer ranged requests with the whole file
+          --chunked          send bodies chunked, without Content-Length
+          --help             show this text
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        string? root = null, bind = "127.0.0.1";
+        int port = 8080;
+        var switches = new ContentServerSwitches();
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--help" or "-h":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    case "--root": root = Value(args, ref i); break;
+                    case "--port": port = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
+                    case "--bind": bind = Value(args, ref i); break;
+                    case "--throttle": switches.ThrottleBytesPerSecond = long.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
+                    case "--cut-after": switches.CutAfterBytes = long.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
+                    case "--ignore-range": switches.IgnoreRange = true; break;
+                    case "--chunked": switches.Chunked = true; break;
+                    default: throw new ArgumentException("unknown option " + args[i]);
+                }
+            }
+            if (root is null) throw new ArgumentException("--root is required");
+            if (port is < 0 or > 65535) throw new ArgumentException("--port must be 0..65535");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        try
+        {
+            await using var server = await ContentServer.StartAsync(
+                new ContentServerOptions { Root = root, Port = port, Bind = bind, Switches = switches },
+                logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
+            Console.WriteLine("serving " + Path.GetFullPath(root) + " at " + server.BaseUri);
+            await server.WaitForShutdownAsync();
+            return 0;
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or IOException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length) throw new ArgumentException(args[i] + " needs a value");
+        return args[++i];
+    }
+}
