@@ -5,46 +5,28 @@ namespace Lanternfolk.Lua.Modules;
 /// <summary>The native modules scripts load by name with <c>require</c>.</summary>
 public static class NativeModules
 {
-    /// <summary>Module names with their openers, in the order they are installed.</summary>
-    public static IReadOnlyList<KeyValuePair<string, LuaFunction>> All { get; } =
+    private static readonly (string Name, LuaFunction Open)[] s_openers =
     [
-        new("pb", PbModule.Open),
-        new("pb.io", PbIoModule.Open),
-        new("pb.conv", PbConvModule.Open),
-        new("pb.buffer", PbBufferModule.Open),
-        new("pb.slice", PbSliceModule.Open),
-        new("struct", StructModule.Open),
-        new("lpeg", LpegModule.Open),
-        new("cjson", CJsonModule.Open),
-        new("cjson.safe", CJsonModule.OpenSafe),
+        ("pb", PbModule.Open),
+        ("pb.io", PbIoModule.Open),
+        ("pb.conv", PbConvModule.Open),
+        ("pb.buffer", PbBufferModule.Open),
+        ("pb.slice", PbSliceModule.Open),
+        ("struct", StructModule.Open),
+        ("lpeg", LpegModule.Open),
+        ("cjson", CJsonModule.Open),
+        ("cjson.safe", CJsonModule.OpenSafe),
     ];
+
+    /// <summary>
+    /// Module names with their openers, in the order they are installed. Openers run straight from
+    /// <c>require</c>, so each is wrapped to keep exceptions away from the native frame.
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, LuaFunction>> All { get; } =
+        [.. s_openers.Select(m => new KeyValuePair<string, LuaFunction>(m.Name, GuardOpener(m.Open)))];
 
     /// <summary>The JSON modules, which the host opens after the standard set.</summary>
     public static IReadOnlyList<string> JsonModules { get; } = ["cjson", "cjson.safe"];
-
-    /// <summary>Installs every module's opener into <c>package.preload</c>.</summary>
-    public static void Register(KeraLua.Lua state)
-    {
-        foreach (var (name, opener) in s_guardedOpeners) Preload(state, name, opener);
-    }
-
-    /// <summary>Installs the standard set: the "pb" family, "struct" and "lpeg".</summary>
-    public static void RegisterStandard(KeraLua.Lua state)
-    {
-        foreach (var (name, opener) in s_guardedOpeners)
-            if (!JsonModules.Contains(name)) Preload(state, name, opener);
-    }
-
-    /// <summary>Installs "cjson" and "cjson.safe".</summary>
-    public static void RegisterJson(KeraLua.Lua state)
-    {
-        foreach (var (name, opener) in s_guardedOpeners)
-            if (JsonModules.Contains(name)) Preload(state, name, opener);
-    }
-
-    // Openers run straight from require, so they too must keep exceptions away from the native frame.
-    private static readonly KeyValuePair<string, LuaFunction>[] s_guardedOpeners =
-        [.. All.Select(kv => new KeyValuePair<string, LuaFunction>(kv.Key, GuardOpener(kv.Value)))];
 
     private static LuaFunction GuardOpener(LuaFunction opener) => p =>
     {
@@ -57,6 +39,26 @@ public static class NativeModules
             return 0;
         }
     };
+
+    /// <summary>Installs every module's opener into <c>package.preload</c>.</summary>
+    public static void Register(KeraLua.Lua state)
+    {
+        foreach (var (name, opener) in All) Preload(state, name, opener);
+    }
+
+    /// <summary>Installs the standard set: the "pb" family, "struct" and "lpeg".</summary>
+    public static void RegisterStandard(KeraLua.Lua state)
+    {
+        foreach (var (name, opener) in All)
+            if (!JsonModules.Contains(name)) Preload(state, name, opener);
+    }
+
+    /// <summary>Installs "cjson" and "cjson.safe".</summary>
+    public static void RegisterJson(KeraLua.Lua state)
+    {
+        foreach (var (name, opener) in All)
+            if (JsonModules.Contains(name)) Preload(state, name, opener);
+    }
 
     public static void Preload(KeraLua.Lua state, string name, LuaFunction opener)
     {
@@ -72,7 +74,7 @@ public static class NativeModules
         state.Pop(2);
     }
 
-    /// <summary>Pushes a new table holding <paramref name="functions"/>.</summary>
+    /// <summary>Pushes a new table holding <paramref name="functions"/>, each behind its Lua guard.</summary>
     internal static void PushLibrary(KeraLua.Lua L, ReadOnlySpan<(string Name, LuaFunction Fn)> functions)
     {
         L.CreateTable(0, functions.Length);

@@ -28,6 +28,20 @@ public sealed class NativeModulesTests
     }
 
     [Fact]
+    public void The_catalog_serves_every_module_to_a_binding_state()
+    {
+        using var state = new LuaState();
+        Assert.Empty(LuaModuleCatalog.Open(state, LuaModuleCatalog.BaseSet.Concat(LuaModuleCatalog.JsonSet)));
+        var result = state.DoString("""
+            local ok, err = pcall(require('struct').unpack, '>I4', 'ab')
+            return require('cjson').encode({ 1, 'x' }), require('lpeg').match(require('lpeg').R'az'^1, 'abc1'), err
+            """);
+        Assert.Equal("[1,\"x\"]", result[0]);
+        Assert.Equal(4L, Convert.ToInt64(result[1]));
+        Assert.Contains("data string too short", (string?)result[2]);
+    }
+
+    [Fact]
     public void Every_module_loads_with_require()
     {
         using var L = new KeraLua.Lua();
