@@ -175,6 +175,9 @@ internal static class AssetDecoder
 
     private static Font ReadBitmapFont(JsonElement r, Func<string, Texture2D?> resolveTexture)
     {
+        if (r.TryGetProperty("ttf", out var ttf))
+            return new Font(ttf.GetString() is { Length: > 0 } file ? file : throw new InvalidDataException("\"ttf\" must name a font file"),
+                r.TryGetProperty("size", out var size) ? size.GetInt32() : 0);
         var tex = Texture(r, resolveTexture);
         var glyphs = new List<FontGlyph>();
         foreach (var g in Array(r, "glyphs"))

@@ -4,7 +4,7 @@ namespace Lanternfolk.Engine;
 
 /// <summary>
 /// The kind of an asset source file, by its extension; ".asset" files are JSON descriptions that
-/// name their kind in a "kind" field.
+/// name their kind in a "kind" field. Files of any other extension are raw bytes (text assets).
 /// </summary>
 public static class AssetKinds
 {
@@ -33,21 +33,20 @@ public static class AssetKinds
         ["controller"] = AssetKind.AnimatorController, ["data"] = AssetKind.Data,
     };
 
-    /// <summary>Whether files with this name are assets at all (others are skipped by builders and lookups).</summary>
+    /// <summary>Whether a file is content at all: hidden files and editor leftovers are not.</summary>
     public static bool IsAssetFile(string fileName)
     {
-        string ext = Path.GetExtension(fileName);
-        return ext.Equals(".asset", StringComparison.OrdinalIgnoreCase) || s_byExtension.ContainsKey(ext);
+        string name = Path.GetFileName(fileName);
+        return name.Length > 0 && name[0] != '.' && !name.EndsWith('~') && !name.EndsWith(".meta", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The kind of a source file; <paramref name="bytes"/> are read only for ".asset" files.</summary>
-    /// <exception cref="InvalidDataException">Unknown extension, or an ".asset" without a known "kind".</exception>
+    /// <exception cref="InvalidDataException">An ".asset" without a known "kind".</exception>
     public static AssetKind FromFile(string fileName, ReadOnlySpan<byte> bytes)
     {
         string ext = Path.GetExtension(fileName);
         if (s_byExtension.TryGetValue(ext, out var kind)) return kind;
-        if (!ext.Equals(".asset", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidDataException("'" + fileName + "': no asset kind for the extension \"" + ext + "\"");
+        if (!ext.Equals(".asset", StringComparison.OrdinalIgnoreCase)) return AssetKind.Text;
         string? name;
         try
         {

@@ -11,6 +11,36 @@ public static class ComponentBinders
 {
     private static readonly ConcurrentDictionary<string, ComponentBinder> s_binders = new(StringComparer.Ordinal);
 
+    // The engine's own components that templates commonly carry.
+    static ComponentBinders()
+    {
+        Register<ScreenText>(static (c, f, v) =>
+        {
+            switch (f)
+            {
+                case "text": c.text = v.AsString(); return true;
+                case "position": c.position = v.AsVector2(); return true;
+                case "fontSize": c.fontSize = v.AsInt(); return true;
+                case "color": c.color = v.AsColor(); return true;
+                case "sortingOrder": c.sortingOrder = v.AsInt(); return true;
+                default: return false;
+            }
+        });
+        Register<Camera>(static (c, f, v) =>
+        {
+            switch (f)
+            {
+                case "depth": c.depth = v.AsFloat(); return true;
+                case "orthographic": c.orthographic = v.AsBool(); return true;
+                case "orthographicSize": c.orthographicSize = v.AsFloat(); return true;
+                case "fieldOfView": c.fieldOfView = v.AsFloat(); return true;
+                case "backgroundColor": c.backgroundColor = v.AsColor(); return true;
+                case "cullingMask": c.cullingMask = v.AsInt(); return true;
+                default: return false;
+            }
+        });
+    }
+
     /// <summary>Registers <typeparamref name="T"/> under its short name (and an optional alias).</summary>
     public static void Register<T>(Func<T, string, TemplateValue, bool>? setField, string? alias = null) where T : Component, new()
     {

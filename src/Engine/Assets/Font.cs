@@ -14,6 +14,13 @@ public sealed class Font : Object
         this.fontData = fontData ?? throw new ArgumentNullException(nameof(fontData));
     }
 
+    /// <summary>A reference to a TrueType font file the text renderer finds by name (system or program fonts).</summary>
+    public Font(string ttfReference, int size)
+    {
+        this.ttfReference = ttfReference ?? throw new ArgumentNullException(nameof(ttfReference));
+        fontSize = size;
+    }
+
     /// <summary>A bitmap font.</summary>
     public Font(Texture2D texture, float lineHeight, IEnumerable<FontGlyph> glyphs)
     {
@@ -22,7 +29,13 @@ public sealed class Font : Object
         foreach (var g in glyphs) m_glyphs[g.codePoint] = g;
     }
 
-    /// <summary>TrueType/OpenType data, or null for a bitmap font.</summary>
+    /// <summary>The font file a referencing font names, or null.</summary>
+    public string? ttfReference { get; }
+
+    /// <summary>The default size of a referencing font (0: the renderer's choice).</summary>
+    public int fontSize { get; }
+
+    /// <summary>TrueType/OpenType data, or null for a bitmap or referencing font.</summary>
     public byte[]? fontData { get; }
 
     /// <summary>The glyph texture of a bitmap font, or null for a TrueType font.</summary>
@@ -36,5 +49,5 @@ public sealed class Font : Object
 
     public bool TryGetGlyph(int codePoint, out FontGlyph glyph) => m_glyphs.TryGetValue(codePoint, out glyph);
 
-    public bool HasCharacter(char c) => isBitmapFont ? m_glyphs.ContainsKey(c) : fontData is not null;
+    public bool HasCharacter(char c) => isBitmapFont ? m_glyphs.ContainsKey(c) : fontData is not null || ttfReference is not null;
 }
