@@ -210,3 +210,19 @@ public sealed class ContentBuilderTests : IDisposable
         }
     }
 }
+
+public sealed class ContentBuilderCommandLineTests
+{
+    [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(2, "--bogus")]
+    [InlineData(2, "--key", "1,2,3")]
+    [InlineData(2, "--out")]
+    [InlineData(1, "--source", "/nonexistent/content/folder", "--out", "/tmp/lf-cb-never")]
+    public void The_command_line_answers_with_its_exit_code(int expected, params string[] args) =>
+        Assert.Equal(expected, Lanternfolk.Tools.ContentBuilder.Program.Main(args));
+
+    [Fact]
+    public void Key_words_read_as_hex_or_decimal() =>
+        Assert.Equal([0x10u, 16u, 0xFFFFFFFFu, 7u], Lanternfolk.Tools.ContentBuilder.Program.ParseKey("0x10, 16,0xFFFFFFFF,7"));
+}
