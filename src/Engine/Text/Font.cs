@@ -89,7 +89,10 @@ public sealed class Font
             if (index != 0) { face = i; break; }
         }
         var f = m_faces[face];
-        float scale = f.ScaleForPixelHeight(size);
+        // The first face's line (ascent to descent) is the size; every face draws at that face's em,
+        // so fallback characters match the Latin ones in size whatever their own vertical metrics.
+        var first = m_faces[0];
+        float scale = face == 0 ? first.ScaleForPixelHeight(size) : f.ScaleForEm(first.ScaleForPixelHeight(size) / first.ScaleForEm(1f));
         f.GetBitmapBox(index, scale, out int x0, out int y0, out int x1, out int y1);
         g = new Glyph
         {

@@ -58,6 +58,9 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Scale from font units to pixels for a line of <paramref name="pixelHeight"/> (ascent to descent).</summary>
     public float ScaleForPixelHeight(float pixelHeight) => stbtt_ScaleForPixelHeight(m_info, pixelHeight);
 
+    /// <summary>Scale from font units to pixels for an em of <paramref name="emPixels"/>.</summary>
+    public float ScaleForEm(float emPixels) => stbtt_ScaleForMappingEmToPixels(m_info, emPixels);
+
     /// <summary>Ascent above the baseline in pixels for a line of <paramref name="pixelHeight"/>.</summary>
     public float Ascent(float pixelHeight) => m_ascent * ScaleForPixelHeight(pixelHeight);
 

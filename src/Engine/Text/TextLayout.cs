@@ -130,7 +130,7 @@ public sealed class TextLayout
                 if (breakAt > lineStart)
                 {
                     moveFrom = breakAt;
-                    m_breaks.Add(breakAfterSpace ? chars[breakAt - 1].index * 2 + 1 : chars[breakAt].index * 2);
+                    m_breaks.Add(breakAfterSpace ? chars[breakAt - 1].index * 2 + 1 : (breakAt < chars.Count ? chars[breakAt].index : i) * 2);
                 }
                 else
                 {
