@@ -374,6 +374,7 @@ public sealed class UILabel : UIWidget, IUIText
             if (!c.drawn || m_uvs[i].width <= 0f) continue;
             GlyphBox(in c, left, top, ascent, lh, out float x0, out float y0, out float x1, out float y1, out float lineTop);
             Color col = tint * c.color;
+            if (col.a <= 0f) continue; // invisible fillers keep their room but cost no quads
             if (!m_gradient)
             {
                 geo.Add(x0, y0, x1, y1, m_uvs[i], col);
@@ -405,6 +406,7 @@ public sealed class UILabel : UIWidget, IUIText
             GlyphBox(in c, left, top, ascent, lh, out float x0, out float y0, out float x1, out float y1, out _);
             Color e = m_effectColor;
             e.a *= alpha * c.color.a;
+            if (e.a <= 0f) continue;
             geo.Add(x0 + dx, y0 + dy, x1 + dx, y1 + dy, m_uvs[i], e);
         }
     }
