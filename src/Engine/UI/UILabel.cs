@@ -59,6 +59,8 @@ public sealed class UILabel : UIWidget, IUIText
     private int m_processedWidth = -1, m_processedHeight = -1;
     private Pivot m_processedPivot;
     private Font? m_processedFont;
+    private float m_density = 1f;
+    private int m_finalSize = 16;
     private Texture2D? m_texture;
     private bool m_warnedNoFont, m_warnedTooBig;
 
@@ -97,7 +99,13 @@ public sealed class UILabel : UIWidget, IUIText
     }
 
     /// <summary>Size after <see cref="Overflow.ShrinkContent"/> made it fit.</summary>
-    public int finalFontSize { get { ProcessIfNeeded(); return m_layout.fontSize; } }
+    public int finalFontSize { get { ProcessIfNeeded(); return m_finalSize; } }
+
+    /// <summary>
+    /// Screen pixels per UI unit at the last layout. Glyphs are rasterised at the size they cover on
+    /// screen (not at <see cref="fontSize"/> units), so a scaled UI root still shows crisp text.
+    /// </summary>
+    public float pixelDensity { get { ProcessIfNeeded(); return m_density; } }
 
     public Overflow overflowMethod
     {
@@ -191,13 +199,13 @@ public sealed class UILabel : UIWidget, IUIText
     }
 
     /// <summary>Size of the text as laid out (what shows, after wrapping, shrinking and clamping).</summary>
-    public Vector2 printedSize { get { ProcessIfNeeded(); return m_layout.printedSize; } }
+    public Vector2 printedSize { get { ProcessIfNeeded(); return m_layout.printedSize / m_density; } }
 
     /// <summary>The text as shown: wrapped with "\n" and cut where it stopped fitting.</summary>
     public string processedText { get { ProcessIfNeeded(); return m_layout.wrappedText; } }
 
     /// <summary>Line height in pixels: the final font size plus <see cref="spacingY"/>.</summary>
-    public float lineHeight { get { ProcessIfNeeded(); return m_layout.lineHeight; } }
+    public float lineHeight { get { ProcessIfNeeded(); return m_layout.lineHeight / m_density; } }
 
     /// <summary>The glyph atlas page the label drew from at its last fill.</summary>
     public override Texture2D? mainTexture { get => m_texture; set { } }
@@ -213,7 +221,7 @@ public sealed class UILabel : UIWidget, IUIText
     private void ProcessIfNeeded()
     {
         if (m_shouldBeProcessed || width != m_processedWidth || height != m_processedHeight || pivot != m_processedPivot
-            || !ReferenceEquals(activeFont, m_processedFont))
+            || !ReferenceEquals(activeFont, m_processedFont) || CurrentDensity() != m_density)
             ProcessText();
     }
 
@@ -228,43 +236,57 @@ public sealed class UILabel : UIWidget, IUIText
             m_warnedNoFont = true;
             EngineLog.Error("UILabel '" + name + "' has no font to draw with (see the font error above)");
         }
+        // The layout works in screen pixels; everything read back is divided by the density.
+        float d = m_density = CurrentDensity();
         var L = m_layout;
         L.font = font;
         L.encoding = m_encoding;
-        L.spacingX = m_spacingX;
-        L.spacingY = m_spacingY;
+        L.spacingX = m_spacingX * d;
+        L.spacingY = m_spacingY * d;
         L.maxLines = m_maxLineCount;
         L.tint = Color.white;
+        m_finalSize = m_fontSize;
         switch (m_overflow)
         {
             case Overflow.ResizeFreely:
-                L.fontSize = m_fontSize; L.wrapWidth = 0f; L.maxHeight = -1f;
+                L.fontSize = PixelSize(m_fontSize); L.wrapWidth = 0f; L.maxHeight = -1f;
                 L.Layout(m_text);
-                SetDimensions(Mathf.CeilToInt(L.printedSize.x), Mathf.CeilToInt(L.printedSize.y));
+                SetDimensions(Mathf.CeilToInt(L.printedSize.x / d - 0.001f), Mathf.CeilToInt(L.printedSize.y / d - 0.001f));
                 break;
             case Overflow.ResizeHeight:
-                L.fontSize = m_fontSize; L.wrapWidth = width; L.maxHeight = -1f;
+                L.fontSize = PixelSize(m_fontSize); L.wrapWidth = width * d; L.maxHeight = -1f;
                 L.Layout(m_text);
-                SetDimensions(width, Mathf.CeilToInt(L.printedSize.y));
+                SetDimensions(width, Mathf.CeilToInt(L.printedSize.y / d - 0.001f));
                 break;
             case Overflow.ClampContent:
-                L.fontSize = m_fontSize; L.wrapWidth = width; L.maxHeight = height;
+                L.fontSize = PixelSize(m_fontSize); L.wrapWidth = width * d; L.maxHeight = height * d;
                 L.Layout(m_text);
                 break;
             default:
-                L.wrapWidth = width; L.maxHeight = height;
+                L.wrapWidth = width * d; L.maxHeight = height * d;
                 for (int size = m_fontSize; size >= 1; size--)
                 {
-                    L.fontSize = size;
+                    m_finalSize = size;
+                    L.fontSize = PixelSize(size);
                     L.Layout(m_text);
                     if (L.fits) break;
                 }
                 break;
         }
-        L.Align(width, ResolveAlignment());
+        L.Align(width * d, ResolveAlignment());
         m_processedWidth = width;
         m_processedHeight = height;
         m_processedPivot = pivot;
+    }
+
+    private int PixelSize(int size) => Math.Max(1, Mathf.RoundToInt(size * m_density));
+
+    private float CurrentDensity()
+    {
+        float adj = UIRoot.GetPixelSizeAdjustment(gameObject);
+        float d = adj > 0f ? 1f / adj : 1f;
+        // Near 1:1 stays exactly 1, so unscaled screens keep integral sizes.
+        return MathF.Abs(d - 1f) < 0.02f ? 1f : Math.Clamp(d, 0.25f, 8f);
     }
 
     private TextAlignment ResolveAlignment()
@@ -301,7 +323,8 @@ public sealed class UILabel : UIWidget, IUIText
     public void AssumeNaturalSize()
     {
         ProcessText();
-        SetDimensions(Mathf.CeilToInt(m_layout.printedSize.x), Mathf.CeilToInt(m_layout.printedSize.y));
+        Vector2 p = m_layout.printedSize / m_density;
+        SetDimensions(Mathf.CeilToInt(p.x - 0.001f), Mathf.CeilToInt(p.y - 0.001f));
         ProcessText();
     }
 
@@ -347,7 +370,7 @@ public sealed class UILabel : UIWidget, IUIText
     {
         var L = m_layout;
         float left = drawingDimensions.x;
-        float top = TextTop(L.printedSize.y);
+        float top = TextTop(L.printedSize.y / m_density);
         Color tint = color;
         switch (m_effect)
         {
@@ -372,7 +395,7 @@ public sealed class UILabel : UIWidget, IUIText
         {
             var c = chars[i];
             if (!c.drawn || m_uvs[i].width <= 0f) continue;
-            GlyphBox(in c, left, top, ascent, lh, out float x0, out float y0, out float x1, out float y1, out float lineTop);
+            GlyphBox(in c, left, top, ascent, lh, m_density, out float x0, out float y0, out float x1, out float y1, out float lineTop);
             Color col = tint * c.color;
             if (col.a <= 0f) continue; // invisible fillers keep their room but cost no quads
             if (!m_gradient)
@@ -385,7 +408,7 @@ public sealed class UILabel : UIWidget, IUIText
             for (int s = 0; s < GradientStrips; s++)
             {
                 float sy1 = y1 - h * s / GradientStrips, sy0 = y1 - h * (s + 1) / GradientStrips;
-                float t = Mathf.Clamp01((lineTop - (sy0 + sy1) * 0.5f) / size);
+                float t = Mathf.Clamp01((lineTop - (sy0 + sy1) * 0.5f) * m_density / size);
                 Color g = Color.Lerp(m_gradientTop, m_gradientBottom, t);
                 var part = new Rect(uv.x, uv.y + uv.height * s / GradientStrips, uv.width, uv.height / GradientStrips);
                 geo.Add(x0, sy0, x1, sy1, part, col * g);
@@ -403,7 +426,7 @@ public sealed class UILabel : UIWidget, IUIText
         {
             var c = chars[i];
             if (!c.drawn || m_uvs[i].width <= 0f) continue;
-            GlyphBox(in c, left, top, ascent, lh, out float x0, out float y0, out float x1, out float y1, out _);
+            GlyphBox(in c, left, top, ascent, lh, m_density, out float x0, out float y0, out float x1, out float y1, out _);
             Color e = m_effectColor;
             e.a *= alpha * c.color.a;
             if (e.a <= 0f) continue;
@@ -411,16 +434,20 @@ public sealed class UILabel : UIWidget, IUIText
         }
     }
 
-    // Pen positions and baselines are rounded to whole units so glyphs land on pixels at 1:1 scale.
-    private static void GlyphBox(in PrintedChar c, float left, float top, float ascent, float lineHeight,
+    // Pen positions and baselines are rounded to whole pixels (from the text's corner), so glyphs
+    // keep their rasterised shape; local units are pixels divided by the density.
+    private static void GlyphBox(in PrintedChar c, float left, float top, float ascent, float lineHeight, float density,
         out float x0, out float y0, out float x1, out float y1, out float lineTop)
     {
-        lineTop = MathF.Round(top - c.line * lineHeight);
-        float baseline = MathF.Round(lineTop - ascent);
-        x0 = MathF.Round(left + c.x) + c.glyph.x0;
-        x1 = x0 + c.glyph.width;
-        y1 = baseline - c.glyph.y0;
-        y0 = y1 - c.glyph.height;
+        float lineTopPx = MathF.Round(-c.line * lineHeight);
+        float baseline = MathF.Round(lineTopPx - ascent);
+        float px0 = MathF.Round(c.x) + c.glyph.x0;
+        float py1 = baseline - c.glyph.y0;
+        lineTop = top + lineTopPx / density;
+        x0 = left + px0 / density;
+        x1 = left + (px0 + c.glyph.width) / density;
+        y1 = top + py1 / density;
+        y0 = top + (py1 - c.glyph.height) / density;
     }
 
     /// <summary>
@@ -430,7 +457,14 @@ public sealed class UILabel : UIWidget, IUIText
     public void GetCharacterPositions(List<Vector2> positions, List<int> indices)
     {
         ProcessIfNeeded();
-        m_layout.GetCharacterPositions(positions, indices, drawingDimensions.x, TextTop(m_layout.printedSize.y));
+        m_layout.GetCharacterPositions(positions, indices, 0f, 0f);
+        ToLocal(positions, drawingDimensions.x, TextTop(m_layout.printedSize.y / m_density));
+    }
+
+    private void ToLocal(List<Vector2> positions, float left, float top)
+    {
+        for (int i = 0; i < positions.Count; i++)
+            positions[i] = new Vector2(left + positions[i].x / m_density, top + positions[i].y / m_density);
     }
 
     /// <summary>
@@ -441,8 +475,9 @@ public sealed class UILabel : UIWidget, IUIText
     {
         var s = Scratch(wrap: m_overflow != Overflow.ResizeFreely, limitHeight: false);
         s.Layout(text);
-        s.Align(width, ResolveAlignment());
-        s.GetCharacterPositions(positions, indices, drawingDimensions.x, TextTop(s.printedSize.y));
+        s.Align(width * m_density, ResolveAlignment());
+        s.GetCharacterPositions(positions, indices, 0f, 0f);
+        ToLocal(positions, drawingDimensions.x, TextTop(s.printedSize.y / m_density));
     }
 
     /// <summary>Wraps a text as this label would; false when it does not all fit (then <paramref name="final"/> is what does).</summary>
@@ -460,7 +495,7 @@ public sealed class UILabel : UIWidget, IUIText
         var s = Scratch(wrap: false, limitHeight: false);
         s.maxLines = 0;
         s.Layout(text);
-        return s.printedSize;
+        return s.printedSize / m_density;
     }
 
     /// <summary>The index in <see cref="text"/> of the character nearest a local point (for carets), or the text's length.</summary>
@@ -469,15 +504,17 @@ public sealed class UILabel : UIWidget, IUIText
         ProcessIfNeeded();
         var L = m_layout;
         if (L.chars.Count == 0) return 0;
-        float top = TextTop(L.printedSize.y), left = drawingDimensions.x;
-        int line = Math.Clamp((int)MathF.Floor((top - local.y) / L.lineHeight), 0, Math.Max(0, L.lines.Count - 1));
+        float top = TextTop(L.printedSize.y / m_density), left = drawingDimensions.x;
+        // Into the layout's pixel space: x from the text's left edge, y down from its top.
+        float px = (local.x - left) * m_density, py = (top - local.y) * m_density;
+        int line = Math.Clamp((int)MathF.Floor(py / L.lineHeight), 0, Math.Max(0, L.lines.Count - 1));
         if (line >= L.lines.Count) return L.consumed;
         var ln = L.lines[line];
         for (int k = ln.first; k < ln.first + ln.count; k++)
         {
             var c = L.chars[k];
             if (c.codepoint == '\n') return c.index;
-            if (local.x < left + c.x + c.advance * 0.5f) return c.index;
+            if (px < c.x + c.advance * 0.5f) return c.index;
         }
         return line + 1 < L.lines.Count ? L.chars[L.lines[line + 1].first].index : L.consumed;
     }
@@ -489,11 +526,11 @@ public sealed class UILabel : UIWidget, IUIText
         s.font = m_layout.font;
         s.fontSize = m_layout.fontSize;
         s.encoding = m_encoding;
-        s.spacingX = m_spacingX;
-        s.spacingY = m_spacingY;
+        s.spacingX = m_spacingX * m_density;
+        s.spacingY = m_spacingY * m_density;
         s.maxLines = m_maxLineCount;
-        s.wrapWidth = wrap ? width : 0f;
-        s.maxHeight = limitHeight ? height : -1f;
+        s.wrapWidth = wrap ? width * m_density : 0f;
+        s.maxHeight = limitHeight ? height * m_density : -1f;
         s.tint = Color.white;
         return s;
     }
