@@ -540,4 +540,24 @@ public sealed class UILabel : UIWidget, IUIText
         base.OnEnable();
         m_shouldBeProcessed = true;
     }
+
+    private static int s_scaleCheckedFrame = -1, s_scaleStamp, s_lastScaleKey;
+    private int m_scaleStamp;
+
+    // A resized screen or a root with another design height changes how many pixels a unit covers:
+    // the glyphs are then rasterised again at the new size. The check is made once a frame for all labels.
+    protected override void Update()
+    {
+        int frame = Time.frameCount;
+        if (s_scaleCheckedFrame != frame)
+        {
+            s_scaleCheckedFrame = frame;
+            int key = Screen.height;
+            foreach (var r in UIRoot.list) key = key * 31 + r.activeHeight;
+            if (key != s_lastScaleKey) { s_lastScaleKey = key; s_scaleStamp++; }
+        }
+        if (m_scaleStamp == s_scaleStamp) return;
+        m_scaleStamp = s_scaleStamp;
+        if (m_processedFont is not null && CurrentDensity() != m_density) MarkAsChanged();
+    }
 }

@@ -37,4 +37,25 @@ public sealed class UILabelDensityTests
         Assert.Equal(h40.height, q.uv.height * 512f, 3);
         Assert.Equal(h40.width, (q.x1 - q.x0) * 2f, 3);
     }
+
+    [Fact]
+    public void A_resized_screen_rasterises_the_label_again_at_the_new_density()
+    {
+        var backend = new HeadlessBackend(320, 240);
+        using var host = new EngineHost(backend);
+        var root = UIRoot.Create(320, 240);
+        var panel = UIScreen.Child(root.transform, "p").AddComponent<UIPanel>();
+        var label = UIScreen.Widget<UILabel>(panel.transform, "l", 0, 0, 200, 30);
+        label.trueTypeFont = new Font(TestFonts.chain.faces, new GlyphAtlas(512));
+        label.fontSize = 20;
+        label.text = "Resize";
+        host.Step(1f / 60f);
+        float before = label.geometry[0].uv.height;
+        Assert.Equal(1f, label.pixelDensity);
+
+        backend.Resize(640, 480);
+        host.Step(1f / 60f, 2);
+        Assert.Equal(2f, label.pixelDensity);
+        Assert.InRange(label.geometry[0].uv.height / before, 1.8f, 2.2f);
+    }
 }
