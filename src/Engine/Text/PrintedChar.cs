@@ -5,6 +5,7 @@ public struct PrintedChar
 {
     /// <summary>Position of the character in the source text.</summary>
     public int index;
+    /// <summary>The character, or <see cref="TextLayout.Markup"/> where a markup symbol starts.</summary>
     public int codepoint;
     public int line;
     public float x;

@@ -66,7 +66,7 @@ public sealed class TextLayout
         if (f is null || text.Length == 0) { consumed = text.Length; return; }
         if (!RoomForLine(0)) { fits = false; return; }
 
-        int lineStart = 0, breakAt = -1, prevCp = 0, i = 0;
+        int lineStart = 0, lineText = 0, breakAt = -1, prevCp = 0, i = 0;
         bool breakAfterSpace = false, hasPrev = false;
         float x = 0f;
         Glyph prev = default;
@@ -79,6 +79,9 @@ public sealed class TextLayout
                 int n = TextMarkup.ParseSymbol(text, i, out var kind, out Color c, out bool hasAlpha);
                 if (n > 0 && kind != TextMarkup.SymbolKind.Bracket)
                 {
+                    // The symbol's first character is tagged with the pen position, so callers can find
+                    // where the text after a colour change starts (its placeholder, say).
+                    chars.Add(new PrintedChar { index = i, codepoint = Markup, line = lines.Count, x = x, color = Current() });
                     if (kind == TextMarkup.SymbolKind.PushColor)
                     {
                         if (!hasAlpha) c.a = m_colors[^1].a;
@@ -96,7 +99,7 @@ public sealed class TextLayout
                 chars.Add(new PrintedChar { index = i, codepoint = '\n', line = lines.Count, x = x, color = Current() });
                 EndLine(lineStart, chars.Count, wrapped: false);
                 if (!RoomForLine(lines.Count)) { fits = false; consumed = i; Finish(); return; }
-                x = 0f; lineStart = chars.Count; breakAt = -1; hasPrev = false; prevCp = 0;
+                x = 0f; lineStart = chars.Count; lineText = 0; breakAt = -1; hasPrev = false; prevCp = 0;
                 i++;
                 continue;
             }
@@ -107,13 +110,13 @@ public sealed class TextLayout
             }
             Glyph g = f.GetGlyph(cp, fontSize);
             bool space = IsSpace(cp);
-            if (!space && chars.Count > lineStart && (IsCjk(cp) || IsCjk(prevCp)) && !NoBreakBefore(cp))
+            if (!space && lineText > 0 && (IsCjk(cp) || IsCjk(prevCp)) && !NoBreakBefore(cp))
             {
                 breakAt = chars.Count;
                 breakAfterSpace = false;
             }
             float kern = hasPrev ? f.Kerning(prev, g) : 0f;
-            if (wrapWidth > 0f && chars.Count > lineStart && x + kern + g.advance > wrapWidth + 0.01f)
+            if (wrapWidth > 0f && lineText > 0 && x + kern + g.advance > wrapWidth + 0.01f)
             {
                 if (space)
                 {
@@ -122,7 +125,7 @@ public sealed class TextLayout
                     m_breaks.Add(i * 2 + 1);
                     EndLine(lineStart, chars.Count, wrapped: true);
                     if (!RoomForLine(lines.Count)) { fits = false; consumed = i + len; Finish(); return; }
-                    x = 0f; lineStart = chars.Count; breakAt = -1; hasPrev = false; prevCp = cp;
+                    x = 0f; lineStart = chars.Count; lineText = 0; breakAt = -1; hasPrev = false; prevCp = cp;
                     i += len;
                     continue;
                 }
@@ -158,6 +161,8 @@ public sealed class TextLayout
                 x -= shift;
                 if (moveFrom == chars.Count) { kern = 0f; x = 0f; }
                 lineStart = moveFrom;
+                lineText = 0;
+                for (int k = moveFrom; k < chars.Count; k++) if (chars[k].codepoint != Markup) lineText++;
                 breakAt = -1;
             }
             chars.Add(new PrintedChar
@@ -166,6 +171,7 @@ public sealed class TextLayout
                 glyph = g, color = Current(), drawn = !space && !g.isEmpty,
             });
             x += kern + g.advance + spacingX;
+            lineText++;
             if (space) { breakAt = chars.Count; breakAfterSpace = true; }
             prev = g; hasPrev = true; prevCp = cp;
             i += len;
@@ -186,7 +192,7 @@ public sealed class TextLayout
             {
                 if (!line.wrapped || line.count < 2 || room <= 0f) continue;
                 int last = line.first + line.count - 1;
-                while (last > line.first && IsSpace(chars[last].codepoint)) last--;
+                while (last > line.first && (IsSpace(chars[last].codepoint) || chars[last].codepoint == Markup)) last--;
                 int gaps = last - line.first;
                 if (gaps <= 0) continue;
                 for (int k = line.first + 1; k <= last; k++)
@@ -239,7 +245,7 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// For every laid-out character, the middle of its left edge at (<paramref name="left"/> + x,
+    /// For every laid-out character (and markup symbol), the middle of its left edge at (<paramref name="left"/> + x,
     /// <paramref name="top"/> − line middle), tagged with its index in the text; then one after the
     /// last character tagged with the text's length (where a caret at the end goes).
     /// </summary>
@@ -258,12 +264,19 @@ public sealed class TextLayout
         {
             int l = lines.Count - 1;
             var line = lines[l];
-            float endX = line.count == 0 ? (lines.Count > 0 && line.first < chars.Count ? chars[line.first].x : 0f) : chars[line.first + line.count - 1].x + chars[line.first + line.count - 1].advance;
-            if (line.count > 0 && chars[line.first + line.count - 1].codepoint == '\n') endX = 0f;
+            float endX = 0f;
+            if (line.count > 0)
+            {
+                var lc = chars[line.first + line.count - 1];
+                endX = lc.codepoint == '\n' ? lc.x : lc.x + lc.advance;
+            }
             positions.Add(new Vector2(left + endX, top - l * lineHeight - half));
             indices.Add(consumed);
         }
     }
+
+    /// <summary>The code point of entries that mark where a markup symbol stood (they draw and measure nothing).</summary>
+    public const int Markup = -1;
 
     public static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000 or 0xA0;
 
@@ -290,9 +303,10 @@ public sealed class TextLayout
     private void EndLine(int first, int end, bool wrapped)
     {
         int last = end - 1;
-        if (wrapped) while (last >= first && IsSpace(chars[last].codepoint)) last--;
+        if (wrapped) while (last >= first && (IsSpace(chars[last].codepoint) || chars[last].codepoint == Markup)) last--;
         float w = 0f;
-        for (int k = first; k <= last; k++) w = MathF.Max(w, chars[k].x + chars[k].advance);
+        for (int k = first; k <= last; k++)
+            if (chars[k].codepoint != Markup) w = MathF.Max(w, chars[k].x + chars[k].advance);
         lines.Add(new TextLine { first = first, count = end - first, width = w, wrapped = wrapped });
     }
 

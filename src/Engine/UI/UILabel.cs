@@ -513,6 +513,7 @@ public sealed class UILabel : UIWidget, IUIText
         for (int k = ln.first; k < ln.first + ln.count; k++)
         {
             var c = L.chars[k];
+            if (c.codepoint == TextLayout.Markup) continue;
             if (c.codepoint == '\n') return c.index;
             if (px < c.x + c.advance * 0.5f) return c.index;
         }

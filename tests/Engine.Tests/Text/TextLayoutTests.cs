@@ -59,6 +59,16 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void A_colour_tag_at_a_line_start_does_not_make_an_empty_line()
+    {
+        var L = TestFonts.Layout(wrap: Width("W") * 0.5f);
+        L.Layout("[ff0000]WW");
+        Assert.Equal("[ff0000]W\nW", L.wrappedText);
+        Assert.Equal(2, L.lines.Count);
+        Assert.All(L.chars.Where(c => c.codepoint == 'W'), c => Assert.Equal(new Color(1, 0, 0, 1), c.color));
+    }
+
+    [Fact]
     public void Chinese_breaks_between_characters_but_not_before_closing_punctuation()
     {
         float em = Width("中");
@@ -110,10 +120,13 @@ public sealed class TextLayoutTests
         var pos = new List<Vector2>();
         var idx = new List<int>();
         L.GetCharacterPositions(pos, idx, 10f, 100f);
-        Assert.Equal([0, 1, 10, 11, 15], idx);
+        Assert.Equal([0, 1, 2, 10, 11, 12, 15], idx);          // symbols are tagged where they stand
         Assert.Equal(new Vector2(10f, 90f), pos[0]);
-        Assert.Equal(new Vector2(10f, 70f), pos[2]);            // "c" starts the second line
-        Assert.Equal(70f, pos[4].y);
-        Assert.Equal(10f + L.lines[1].width, pos[4].x, 3);
+        Assert.Equal(90f, pos[2].y);                            // the colour tag ends the first line
+        Assert.Equal(pos[1].x + L.chars[1].advance, pos[2].x, 3);
+        Assert.Equal(new Vector2(10f, 70f), pos[3]);            // "c" starts the second line
+        Assert.Equal(70f, pos[6].y);
+        Assert.Equal(10f + L.lines[1].width, pos[6].x, 3);
+        Assert.Equal("ab[ff0000]\ncd[-]", L.wrappedText);
     }
 }

@@ -51,6 +51,7 @@ public sealed class TextMarkupTests
         L.tint = new Color(1f, 1f, 1f, 0.5f);
         L.Layout("a[ff0000]b[00ff0080]c[0000ff]d[-]e[-]f[-][-]g");
         Color At(char ch) => L.chars.Single(c => c.codepoint == ch).color;
+        Assert.Equal(7, L.chars.Count(c => c.codepoint == TextLayout.Markup));
         Assert.Equal(new Color(1, 1, 1, 0.5f), At('a'));
         Assert.Equal(new Color(1, 0, 0, 0.5f), At('b'));
         Assert.Equal(0x80 / 255f * 0.5f, At('c').a, 4);
@@ -58,7 +59,7 @@ public sealed class TextMarkupTests
         Assert.Equal(At('c'), At('e'));
         Assert.Equal(At('b'), At('f'));
         Assert.Equal(At('a'), At('g'));                                 // extra "[-]" stop at the base colour
-        Assert.Equal("abcdefg", string.Concat(L.chars.Select(c => (char)c.codepoint)));
+        Assert.Equal("abcdefg", string.Concat(L.chars.Where(c => c.codepoint != TextLayout.Markup).Select(c => (char)c.codepoint)));
     }
 
     [Fact]

@@ -160,6 +160,27 @@ public sealed class UILabelTests : IDisposable
     }
 
     [Fact]
+    public void A_transparent_placeholder_keeps_its_room_and_its_start_is_found_by_index()
+    {
+        var p = _s.Panel("p");
+        const string text = "hi [00000000]......[-] there";
+        var l = Label(p, text, w: 300, overflow: UILabel.Overflow.ResizeFreely, pivot: UIWidget.Pivot.Left);
+        _s.Frame();
+        Assert.Equal(7, l.geometry.count);                                   // h i t h e r e: the dots draw nothing
+        Assert.True(l.Wrap(text, out string wrapped));
+        Assert.Equal(text, wrapped);
+        var pos = new List<Vector2>();
+        var idx = new List<int>();
+        l.PrintCharacterPositions(wrapped, pos, idx);
+        Vector2 At(int index) => pos[idx.IndexOf(index)];
+        float left = l.drawingDimensions.x;
+        Assert.Equal(left + l.CalculatePrintedSize("hi ").x, At(3).x, 2);    // the tag stands where the filler starts
+        Assert.Equal(At(3), At(13));
+        Assert.Equal(left + l.CalculatePrintedSize("hi ...... ").x, At(23).x, 2);
+        Assert.Equal(l.CalculatePrintedSize("hi ...... there"), l.printedSize);
+    }
+
+    [Fact]
     public void Pages_filling_up_move_a_label_to_a_new_page_and_the_texture_follows()
     {
         var font = new Font(TestFonts.chain.faces, new GlyphAtlas(64));
