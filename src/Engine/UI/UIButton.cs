@@ -1,7 +1,7 @@
 namespace Lanternfolk.Engine.UI;
 
 /// <summary>A clickable widget: state colours (and optionally state sprites) and a list of click callbacks.</summary>
-public sealed class UIButton : UIButtonColor
+public sealed class UIButton : UIButtonColor, IUIEventHandler
 {
     /// <summary>The button being clicked while <see cref="onClick"/> runs.</summary>
     public static UIButton? current;

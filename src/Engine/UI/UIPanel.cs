@@ -36,23 +36,25 @@ public class UIPanel : UIRect
     private Vector4 m_clipRange = new(0f, 0f, 300f, 200f);
     private Vector2 m_clipOffset;
     private Vector2 m_clipSoftness = new(4f, 4f);
-    private readonly Vector3[] m_corners = new Vector3[4];
-    private readonly List<UIWidget> m_widgets = new();
-    private readonly List<UIDrawCall> m_drawCalls = new();
-    private readonly List<UIDrawCall> m_pool = new();
-    private readonly List<IUIRenderQueueSorter> m_sorters = new();
-    private UIPanelGraphic? m_graphic;
-    private bool m_sortWidgets;
-    private int m_clipFrame = -1;
-    private bool m_pixelClipped;
-    private Rect m_pixelClip;
-    private Vector2 m_pixelSoftness;
-    private UIPanel? m_parentPanel;
-    private Vector3 m_lastPosition;
-    private Vector2 m_lastClipOffset;
-    internal UIProjection m_projection;
+    // Runtime state: a copied panel starts without widgets, draw calls or sorters of its own.
+    [NonSerialized] private readonly Vector3[] m_corners = new Vector3[4];
+    [NonSerialized] private readonly List<UIWidget> m_widgets = new();
+    [NonSerialized] private readonly List<UIDrawCall> m_drawCalls = new();
+    [NonSerialized] private readonly List<UIDrawCall> m_pool = new();
+    [NonSerialized] private readonly List<IUIRenderQueueSorter> m_sorters = new();
+    [NonSerialized] private UIPanelGraphic? m_graphic;
+    [NonSerialized] private bool m_sortWidgets;
+    [NonSerialized] private int m_clipFrame = -1;
+    [NonSerialized] private bool m_pixelClipped;
+    [NonSerialized] private Rect m_pixelClip;
+    [NonSerialized] private Vector2 m_pixelSoftness;
+    [NonSerialized] private UIPanel? m_parentPanel;
+    [NonSerialized] private Vector3 m_lastPosition;
+    [NonSerialized] private Vector2 m_lastClipOffset;
+    [NonSerialized] internal UIProjection m_projection;
     private static int s_creation;
-    private int m_creationOrder;
+    [NonSerialized] private int m_creationOrder;
+    [NonSerialized] private bool m_releasing;
 
     public RenderQueue renderQueue = RenderQueue.Automatic;
     public int startingRenderQueue = 3000;
@@ -252,7 +254,7 @@ public class UIPanel : UIRect
         for (; t is not null; t = t.parent)
         {
             var p = t.gameObject.GetComponent<UIPanel>();
-            if (p is not null && p.isActiveAndEnabled) return p;
+            if (p is not null && p.isActiveAndEnabled && !p.m_releasing) return p;
         }
         return null;
     }
@@ -379,6 +381,7 @@ public class UIPanel : UIRect
 
     protected override void Awake()
     {
+        base.Awake();
         m_creationOrder = ++s_creation;
         m_graphic = gameObject.GetComponent<UIPanelGraphic>() ?? gameObject.AddComponent<UIPanelGraphic>();
         m_graphic.m_panel = this;
@@ -389,6 +392,7 @@ public class UIPanel : UIRect
     protected override void OnEnable()
     {
         base.OnEnable();
+        m_releasing = false;
         if (!list.Contains(this)) list.Add(this);
         s_sortPanels = true;
         // Widgets already below this object (and not under a nearer panel) now belong here.
@@ -399,14 +403,20 @@ public class UIPanel : UIRect
     protected override void OnDisable()
     {
         list.Remove(this);
-        for (int i = m_widgets.Count - 1; i >= 0; i--)
+        // The widgets go to the next panel up (or wait for one); this panel must not take them back.
+        m_releasing = true;
+        try
         {
-            var w = m_widgets[i];
-            w.m_panel = null;
-            w.drawCall = null;
-            w.CreatePanel();
+            for (int i = m_widgets.Count - 1; i >= 0; i--)
+            {
+                var w = m_widgets[i];
+                m_widgets.RemoveAt(i);
+                w.m_panel = null;
+                w.drawCall = null;
+                if (w.isActiveAndEnabled) w.CreatePanel();
+            }
         }
-        m_widgets.Clear();
+        finally { m_releasing = false; }
         ReleaseDrawCalls();
     }
 
@@ -582,7 +592,8 @@ public class UIPanel : UIRect
 
     private void ReleaseDrawCalls()
     {
-        for (int i = 0; i < m_drawCalls.Count; i++)
+        // Pooled in reverse so that the next frame's first call reuses this frame's first (and its grown storage).
+        for (int i = m_drawCalls.Count - 1; i >= 0; i--)
         {
             m_drawCalls[i].Release();
             m_pool.Add(m_drawCalls[i]);
