@@ -210,8 +210,9 @@ public sealed class UILabelTests : IDisposable
         l.text = "Steady 稳定";
         _s.Frame(2);
         Assert.Equal(raster, font.rasterizedCount);
+        _s.Frame(30);   // the frame loop's own kept storage settles first
         long before = GC.GetAllocatedBytesForCurrentThread();
-        _s.Frame(20);
+        _s.Frame(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
