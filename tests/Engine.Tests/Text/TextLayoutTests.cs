@@ -113,6 +113,22 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void Justified_lines_reach_the_full_width_except_the_last()
+    {
+        var L = TestFonts.Layout(wrap: 150f);
+        L.Layout("aa bb cc dd ee ff gg hh ii");
+        Assert.True(L.lines.Count >= 2);
+        float lastWidth = L.lines[^1].width;
+        L.Align(150f, TextAlignment.Justified);
+        var first = L.lines[0];
+        var end = L.chars[first.first + first.count - 2];      // the last letter before the break space
+        Assert.Equal(150f, end.x + end.advance, 2);
+        Assert.Equal(0f, L.chars[0].x);
+        Assert.Equal(lastWidth, L.lines[^1].width);
+        Assert.Equal(0f, L.chars[L.lines[^1].first].x);
+    }
+
+    [Fact]
     public void Character_positions_follow_the_lines_and_end_with_the_text_length()
     {
         var L = TestFonts.Layout(wrap: Width("ab") + 1f);
