@@ -638,28 +638,60 @@ public class UIPanel : UIRect
             float sx = ls.x * proj.pixelsPerUnit, sy = ls.y * proj.pixelsPerUnit;
             Texture2D? tex = w.mainTexture;
             if (tex is not null && tex.IsDestroyed) continue;
+            // Turned or mirrored widgets (and pie-shaped quads) go to the frame as four corners.
+            Quaternion rot = t.rotation;
+            bool turned = MathF.Abs(rot.x) > 1e-5f || MathF.Abs(rot.y) > 1e-5f || MathF.Abs(rot.z) > 1e-5f || sx < 0f || sy < 0f;
             bool any = false;
             for (int q = 0; q < geo.count; q++)
             {
                 ref readonly UIQuad quad = ref geo[q];
-                float x0 = origin.x + quad.x0 * sx, x1 = origin.x + quad.x1 * sx;
-                float y0 = origin.y - quad.y1 * sy, y1 = origin.y - quad.y0 * sy;
-                var r = Rect.MinMaxRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
-                if (clipped && !r.Overlaps(clip)) continue;
-                if (dc is null || !ReferenceEquals(dc.mainTexture, tex)) dc = NextDrawCall(tex, w.depth);
-                Color c = quad.color;
-                c.a *= a;
-                dc.Add(new DrawCommand
+                var cmd = new DrawCommand
                 {
                     kind = tex is null ? DrawKind.FillRect : DrawKind.Texture,
-                    rect = r,
                     uv = quad.uv,
-                    color = c,
                     texture = tex,
                     clipped = clipped,
                     clip = clip,
                     softness = soft,
-                });
+                };
+                Rect r;
+                if (turned || quad.free)
+                {
+                    cmd.hasCorners = true;
+                    if (quad.free)
+                    {
+                        cmd.p0 = proj.WorldToPixel(t.TransformPoint(quad.v0)); cmd.uv0 = quad.t0;
+                        cmd.p1 = proj.WorldToPixel(t.TransformPoint(quad.v1)); cmd.uv1 = quad.t1;
+                        cmd.p2 = proj.WorldToPixel(t.TransformPoint(quad.v2)); cmd.uv2 = quad.t2;
+                        cmd.p3 = proj.WorldToPixel(t.TransformPoint(quad.v3)); cmd.uv3 = quad.t3;
+                    }
+                    else
+                    {
+                        Rect u = quad.uv;
+                        cmd.p0 = proj.WorldToPixel(t.TransformPoint(quad.x0, quad.y1, 0f)); cmd.uv0 = new Vector2(u.xMin, u.yMin);
+                        cmd.p1 = proj.WorldToPixel(t.TransformPoint(quad.x0, quad.y0, 0f)); cmd.uv1 = new Vector2(u.xMin, u.yMax);
+                        cmd.p2 = proj.WorldToPixel(t.TransformPoint(quad.x1, quad.y0, 0f)); cmd.uv2 = new Vector2(u.xMax, u.yMax);
+                        cmd.p3 = proj.WorldToPixel(t.TransformPoint(quad.x1, quad.y1, 0f)); cmd.uv3 = new Vector2(u.xMax, u.yMin);
+                    }
+                    r = Rect.MinMaxRect(
+                        MathF.Min(MathF.Min(cmd.p0.x, cmd.p1.x), MathF.Min(cmd.p2.x, cmd.p3.x)),
+                        MathF.Min(MathF.Min(cmd.p0.y, cmd.p1.y), MathF.Min(cmd.p2.y, cmd.p3.y)),
+                        MathF.Max(MathF.Max(cmd.p0.x, cmd.p1.x), MathF.Max(cmd.p2.x, cmd.p3.x)),
+                        MathF.Max(MathF.Max(cmd.p0.y, cmd.p1.y), MathF.Max(cmd.p2.y, cmd.p3.y)));
+                }
+                else
+                {
+                    float x0 = origin.x + quad.x0 * sx, x1 = origin.x + quad.x1 * sx;
+                    float y0 = origin.y - quad.y1 * sy, y1 = origin.y - quad.y0 * sy;
+                    r = Rect.MinMaxRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+                }
+                if (clipped && !r.Overlaps(clip)) continue;
+                if (dc is null || !ReferenceEquals(dc.mainTexture, tex)) dc = NextDrawCall(tex, w.depth);
+                Color c = quad.color;
+                c.a *= a;
+                cmd.rect = r;
+                cmd.color = c;
+                dc.Add(in cmd);
                 any = true;
             }
             if (!any) continue;
