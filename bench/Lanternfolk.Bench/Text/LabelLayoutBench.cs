@@ -13,13 +13,13 @@ namespace Lanternfolk.Bench.Text;
 public class LabelLayoutBench
 {
     private const string Text = "[ffd700]任务[-]：前往 Lanternfolk 村庄，与村长对话 (0/1)。Reward: 200 gold, 经验 +150.";
-    private Font m_font = null!;
+    private DynamicFont m_font = null!;
     private readonly TextLayout m_layout = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        m_font = Font.FromSystem(FontCandidate.defaultChain, new GlyphAtlas(1024));
+        m_font = DynamicFont.FromSystem(FontCandidate.defaultChain, new GlyphAtlas(1024));
         m_layout.font = m_font;
         m_layout.fontSize = 20;
         m_layout.Layout(Text);
@@ -47,7 +47,7 @@ public class LabelLayoutBench
     [Benchmark]
     public int RasterizeTwentyHanzi()
     {
-        var font = new Font(m_font.faces, new GlyphAtlas(256));
+        var font = new DynamicFont(m_font.faces, new GlyphAtlas(256));
         int page = font.atlas.currentPage;
         foreach (char ch in "一二三四五六七八九十百千万天地人和中国语")
             font.TryGetUV(font.GetGlyph(ch, 24), 24, page, out _);

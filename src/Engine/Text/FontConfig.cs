@@ -48,7 +48,39 @@ public static class FontConfig
         return loc;
     }
 
-    /// <summary>Reads the three lines of the format above: file, face index, families (comma separated).</summary>
+    /// <summary>An installed font file by its file name (as fc-list knows it), or null.</summary>
+    public static FontLocation? FindFile(string fileName)
+    {
+        var psi = new ProcessStartInfo("fc-list")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        psi.ArgumentList.Add("--format=%{file}\\t%{index}\\t%{family}\\n");
+        string output;
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            _ = p.StandardError.ReadToEndAsync();
+            output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(10_000)) { p.Kill(); return null; }
+        }
+        catch (Win32Exception) { return null; }
+        FontLocation? best = null;
+        foreach (var line in output.Split('\n'))
+        {
+            var parts = line.Split('\t');
+            if (parts.Length < 3 || !string.Equals(Path.GetFileName(parts[0]), fileName, StringComparison.OrdinalIgnoreCase)) continue;
+            int index = int.TryParse(parts[1], out int i) && i >= 0 ? i : 0;
+            if (best is null || index < best.Value.faceIndex) best = new FontLocation(parts[0], index, parts[2]);
+        }
+        return best;
+    }
+
+    /// <summary>Reads the three lines of <see cref="Match"/>'s format: file, face index, families (comma separated).</summary>
     public static FontLocation? Parse(string output)
     {
         var lines = output.Split('\n');

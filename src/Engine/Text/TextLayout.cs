@@ -3,7 +3,7 @@ using System.Text;
 namespace Lanternfolk.Engine.Text;
 
 /// <summary>
-/// Lays a text out in lines with a <see cref="Font"/>: colour markup, kerning, spacing, wrapping at a
+/// Lays a text out in lines with a <see cref="DynamicFont"/>: colour markup, kerning, spacing, wrapping at a
 /// width (at spaces; between CJK characters anywhere except before closing punctuation; inside a word
 /// only when the word alone is too wide) and limits on lines or height. Lines start at x = 0 and go
 /// down by <see cref="lineHeight"/>; <see cref="Align"/> then moves them within a width. An instance
@@ -11,7 +11,7 @@ namespace Lanternfolk.Engine.Text;
 /// </summary>
 public sealed class TextLayout
 {
-    public Font? font;
+    public DynamicFont? font;
     public int fontSize = 16;
     public float spacingX;
     public float spacingY;

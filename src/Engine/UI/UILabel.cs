@@ -3,7 +3,7 @@ using Lanternfolk.Engine.Text;
 namespace Lanternfolk.Engine.UI;
 
 /// <summary>
-/// A text widget drawn with a dynamic <see cref="Font"/>: glyph quads from the shared glyph atlas, so all
+/// A text widget drawn with a dynamic <see cref="DynamicFont"/>: glyph quads from the shared glyph atlas, so all
 /// labels on one atlas page batch together. Reads colour markup, draws gradients and shadow/outline
 /// effects, aligns lines, and fits the text to its rectangle by the <see cref="overflowMethod"/>.
 /// </summary>
@@ -41,6 +41,7 @@ public sealed class UILabel : UIWidget, IUIText
     private Rect[] m_uvs = new Rect[64];
     private string m_text = "";
     private Font? m_font;
+    private DynamicFont? m_dynamicFont;
     private UIFont? m_bitmapFont;
     private int m_fontSize = 16;
     private Overflow m_overflow = Overflow.ShrinkContent;
@@ -58,7 +59,7 @@ public sealed class UILabel : UIWidget, IUIText
     private bool m_shouldBeProcessed = true;
     private int m_processedWidth = -1, m_processedHeight = -1;
     private Pivot m_processedPivot;
-    private Font? m_processedFont;
+    private DynamicFont? m_processedFont;
     private float m_density = 1f;
     private int m_finalSize = 16;
     private Texture2D? m_texture;
@@ -76,11 +77,18 @@ public sealed class UILabel : UIWidget, IUIText
         }
     }
 
-    /// <summary>The font drawn with; null takes <see cref="bitmapFont"/>'s, else <see cref="Font.defaultFont"/>.</summary>
+    /// <summary>The font asset drawn with; null takes <see cref="bitmapFont"/>'s, else <see cref="DynamicFont.defaultFont"/>.</summary>
     public Font? trueTypeFont
     {
         get => m_font;
         set { if (!ReferenceEquals(m_font, value)) { m_font = value; Changed(); } }
+    }
+
+    /// <summary>A renderer to draw with directly, ahead of the font assets.</summary>
+    public DynamicFont? dynamicFont
+    {
+        get => m_dynamicFont;
+        set { if (!ReferenceEquals(m_dynamicFont, value)) { m_dynamicFont = value; Changed(); } }
     }
 
     public UIFont? bitmapFont
@@ -89,7 +97,8 @@ public sealed class UILabel : UIWidget, IUIText
         set { if (!ReferenceEquals(m_bitmapFont, value)) { m_bitmapFont = value; Changed(); } }
     }
 
-    public Font? activeFont => m_font ?? m_bitmapFont?.activeFont ?? Font.defaultFont;
+    public DynamicFont? activeFont =>
+        m_dynamicFont ?? DynamicFont.For(m_font) ?? DynamicFont.For(m_bitmapFont?.activeFont) ?? DynamicFont.defaultFont;
 
     /// <summary>Size in pixels the text is laid out at (before shrinking).</summary>
     public int fontSize
@@ -333,23 +342,22 @@ public sealed class UILabel : UIWidget, IUIText
         ProcessIfNeeded();
         var font = m_layout.font;
         if (font is null || m_layout.chars.Count == 0) return;
-        var atlas = font.atlas;
-        int page = atlas.currentPage;
+        int page = font.currentPage;
         if (!PlaceGlyphs(font, page))
         {
             // The page is full: this label's glyphs all go onto a fresh one, so it stays one draw call.
-            page = atlas.AddPage();
+            page = font.AddPage();
             if (!PlaceGlyphs(font, page) && !m_warnedTooBig)
             {
                 m_warnedTooBig = true;
                 EngineLog.Warning("UILabel '" + name + "': its glyphs do not fit one atlas page; some are not drawn");
             }
         }
-        m_texture = atlas.GetPage(page);
+        m_texture = font.GetPageTexture(page);
         Emit(geo);
     }
 
-    private bool PlaceGlyphs(Font font, int page)
+    private bool PlaceGlyphs(DynamicFont font, int page)
     {
         var chars = m_layout.chars;
         if (m_uvs.Length < chars.Count) m_uvs = new Rect[Math.Max(chars.Count, m_uvs.Length * 2)];

@@ -47,7 +47,7 @@ public sealed class FontDiscoveryTests
         Assert.Null(FontConfig.Match("Lanternfolk Nonexistent Sans", out string? reason));
         Assert.Contains("instead", reason);
         var e = Assert.Throws<FontNotFoundException>(() =>
-            Font.FromSystem([new FontCandidate("Lanternfolk Nonexistent Sans", "fonts-lanternfolk-none")]));
+            DynamicFont.FromSystem([new FontCandidate("Lanternfolk Nonexistent Sans", "fonts-lanternfolk-none")]));
         Assert.Contains("'Lanternfolk Nonexistent Sans'", e.Message);
         Assert.Contains("fonts-lanternfolk-none", e.Message);
     }

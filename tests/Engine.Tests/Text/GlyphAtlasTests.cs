@@ -32,7 +32,7 @@ public sealed class GlyphAtlasTests
     public void A_glyph_is_rasterised_once_per_size_and_page()
     {
         var chain = TestFonts.chain;
-        var font = new Font(chain.faces, new GlyphAtlas(256));
+        var font = new DynamicFont(chain.faces, new GlyphAtlas(256));
         var g = font.GetGlyph('中', 20);
         Assert.True(font.TryGetUV(g, 20, 0 + font.atlas.currentPage, out var uv));
         int version = font.atlas.GetPage(0).version;
@@ -58,7 +58,7 @@ public sealed class GlyphAtlasTests
     [Fact]
     public void A_full_page_refuses_and_a_new_page_takes_the_glyph()
     {
-        var font = new Font(TestFonts.chain.faces, new GlyphAtlas(64));
+        var font = new DynamicFont(TestFonts.chain.faces, new GlyphAtlas(64));
         int page = font.atlas.currentPage;
         int placed = 0;
         string hanzi = "一二三四五六七八九十百千万亿天地人和中国";

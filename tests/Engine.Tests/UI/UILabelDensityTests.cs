@@ -15,9 +15,9 @@ public sealed class UILabelDensityTests
         using var host = new EngineHost(backend);
         var root = UIRoot.Create(320, 240);
         var panel = UIScreen.Child(root.transform, "p").AddComponent<UIPanel>();
-        var font = new Font(TestFonts.chain.faces, new GlyphAtlas(512));
+        var font = new DynamicFont(TestFonts.chain.faces, new GlyphAtlas(512));
         var label = UIScreen.Widget<UILabel>(panel.transform, "l", 0, 0, 100, 30);
-        label.trueTypeFont = font;
+        label.dynamicFont = font;
         label.fontSize = 20;
         label.overflowMethod = UILabel.Overflow.ResizeFreely;
         label.text = "Hi 中";
@@ -46,7 +46,7 @@ public sealed class UILabelDensityTests
         var root = UIRoot.Create(320, 240);
         var panel = UIScreen.Child(root.transform, "p").AddComponent<UIPanel>();
         var label = UIScreen.Widget<UILabel>(panel.transform, "l", 0, 0, 200, 30);
-        label.trueTypeFont = new Font(TestFonts.chain.faces, new GlyphAtlas(512));
+        label.dynamicFont = new DynamicFont(TestFonts.chain.faces, new GlyphAtlas(512));
         label.fontSize = 20;
         label.text = "Resize";
         host.Step(1f / 60f);

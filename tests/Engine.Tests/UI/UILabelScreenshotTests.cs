@@ -24,13 +24,13 @@ public sealed class UILabelScreenshotTests
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.15f, 0.2f, 0.35f);
         var panel = UIScreen.Child(root.transform, "panel").AddComponent<UIPanel>();
-        var font = new Font(TestFonts.chain.faces, new GlyphAtlas(512));
+        var font = new DynamicFont(TestFonts.chain.faces, new GlyphAtlas(512));
         UILabel Add(string text, float y, int size)
         {
             var l = UIScreen.Widget<UILabel>(panel.transform, "label", 0, 0, 300, size + 4);
             l.pivot = UIWidget.Pivot.Left;
             l.transform.localPosition = new Vector3(-150, y, 0);
-            l.trueTypeFont = font;
+            l.dynamicFont = font;
             l.fontSize = size;
             l.overflowMethod = UILabel.Overflow.ClampContent;
             l.text = text;

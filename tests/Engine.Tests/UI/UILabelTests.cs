@@ -15,7 +15,7 @@ public sealed class UILabelTests : IDisposable
         UIWidget.Pivot pivot = UIWidget.Pivot.Center, float x = 0, float y = 0, int depth = 0)
     {
         var l = UIScreen.Widget<UILabel>(panel.transform, "label", x, y, w, h, depth);
-        l.trueTypeFont = TestFonts.chain;
+        l.dynamicFont = TestFonts.chain;
         l.fontSize = 20;
         l.pivot = pivot;
         l.transform.localPosition = new Vector3(x, y, 0f);
@@ -181,12 +181,38 @@ public sealed class UILabelTests : IDisposable
     }
 
     [Fact]
+    public void A_ui_font_object_with_a_bitmap_font_draws_from_its_texture_and_replacements_follow()
+    {
+        var p = _s.Panel("p");
+        var tex = new Texture2D(16, 16) { name = "digits" };
+        var digits = new Font(tex, 8f, [new FontGlyph('7', new Rect(0, 8, 4, 8), 0f, 0f, 5f)]);
+        var art = new GameObject("art").AddComponent<UIFont>();
+        art.dynamicFont = digits;
+        var l = Label(p, "77");
+        l.dynamicFont = null;
+        l.bitmapFont = art;
+        _s.Frame();
+        Assert.Same(tex, l.mainTexture);
+        Assert.Equal(2, l.geometry.count);
+        Assert.Equal(12f, l.geometry[1].x0 - l.geometry[0].x0);   // advance 5 scaled by 20 / 8, pen rounded to a pixel
+
+        var other = new GameObject("other").AddComponent<UIFont>();
+        other.dynamicFont = new Font(File.ReadAllBytes(FontConfig.Match("DejaVu Sans", out _)!.Value.file)) { name = "sans" };
+        art.replacement = other;
+        l.MarkAsChanged();
+        l.text = "78";
+        _s.Frame();
+        Assert.NotSame(tex, l.mainTexture);
+        Assert.Equal("sans", l.activeFont!.name);
+    }
+
+    [Fact]
     public void Pages_filling_up_move_a_label_to_a_new_page_and_the_texture_follows()
     {
-        var font = new Font(TestFonts.chain.faces, new GlyphAtlas(64));
+        var font = new DynamicFont(TestFonts.chain.faces, new GlyphAtlas(64));
         var p = _s.Panel("p");
         var l = Label(p, "一二三");
-        l.trueTypeFont = font;
+        l.dynamicFont = font;
         _s.Frame();
         var first = l.mainTexture;
         Assert.Same(font.atlas.GetPage(0), first);
@@ -200,10 +226,10 @@ public sealed class UILabelTests : IDisposable
     [Fact]
     public void A_label_already_drawn_rasterises_nothing_more_and_allocates_nothing_per_frame()
     {
-        var font = new Font(TestFonts.chain.faces, new GlyphAtlas(256));
+        var font = new DynamicFont(TestFonts.chain.faces, new GlyphAtlas(256));
         var p = _s.Panel("p");
         var l = Label(p, "Steady 稳定");
-        l.trueTypeFont = font;
+        l.dynamicFont = font;
         _s.Frame(3);
         int raster = font.rasterizedCount;
         l.text = "Other";
