@@ -52,6 +52,16 @@ public sealed class FontDiscoveryTests
         Assert.Contains("fonts-lanternfolk-none", e.Message);
     }
 
+    [Theory]
+    [InlineData("DejaVu Sans:style=Bold")]
+    [InlineData("DejaVu Sans,Noto Sans CJK SC")]
+    [InlineData("DejaVu Sans-12")]
+    public void Pattern_syntax_in_a_family_name_stays_part_of_the_name(string family)
+    {
+        Assert.Null(FontConfig.Match(family, out string? reason));
+        Assert.NotNull(reason);
+    }
+
     [Fact]
     public void The_system_chain_puts_latin_first_and_cjk_second()
     {
