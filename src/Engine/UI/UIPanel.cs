@@ -639,8 +639,7 @@ public class UIPanel : UIRect
             Texture2D? tex = w.mainTexture;
             if (tex is not null && tex.IsDestroyed) continue;
             // Turned or mirrored widgets (and pie-shaped quads) go to the frame as four corners.
-            Quaternion rot = t.rotation;
-            bool turned = MathF.Abs(rot.x) > 1e-5f || MathF.Abs(rot.y) > 1e-5f || MathF.Abs(rot.z) > 1e-5f || sx < 0f || sy < 0f;
+            bool turned = sx < 0f || sy < 0f || IsTurned(t);
             bool any = false;
             for (int q = 0; q < geo.count; q++)
             {
@@ -700,6 +699,17 @@ public class UIPanel : UIRect
             dc!.widgetCount++;
             dc.depthEnd = w.depth;
         }
+    }
+
+    /// <summary>Whether the object or one above it is turned (cheaper than composing the world rotation).</summary>
+    private static bool IsTurned(Transform t)
+    {
+        for (Transform? x = t; x is not null; x = x.parent)
+        {
+            Quaternion q = x.localRotation;
+            if (MathF.Abs(q.x) > 1e-5f || MathF.Abs(q.y) > 1e-5f || MathF.Abs(q.z) > 1e-5f) return true;
+        }
+        return false;
     }
 
     internal void Emit(DrawList output)
