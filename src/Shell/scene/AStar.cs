@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace LibVokPathFinding;
 
 /// <summary>
 /// Grid A* with eight neighbours, step costs 10 and 14 plus 10 per blocked neighbour, a Manhattan

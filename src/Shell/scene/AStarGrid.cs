@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace LibVokPathFinding;
 
 /// <summary>
 /// The walk layer of a map: square cells of 0.5 units over the world x/z plane, with area ids,

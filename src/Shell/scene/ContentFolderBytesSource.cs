@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace SceneLib;
 
 /// <summary>
 /// Serves raw data assets from a folder of loose files: the asset path below the folder, tried as

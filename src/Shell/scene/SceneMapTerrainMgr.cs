@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lanternfolk.Shell.Scene;
+namespace SceneLib;
 
 /// <summary>
 /// The current map's walk layer as the scripts see it: loading, point queries, ground height and
