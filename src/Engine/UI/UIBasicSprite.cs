@@ -69,11 +69,11 @@ public abstract class UIBasicSprite : UIWidget
         float bl = border.x, bb = border.y, br = border.z, bt = border.w;
         float w = d.z - d.x, h = d.w - d.y;
         float sx = bl + br > w ? w / (bl + br) : 1f, sy = bb + bt > h ? h / (bb + bt) : 1f;
-        float[] xs = { d.x, d.x + bl * sx, d.z - br * sx, d.z };
-        float[] ys = { d.y, d.y + bb * sy, d.w - bt * sy, d.w };
-        // Texture columns left to right, rows top to bottom (image space).
-        float[] us = { px.x / tw, (px.x + bl) / tw, (px.xMax - br) / tw, px.xMax / tw };
-        float[] vs = { px.yMax / th, (px.yMax - bb) / th, (px.y + bt) / th, px.y / th };
+        Span<float> xs = stackalloc float[] { d.x, d.x + bl * sx, d.z - br * sx, d.z };
+        Span<float> ys = stackalloc float[] { d.y, d.y + bb * sy, d.w - bt * sy, d.w };
+        // Texture columns left to right; rows from the image's bottom edge of the sprite upwards.
+        Span<float> us = stackalloc float[] { px.x / tw, (px.x + bl) / tw, (px.xMax - br) / tw, px.xMax / tw };
+        Span<float> vs = stackalloc float[] { px.yMax / th, (px.yMax - bb) / th, (px.y + bt) / th, px.y / th };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {

@@ -582,7 +582,8 @@ public class UIPanel : UIRect
 
     private void ReleaseDrawCalls()
     {
-        for (int i = 0; i < m_drawCalls.Count; i++)
+        // Pooled in reverse so that the next frame's first call reuses this frame's first (and its grown storage).
+        for (int i = m_drawCalls.Count - 1; i >= 0; i--)
         {
             m_drawCalls[i].Release();
             m_pool.Add(m_drawCalls[i]);

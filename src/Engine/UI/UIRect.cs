@@ -92,11 +92,16 @@ public abstract class UIRect : MonoBehaviour
     public abstract Vector3[] worldCorners { get; }
     public abstract Vector3[] localCorners { get; }
 
-    /// <summary>Centres of the left, top, right and bottom sides in <paramref name="relativeTo"/>'s space (world when null).</summary>
+    private readonly Vector3[] m_sides = new Vector3[4];
+
+    /// <summary>
+    /// Centres of the left, top, right and bottom sides in <paramref name="relativeTo"/>'s space (world
+    /// when null). The array is reused by the next call.
+    /// </summary>
     public virtual Vector3[] GetSides(Transform? relativeTo)
     {
         var wc = worldCorners;
-        var s = new Vector3[4];
+        var s = m_sides;
         s[0] = Vector3.Lerp(wc[0], wc[1], 0.5f);
         s[1] = Vector3.Lerp(wc[1], wc[2], 0.5f);
         s[2] = Vector3.Lerp(wc[2], wc[3], 0.5f);
