@@ -40,6 +40,15 @@ internal static class TextTyping
             if (tag > 0) { sb.Append(end, i, tag); i += tag - 1; continue; }
             sb.Append(end[i]);
             shown++;
+            // Tags right after the last typed character (a colour's end) belong to it.
+            if (shown == typed && rich)
+                for (int j = i + 1; j < end.Length;)
+                {
+                    int next = TagLength(end, j);
+                    if (next == 0) break;
+                    sb.Append(end, j, next);
+                    j += next;
+                }
         }
         if (scramble != ScrambleMode.None)
         {

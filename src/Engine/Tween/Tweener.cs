@@ -207,9 +207,9 @@ public sealed class Tweener : Tween
                     catch (Exception e) { EngineLog.Exception(e); }
                 }
                 break;
-            case TweenKind.Position: tr!.position = V3(v); break;
-            case TweenKind.LocalPosition: tr!.localPosition = V3(v); break;
-            case TweenKind.Scale: tr!.localScale = V3(v); break;
+            case TweenKind.Position: tr!.position = m_axis < 0 ? V3(v) : WithAxis(tr.position, v); break;
+            case TweenKind.LocalPosition: tr!.localPosition = m_axis < 0 ? V3(v) : WithAxis(tr.localPosition, v); break;
+            case TweenKind.Scale: tr!.localScale = m_axis < 0 ? V3(v) : WithAxis(tr.localScale, v); break;
             case TweenKind.EulerRotation:
             case TweenKind.LocalEulerRotation:
             {
@@ -324,6 +324,13 @@ public sealed class Tweener : Tween
         m_lastTyped = typed;
         var ui = (IUIText)m_target!;
         ui.text = TextTyping.Compose(m_textStart, m_textEnd, typed, m_textVisible, m_richText, m_scramble, m_scrambleChars);
+    }
+
+    /// <summary>A single-axis tween changes only its own coordinate, so tweens of the other axes can run beside it.</summary>
+    private Vector3 WithAxis(Vector3 current, Vector4 v)
+    {
+        current[m_axis] = Get(v, m_axis);
+        return current;
     }
 
     private static Vector4 V4(Vector3 v) => new(v.x, v.y, v.z, 0f);
