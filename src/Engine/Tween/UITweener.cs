@@ -17,7 +17,9 @@ public abstract class UITweener : MonoBehaviour
         EaseIn,
         EaseOut,
         EaseInOut,
+        /// <summary>Bounces into the end value.</summary>
         BounceIn,
+        /// <summary>Bounces away from the start value.</summary>
         BounceOut,
     }
 
@@ -182,7 +184,7 @@ public abstract class UITweener : MonoBehaviour
 
     private static float BounceLogic(float val)
     {
-        if (val < 0.363636f) val = 7.5685f * val * val;
+        if (val < 0.363636f) val = 7.5625f * val * val;
         else if (val < 0.727272f) { val -= 0.545454f; val = 7.5625f * val * val + 0.75f; }
         else if (val < 0.90909f) { val -= 0.818181f; val = 7.5625f * val * val + 0.9375f; }
         else { val -= 0.9545454f; val = 7.5625f * val * val + 0.984375f; }
