@@ -111,7 +111,8 @@ end
 local function target(f, level)
   if type(f) == "number" then
     if f == 0 then return nil end
-    local info = debug.getinfo(f + level, "f")
+    -- level is the caller's level as seen from here; f = 1 is that caller itself
+    local info = debug.getinfo(f + level - 1, "f")
     if info == nil then error("bad argument #1 (invalid level)", level) end
     return info.func
   end

@@ -57,6 +57,11 @@ public sealed partial class LuaClassBuilder<T>
 
     public LuaClassBuilder<T> ReadOnlyStaticProperty<TV>(string name, Func<TV> get) => StaticProperty(name, get, null);
 
+    /// <summary>A static form taking any number of arguments, read as host values (numbers as double).</summary>
+    public LuaClassBuilder<T> StaticMethodVarargs<TR>(string name, Func<object?[], TR> f) => AddStatic(name, new LuaVarargsOverload<TR>(f));
+
+    public LuaClassBuilder<T> StaticMethodVarargs(string name, Action<object?[]> f) => AddStatic(name, new LuaVarargsOverload<object>(f));
+
     private LuaClassBuilder<T> AddStatic(string name, LuaOverload o)
     {
         if (!Info.StaticGroups.TryGetValue(name, out var g))

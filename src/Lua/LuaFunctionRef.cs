@@ -128,10 +128,14 @@ public sealed class LuaFunctionRef : IDisposable
 
     private TR First<TR>(IntPtr L, int top, int nargs)
     {
-        if (lua_pcallk(L, nargs, 1, top + 1, 0, 0) != LUA_OK) throw _state.PopError(L, top);
-        try { return LuaMarshal<TR>.Get(_state, L, top + 2); }
-        catch (LuaArgumentException e) { throw new LuaException("script function result: " + e.Message); }
-        finally { lua_settop(L, top); }
+        try
+        {
+            if (_state.ScriptPCall(L, nargs, 1, top + 1) != LUA_OK) throw _state.PopError(L, top);
+            try { return LuaMarshal<TR>.Get(_state, L, top + 2); }
+            catch (LuaArgumentException e) { throw new LuaException("script function result: " + e.Message); }
+            finally { lua_settop(L, top); }
+        }
+        finally { _state.EndCall(); }
     }
 
     /// <summary>Pushes the function for a call made by the binding.</summary>

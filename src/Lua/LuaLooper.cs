@@ -27,18 +27,6 @@ public sealed class LuaLooper : MonoBehaviour
         s.Step();
     }
 
-    protected override void LateUpdate()
-    {
-        if (_stopped || luaState is not { IsClosed: false } s) return;
-        s.Step();
-    }
-
-    protected override void FixedUpdate()
-    {
-        if (_stopped || luaState is not { IsClosed: false } s) return;
-        s.Step();
-    }
-
     /// <summary>Stops the upkeep at once and destroys the component.</summary>
     public void Stop()
     {

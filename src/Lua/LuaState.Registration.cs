@@ -172,7 +172,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, g.TableRef);
         PushString(L, g.Name);
         PushEntry(L, &LuaEntryPoints.CallGroup, g.Handle);
-        if (g.Single is { ResultCount: >= 0 and <= 1 } one && one.ParamCount <= 8) CallWrapFixed(L, one.ParamCount, one.ResultCount);
+        if (g.Single is { ResultCount: >= 0 and <= 1, ParamCount: >= 0 and <= 8 } one) CallWrapFixed(L, one.ParamCount, one.ResultCount);
         else CallWrap(L);
         lua_rawset(L, -3);
         lua_pop(L, 1);

@@ -49,7 +49,25 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The KeraLua view of this state, for native modules written against it.</summary>
     public KeraLua.Lua Lua => _lua ?? throw Closed();
 
-    public bool IsClosed => _L == IntPtr.Zero;
+    /// <summary>True once closed, or once a close was asked for while a script call is still running.</summary>
+    public bool IsClosed => _L == IntPtr.Zero || _closePending;
+
+    private int _depth;
+    private bool _closePending;
+
+    /// <summary>A protected call that runs script code; a close asked for meanwhile waits for the outermost one.</summary>
+    internal int ScriptPCall(IntPtr L, int nargs, int nresults, int msgh)
+    {
+        _depth++;
+        try { return lua_pcallk(L, nargs, nresults, msgh, 0, 0); }
+        finally { _depth--; }
+    }
+
+    /// <summary>Ends a host call: performs a close that was asked for while scripts were running.</summary>
+    internal void EndCall()
+    {
+        if (_depth == 0 && _closePending) Close();
+    }
 
     /// <summary>This state's own file source; when null the process-wide <see cref="LuaFileSource.Instance"/> serves.</summary>
     public LuaFileSource? FileSource { get; set; }
@@ -67,6 +85,9 @@ public sealed unsafe partial class LuaState : IDisposable
         RunInternal(L, LuaBootstrap.Compat51, "=compat", 0);
         InstallBit(L);
         InstallLoader(L);
+        // Scripts arrive with downloaded content: they may read and write files like the game
+        // does, but never start programs on the player's machine.
+        RunInternal(L, "os.execute = nil io.popen = nil", "=sandbox", 0);
         RegisterHiddenClasses();
         ClearStack();
     }
@@ -193,7 +214,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a script file read through the file source. Raises <see cref="LuaScriptException"/>.</summary>
     public object?[] DoFile(string fileName)
     {
-        IntPtr L = Live();
+        Live();
         byte[] code = ReadSource(fileName) ?? throw new LuaException($"script file '{fileName}' not found");
         return DoBuffer(code, "@" + fileName);
     }
@@ -383,21 +404,29 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal object?[] PCallCollect(IntPtr L, int top, int nargs)
     {
-        int status = lua_pcallk(L, nargs, LUA_MULTRET, top + 1, 0, 0);
-        if (status != LUA_OK) throw PopError(L, top);
-        int n = lua_gettop(L) - top - 1;
-        object?[] results = n == 0 ? Array.Empty<object?>() : new object?[n];
-        for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
-        lua_settop(L, top);
-        return results;
+        try
+        {
+            int status = ScriptPCall(L, nargs, LUA_MULTRET, top + 1);
+            if (status != LUA_OK) throw PopError(L, top);
+            int n = lua_gettop(L) - top - 1;
+            object?[] results = n == 0 ? Array.Empty<object?>() : new object?[n];
+            for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
+            lua_settop(L, top);
+            return results;
+        }
+        finally { EndCall(); }
     }
 
     /// <summary>Protected call that keeps no results; restores the stack either way.</summary>
     internal void PCallNoResults(IntPtr L, int top, int nargs)
     {
-        int status = lua_pcallk(L, nargs, 0, top + 1, 0, 0);
-        if (status != LUA_OK) throw PopError(L, top);
-        lua_settop(L, top);
+        try
+        {
+            int status = ScriptPCall(L, nargs, 0, top + 1);
+            if (status != LUA_OK) throw PopError(L, top);
+            lua_settop(L, top);
+        }
+        finally { EndCall(); }
     }
 
     internal LuaScriptException PopError(IntPtr L, int top)
@@ -454,7 +483,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- lifetime -------------------------------------------------------------------------------
 
-    internal IntPtr Live() => _L != IntPtr.Zero ? _L : throw Closed();
+    internal IntPtr Live() => _L != IntPtr.Zero && !_closePending ? _L : throw Closed();
 
     internal static LuaException Closed() => new("the script state is closed");
 
@@ -462,6 +491,13 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Close()
     {
         if (_L == IntPtr.Zero) return;
+        if (_depth > 0)
+        {
+            // A script asked for this through the host: the native state is still running it.
+            _closePending = true;
+            return;
+        }
+        _closePending = false;
         var lua = _lua!;
         // Finalisers of script objects call back into this state while it closes.
         lua.Close();

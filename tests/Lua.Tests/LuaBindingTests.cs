@@ -36,6 +36,9 @@ public class LuaBindingTests
             .StaticMethod("IsNil", (Widget? w) => w is null)
             .StaticMethod("ShadeOf", (Shade sh) => sh.ToString())
             .StaticMethod("NextShade", (Shade sh) => sh == Shade.Dark ? Shade.Light : Shade.Neon)
+            .StaticMethod("Maybe", (int? v) => v is null ? "none" : "some " + v)
+            .StaticMethod("Format", (string f) => f)
+            .StaticMethodVarargs("Format", args => string.Format(System.Globalization.CultureInfo.InvariantCulture, (string)args[0]!, args[1..]))
             .DestroyedWhen(w => w.Destroyed);
         s.RegisterClass<Button, Widget>("UI.Button")
             .Constructor((string name) => new Button(name))
@@ -135,9 +138,9 @@ public class LuaBindingTests
         var e = Assert.Throws<LuaScriptException>(() => s.DoString("return UI.Core.Widget.Leak()"));
         Assert.Contains("not exposed to scripts", e.LuaMessage);
         Assert.Throws<LuaException>(() => s.SetGlobal("secret", new Secret()));
-        var r = s.DoString("return luanet, import, System, CS, clr, package.loadlib, package.cpath, package.path");
-        Assert.All(r.Take(6), v => Assert.Null(v));
-        Assert.Equal("", r[6]);
+        var r = s.DoString("return luanet, import, System, CS, clr, package.loadlib, os.execute, io.popen, package.cpath, package.path");
+        Assert.All(r.Take(8), v => Assert.Null(v));
+        Assert.Equal("", r[8]);
         e = Assert.Throws<LuaScriptException>(() => s.DoString("return UI.Core.Widget('w').GetType"));
         Assert.Contains("does not exist", e.LuaMessage);
     }
@@ -157,6 +160,14 @@ public class LuaBindingTests
         var r = s.DoString("return Shade.Neon, UI.Core.Widget.ShadeOf(Shade.Light), UI.Core.Widget.NextShade(Shade.Dark) == Shade.Light");
         Assert.Equal(new object?[] { 40.0, "Light", true }, r);
         Assert.Throws<LuaScriptException>(() => s.DoString("Shade.Other = 3"));
+    }
+
+    [Fact]
+    public void Nullable_values_and_argument_lists_of_any_length_cross()
+    {
+        using var s = NewState(out _);
+        var r = s.DoString("return UI.Core.Widget.Maybe(nil), UI.Core.Widget.Maybe(4), UI.Core.Widget.Format('x'), UI.Core.Widget.Format('{0}-{1}-{2}', 1, 'b', true)");
+        Assert.Equal(new object?[] { "none", "some 4", "x", "1-b-True" }, r);
     }
 
     [Fact]
@@ -224,6 +235,20 @@ public class LuaBindingTests
             return co(1), co(9)
             """);
         Assert.Equal(new object?[] { "widget co", "int:9" }, r);
+        r = s.DoString("""
+            local co = coroutine.wrap(function()
+              local v = UI.Core.Widget.Apply(function(a, b) return a - b end, 10, 4)
+              coroutine.yield(v)
+              return UI.Core.Widget.Apply(function(a, b) error('inside') end, 1, 1)
+            end)
+            local first = co()
+            local ok, err = pcall(co)
+            return first, ok, err
+            """);
+        Assert.Equal(6.0, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("inside", (string)r[2]!);
+        Assert.Equal(0, s.StackTop);
     }
 
     [Fact]

@@ -93,3 +93,36 @@ public class LuaFunctionRefTests
         Assert.Equal(found ? 1 : 0, (s.CallGlobal(name) ?? Array.Empty<object?>()).Length);
     }
 }
+
+public class LuaStateCloseTests
+{
+    [Fact]
+    public void Closing_from_inside_a_script_call_waits_until_the_call_has_returned()
+    {
+        var s = new LuaState();
+        s.RegisterStaticClass("Host").StaticMethod("Shutdown", () => s.Close());
+        s.DoString("function f() local before = 1; Host.Shutdown(); return before + 1 end");
+        using var f = s.GetFunction("f")!;
+        Assert.Equal(2.0, f.Invoke<double>());
+        Assert.True(s.IsClosed);
+        Assert.Equal(IntPtr.Zero, s.Handle);
+        Assert.Contains("closed", Assert.Throws<LuaException>(() => f.Call()).Message);
+    }
+}
+
+public class LuaTableRefTests
+{
+    [Fact]
+    public void A_table_reference_reads_and_writes_fields_and_items()
+    {
+        using var s = new LuaState();
+        using var t = (LuaTableRef)s.DoString("cfg = { name = 'a', 10, 20 }; return cfg")[0]!;
+        Assert.Equal("a", t["name"]);
+        Assert.Equal(20.0, t[2]);
+        Assert.Equal(2, t.Length);
+        t["name"] = "b";
+        t[3] = new byte[] { 0, 1 };
+        Assert.Equal(new object?[] { "b", 3.0, 2.0 }, s.DoString("return cfg.name, #cfg, #cfg[3]"));
+        Assert.Equal(0, s.StackTop);
+    }
+}

@@ -129,3 +129,20 @@ public class LuaGuardedFunctionTests
         Assert.Equal("g:2: negative input", e.LuaMessage);
     }
 }
+
+public class LuaModuleCatalogTests
+{
+    [Fact]
+    public void The_catalog_opens_the_modules_it_holds_and_returns_the_missing_names()
+    {
+        LuaModuleCatalog.Register("catalog.test.present", L =>
+        {
+            KeraLua.Lua.FromIntPtr(L).PushString("present module");
+            return 1;
+        });
+        using var s = new LuaState();
+        var missing = LuaModuleCatalog.Open(s, ["catalog.test.present", "catalog.test.absent"]);
+        Assert.Equal(new[] { "catalog.test.absent" }, missing);
+        Assert.Equal("present module", s.Require("catalog.test.present"));
+    }
+}

@@ -34,4 +34,23 @@ public class LuaStateTests
             """);
         Assert.Equal(new object?[] { 7.0, true, true }, r);
     }
+
+    [Fact]
+    public void Setfenv_and_getfenv_by_level_address_the_calling_function()
+    {
+        using var s = new LuaState();
+        var r = s.DoString("""
+            y = 'global'
+            local function g()
+              local before = y
+              setfenv(1, { y = 'local' })
+              return before, y
+            end
+            local function h() return getfenv(1) == _G, getfenv(2) == _G end
+            local a, b = g()
+            local c, d = h()
+            return a, b, c, d
+            """);
+        Assert.Equal(new object?[] { "global", "local", true, true }, r);
+    }
 }

@@ -267,7 +267,7 @@ public abstract class UITweener : MonoBehaviour
         return comp;
     }
 
-    private static AnimationCurve DefaultCurve() => new(new Keyframe(0f, 0f, 0f, 1f), new Keyframe(1f, 1f, 1f, 0f));
+    private static AnimationCurve DefaultCurve() => new([new AnimationKey(0f, 0f), new AnimationKey(1f, 1f)]);
 
     // Callback list helpers, as widget scripts use them.
     public void SetOnFinished(EventDelegate.Callback del) => EventDelegate.Set(onFinished, del);

@@ -3,7 +3,7 @@ namespace Lanternfolk.Engine.UI;
 /// <summary>Many sprites packed into one texture, so that widgets using them draw in one batch.</summary>
 public sealed class UIAtlas : MonoBehaviour
 {
-    private readonly Dictionary<string, UISpriteData> m_index = new(StringComparer.Ordinal);
+    [NonSerialized] private readonly Dictionary<string, UISpriteData> m_index = new(StringComparer.Ordinal);
     private List<UISpriteData> m_sprites = new();
 
     public Texture2D? texture;

@@ -99,6 +99,79 @@ public abstract class UIBasicSprite : UIWidget
         }
     }
 
+    /// <summary>
+    /// A pie slice of the rectangle, as a fan of triangles from its centre point: radial 90 turns about
+    /// the bottom-left corner from the top edge, radial 180 about the bottom middle from the left,
+    /// radial 360 about the centre from the top; clockwise, or anticlockwise when inverted.
+    /// </summary>
+    private void FillRadial(UIGeometry geo, Vector4 d, Rect uv, Color c, float f)
+    {
+        if (f >= 0.9999f)
+        {
+            geo.Add(d.x, d.y, d.z, d.w, uv, c);
+            return;
+        }
+        Vector2 centre;
+        float start, total;
+        switch (m_fillDirection)
+        {
+            case FillDirection.Radial90: centre = new Vector2(d.x, d.y); start = 90f; total = 90f; break;
+            case FillDirection.Radial180: centre = new Vector2((d.x + d.z) / 2f, d.y); start = 180f; total = 180f; break;
+            default: centre = new Vector2((d.x + d.z) / 2f, (d.y + d.w) / 2f); start = 90f; total = 360f; break;
+        }
+        float sign = m_invert ? 1f : -1f;
+        float sweep = total * f;
+        Span<Vector2> pts = stackalloc Vector2[8];
+        int n = 0;
+        pts[n++] = RayToEdge(centre, start, d);
+        // Corners the slice passes, in sweep order.
+        Span<float> rel = stackalloc float[4];
+        Span<Vector2> cs = stackalloc Vector2[4];
+        int m = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 k = new(i == 0 || i == 1 ? d.x : d.z, i == 0 || i == 3 ? d.y : d.w);
+            Vector2 v = k - centre;
+            if (v.sqrMagnitude < 1e-6f) continue;
+            float ang = MathF.Atan2(v.y, v.x) * (180f / MathF.PI);
+            float r = ((ang - start) * sign % 360f + 360f) % 360f;
+            if (r <= 1e-4f || r >= sweep) continue;
+            int j = m++;
+            while (j > 0 && rel[j - 1] > r) { rel[j] = rel[j - 1]; cs[j] = cs[j - 1]; j--; }
+            rel[j] = r;
+            cs[j] = k;
+        }
+        for (int i = 0; i < m; i++) pts[n++] = cs[i];
+        pts[n++] = RayToEdge(centre, start + sign * sweep, d);
+        Vector2 tc = ToUV(centre, d, uv);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vector2 a = pts[i], b = pts[i + 1];
+            Vector2 ta = ToUV(a, d, uv), tb = ToUV(b, d, uv);
+            geo.AddCorners(centre, a, b, b, tc, ta, tb, tb, c);
+        }
+    }
+
+    private static Vector2 RayToEdge(Vector2 c, float degrees, Vector4 d)
+    {
+        float rad = degrees * (MathF.PI / 180f);
+        float dx = MathF.Cos(rad), dy = MathF.Sin(rad);
+        float t = float.MaxValue;
+        if (dx > 1e-6f) t = MathF.Min(t, (d.z - c.x) / dx);
+        else if (dx < -1e-6f) t = MathF.Min(t, (d.x - c.x) / dx);
+        if (dy > 1e-6f) t = MathF.Min(t, (d.w - c.y) / dy);
+        else if (dy < -1e-6f) t = MathF.Min(t, (d.y - c.y) / dy);
+        if (t == float.MaxValue || t < 0f) t = 0f;
+        return new Vector2(Math.Clamp(c.x + dx * t, d.x, d.z), Math.Clamp(c.y + dy * t, d.y, d.w));
+    }
+
+    /// <summary>A local point's texture fractions (from the image's top-left) within the sprite's part.</summary>
+    private static Vector2 ToUV(Vector2 p, Vector4 d, Rect uv)
+    {
+        float u = (p.x - d.x) / Math.Max(1e-6f, d.z - d.x), v = (p.y - d.y) / Math.Max(1e-6f, d.w - d.y);
+        return new Vector2(uv.x + u * uv.width, uv.yMax - v * uv.height);
+    }
+
     private void FillFilled(UIGeometry geo, Vector4 d, Rect uv, Color c)
     {
         float f = m_fillAmount;
@@ -110,7 +183,11 @@ public abstract class UIBasicSprite : UIWidget
             else geo.Add(d.x, d.w - h, d.z, d.w, new Rect(uv.x, uv.y, uv.width, vh), c);
             return;
         }
-        // Horizontal; radial fills are drawn as horizontal cuts (quads cannot show a wedge).
+        if (m_fillDirection is FillDirection.Radial90 or FillDirection.Radial180 or FillDirection.Radial360)
+        {
+            FillRadial(geo, d, uv, c, f);
+            return;
+        }
         float w = (d.z - d.x) * f, uw = uv.width * f;
         if (!m_invert) geo.Add(d.x, d.y, d.x + w, d.w, new Rect(uv.x, uv.y, uw, uv.height), c);
         else geo.Add(d.z - w, d.y, d.z, d.w, new Rect(uv.xMax - uw, uv.y, uw, uv.height), c);

@@ -153,7 +153,7 @@ public sealed partial class UICamera
             try { onMouseMove?.Invoke(delta); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
-        GameObject? hit = Raycast(pos);
+        GameObject? hit = RaycastAll(pos);
         hoveredObject = hit;
         for (int i = 0; i < 3; i++) s_mouse[i].current = hit;
 
@@ -206,7 +206,7 @@ public sealed partial class UICamera
             if (down) t.pressTime = Time.unscaledTime;
             currentTouch = t;
             currentTouchID = touch.fingerId;
-            t.current = Raycast(t.pos);
+            t.current = RaycastAll(t.pos);
             hoveredObject = t.current;
             ProcessTouch(down, up);
             if (up) s_endedTouches.Add(touch.fingerId);
@@ -358,6 +358,26 @@ public sealed partial class UICamera
         if (old is not null) Notify(old, UIEventType.Select, false);
         s_selected = go;
         if (go is not null) Notify(go, UIEventType.Select, true);
+    }
+
+    /// <summary>
+    /// Asks every enabled event camera in turn (deepest camera first) and answers the first hit; the
+    /// camera that hit becomes <see cref="current"/> / <see cref="currentCamera"/>. A camera whose
+    /// receiver mask is empty takes no touches, so another camera can take over its layers.
+    /// </summary>
+    public static GameObject? RaycastAll(Vector2 screenPos)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var uc = list[i];
+            if (!uc.isActiveAndEnabled || uc.eventReceiverMask == 0) continue;
+            var hit = uc.Raycast(screenPos);
+            if (hit is null) continue;
+            current = uc;
+            currentCamera = uc.cachedCamera;
+            return hit;
+        }
+        return null;
     }
 
     /// <summary>

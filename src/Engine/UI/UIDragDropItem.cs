@@ -1,6 +1,10 @@
 namespace Lanternfolk.Engine.UI;
 
-/// <summary>An item the user can pick up and drop elsewhere (optionally a clone of it).</summary>
+/// <summary>
+/// An item the user can pick up and drop elsewhere (optionally a copy of it). Dropped on an object
+/// with a <see cref="UIDragDropContainer"/>, it moves under that container; otherwise it goes back
+/// under its old parent where it was dropped.
+/// </summary>
 public class UIDragDropItem : MonoBehaviour, IUIEventHandler
 {
     public enum Restriction { None, Horizontal, Vertical, PressAndHold }
@@ -13,11 +17,12 @@ public class UIDragDropItem : MonoBehaviour, IUIEventHandler
     /// <summary>Makes the copy dragged when <see cref="cloneOnDrag"/> is set (a plain copy of the object when unset).</summary>
     public Func<GameObject, GameObject>? cloneFactory;
 
-    protected Transform? mParent;
-    protected bool mDragging;
-    protected float mDragStartTime;
-    protected UIDragScrollView? mDragScrollView;
-    protected int mTouchID = int.MinValue;
+    [NonSerialized] protected Transform? mParent;
+    [NonSerialized] protected bool mDragging;
+    [NonSerialized] protected bool mPressed;
+    [NonSerialized] protected float mDragStartTime;
+    [NonSerialized] protected UIDragScrollView? mDragScrollView;
+    [NonSerialized] protected UICamera.MouseOrTouch? mTouch;
 
     public bool isDragging => mDragging;
 
@@ -26,16 +31,20 @@ public class UIDragDropItem : MonoBehaviour, IUIEventHandler
     public virtual void OnPress(bool isPressed)
     {
         if (!interactable) return;
-        if (isPressed) mDragStartTime = Time.realtimeSinceStartup + pressAndHoldDelay;
+        mPressed = isPressed;
+        if (isPressed)
+        {
+            mTouch = UICamera.currentTouch;
+            mDragStartTime = Time.realtimeSinceStartup + pressAndHoldDelay;
+        }
     }
 
     public virtual void OnDragStart()
     {
-        if (!interactable || !enabled || mTouchID != int.MinValue) return;
+        if (!interactable || !enabled || mDragging) return;
         if (restriction != Restriction.None)
         {
-            var t = UICamera.currentTouch;
-            Vector2 d = t?.totalDelta ?? Vector2.zero;
+            Vector2 d = UICamera.currentTouch?.totalDelta ?? Vector2.zero;
             if (restriction == Restriction.Horizontal && MathF.Abs(d.x) < MathF.Abs(d.y)) return;
             if (restriction == Restriction.Vertical && MathF.Abs(d.x) > MathF.Abs(d.y)) return;
             if (restriction == Restriction.PressAndHold && mDragStartTime > Time.realtimeSinceStartup) return;
@@ -43,51 +52,78 @@ public class UIDragDropItem : MonoBehaviour, IUIEventHandler
         StartDragging();
     }
 
-    /// <summary>Picks the item up (a clone when <see cref="cloneOnDrag"/>) and moves it above its siblings.</summary>
-    public virtual void StartDragging()
+    /// <summary>
+    /// Picks the item up and answers the item being dragged: this one, or with <see cref="cloneOnDrag"/>
+    /// a copy beside it that takes over the touch. Null when not interactable or already dragging.
+    /// </summary>
+    public virtual UIDragDropItem? StartDragging()
     {
-        if (!interactable || mDragging) return;
-        if (cloneOnDrag)
+        if (!interactable || mDragging) return null;
+        if (!cloneOnDrag)
         {
-            var clone = cloneFactory is not null ? cloneFactory(gameObject) : Instantiate(gameObject, transform.parent);
-            if (!ReferenceEquals(clone.transform.parent, transform.parent)) clone.transform.SetParent(transform.parent, false);
-            clone.transform.localPosition = transform.localPosition;
-            var item = clone.GetComponent<UIDragDropItem>();
-            if (item is null) return;
-            item.cloneOnDrag = false;
-            item.mTouchID = UICamera.currentTouchID;
-            item.mDragging = true;
-            item.OnDragDropStart();
-            if (UICamera.currentTouch is not null) UICamera.currentTouch.dragged = clone;
-            return;
+            mTouch ??= UICamera.currentTouch;
+            mDragging = true;
+            OnDragDropStart();
+            return this;
         }
-        mTouchID = UICamera.currentTouchID;
-        mDragging = true;
-        OnDragDropStart();
+        mPressed = false;
+        var t = transform;
+        var clone = cloneFactory is not null ? cloneFactory(gameObject) : Instantiate(gameObject, t.parent);
+        var ct = clone.transform;
+        if (!ReferenceEquals(ct.parent, t.parent)) ct.SetParent(t.parent, false);
+        ct.localPosition = t.localPosition;
+        ct.localRotation = t.localRotation;
+        ct.localScale = t.localScale;
+        var srcColor = gameObject.GetComponent<UIButtonColor>();
+        var dstColor = clone.GetComponent<UIButtonColor>();
+        if (srcColor is not null && dstColor is not null) dstColor.defaultColor = srcColor.defaultColor;
+        var touch = mTouch ?? UICamera.currentTouch;
+        if (touch is not null && ReferenceEquals(touch.pressed, gameObject))
+        {
+            touch.current = clone;
+            touch.pressed = clone;
+            touch.dragged = clone;
+            touch.last = clone;
+        }
+        var item = clone.GetComponent<UIDragDropItem>();
+        if (item is null) return null;
+        item.cloneOnDrag = false;
+        item.mTouch = touch;
+        item.mPressed = true;
+        item.mDragging = true;
+        item.Start();
+        item.OnDragDropStart();
+        UICamera.currentTouch ??= touch;
+        mTouch = null;
+        UICamera.Notify(gameObject, UIEventType.Press, false);
+        UICamera.Notify(gameObject, UIEventType.Hover, false);
+        return item;
     }
 
     public virtual void OnDrag(Vector2 delta)
     {
-        if (!mDragging || !interactable || UICamera.currentTouchID != mTouchID) return;
+        if (!mDragging || !interactable || (mTouch is not null && !ReferenceEquals(UICamera.currentTouch, mTouch))) return;
         var proj = UIProjection.For(UICamera.currentCamera);
-        Vector3 world = new(delta.x / proj.pixelsPerUnit, delta.y / proj.pixelsPerUnit, 0f);
-        OnDragDropMove(world);
+        OnDragDropMove(new Vector3(delta.x / proj.pixelsPerUnit, delta.y / proj.pixelsPerUnit, 0f));
     }
 
     public virtual void OnDragEnd()
     {
-        if (!interactable || UICamera.currentTouchID != mTouchID) return;
+        if (!interactable || (mTouch is not null && !ReferenceEquals(UICamera.currentTouch, mTouch))) return;
         StopDragging(UICamera.currentTouch?.current);
     }
 
+    /// <summary>Drops the item on <paramref name="surface"/> (or nothing).</summary>
     public void StopDragging(GameObject? surface)
     {
         if (!mDragging) return;
         mDragging = false;
-        mTouchID = int.MinValue;
+        mPressed = false;
+        mTouch = null;
         OnDragDropRelease(surface);
     }
 
+    /// <summary>The item was picked up: it rises above its neighbours and stops catching the pointer.</summary>
     protected virtual void OnDragDropStart()
     {
         mParent = transform.parent;
@@ -100,7 +136,7 @@ public class UIDragDropItem : MonoBehaviour, IUIEventHandler
 
     protected virtual void OnDragDropMove(Vector3 worldDelta) => transform.position += worldDelta;
 
-    /// <summary>Dropped on <paramref name="surface"/> (or nothing): stays where it is dropped, under the surface when it has a container.</summary>
+    /// <summary>Dropped on <paramref name="surface"/> (or nothing): stays where it is dropped, under the surface when it is a container.</summary>
     protected virtual void OnDragDropRelease(GameObject? surface)
     {
         var w = gameObject.GetComponent<UIWidget>();
@@ -108,10 +144,10 @@ public class UIDragDropItem : MonoBehaviour, IUIEventHandler
         var c = gameObject.GetComponent<Collider>();
         if (c is not null) c.enabled = true;
         if (mDragScrollView is not null) mDragScrollView.enabled = true;
-        var container = surface?.GetComponent<UIDragDropContainer>();
+        var container = surface?.GetComponentInParent<UIDragDropContainer>();
         if (container is not null) transform.SetParent(container.reparentTarget ?? container.transform, true);
         else transform.SetParent(mParent, true);
-        w?.ParentHasChanged();
+        UITools.MarkParentAsChanged(gameObject);
         OnDragDropEnd();
     }
 

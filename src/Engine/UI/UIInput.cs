@@ -285,6 +285,10 @@ public class UIInput : MonoBehaviour, IUIEventHandler
 
     protected override void OnDisable()
     {
-        if (isSelected) UICamera.selectedObject = null;
+        if (!isSelected) return;
+        // The select notice skips disabled components, so let go of the selection here.
+        selection = null;
+        if (ReferenceEquals(UICamera.selectedObject, gameObject)) UICamera.selectedObject = null;
+        UpdateLabel();
     }
 }

@@ -36,23 +36,25 @@ public class UIPanel : UIRect
     private Vector4 m_clipRange = new(0f, 0f, 300f, 200f);
     private Vector2 m_clipOffset;
     private Vector2 m_clipSoftness = new(4f, 4f);
-    private readonly Vector3[] m_corners = new Vector3[4];
-    private readonly List<UIWidget> m_widgets = new();
-    private readonly List<UIDrawCall> m_drawCalls = new();
-    private readonly List<UIDrawCall> m_pool = new();
-    private readonly List<IUIRenderQueueSorter> m_sorters = new();
-    private UIPanelGraphic? m_graphic;
-    private bool m_sortWidgets;
-    private int m_clipFrame = -1;
-    private bool m_pixelClipped;
-    private Rect m_pixelClip;
-    private Vector2 m_pixelSoftness;
-    private UIPanel? m_parentPanel;
-    private Vector3 m_lastPosition;
-    private Vector2 m_lastClipOffset;
-    internal UIProjection m_projection;
+    // Runtime state: a copied panel starts without widgets, draw calls or sorters of its own.
+    [NonSerialized] private readonly Vector3[] m_corners = new Vector3[4];
+    [NonSerialized] private readonly List<UIWidget> m_widgets = new();
+    [NonSerialized] private readonly List<UIDrawCall> m_drawCalls = new();
+    [NonSerialized] private readonly List<UIDrawCall> m_pool = new();
+    [NonSerialized] private readonly List<IUIRenderQueueSorter> m_sorters = new();
+    [NonSerialized] private UIPanelGraphic? m_graphic;
+    [NonSerialized] private bool m_sortWidgets;
+    [NonSerialized] private int m_clipFrame = -1;
+    [NonSerialized] private bool m_pixelClipped;
+    [NonSerialized] private Rect m_pixelClip;
+    [NonSerialized] private Vector2 m_pixelSoftness;
+    [NonSerialized] private UIPanel? m_parentPanel;
+    [NonSerialized] private Vector3 m_lastPosition;
+    [NonSerialized] private Vector2 m_lastClipOffset;
+    [NonSerialized] internal UIProjection m_projection;
     private static int s_creation;
-    private int m_creationOrder;
+    [NonSerialized] private int m_creationOrder;
+    [NonSerialized] private bool m_releasing;
 
     public RenderQueue renderQueue = RenderQueue.Automatic;
     public int startingRenderQueue = 3000;
@@ -252,7 +254,7 @@ public class UIPanel : UIRect
         for (; t is not null; t = t.parent)
         {
             var p = t.gameObject.GetComponent<UIPanel>();
-            if (p is not null && p.isActiveAndEnabled) return p;
+            if (p is not null && p.isActiveAndEnabled && !p.m_releasing) return p;
         }
         return null;
     }
@@ -379,6 +381,7 @@ public class UIPanel : UIRect
 
     protected override void Awake()
     {
+        base.Awake();
         m_creationOrder = ++s_creation;
         m_graphic = gameObject.GetComponent<UIPanelGraphic>() ?? gameObject.AddComponent<UIPanelGraphic>();
         m_graphic.m_panel = this;
@@ -389,6 +392,7 @@ public class UIPanel : UIRect
     protected override void OnEnable()
     {
         base.OnEnable();
+        m_releasing = false;
         if (!list.Contains(this)) list.Add(this);
         s_sortPanels = true;
         // Widgets already below this object (and not under a nearer panel) now belong here.
@@ -399,14 +403,20 @@ public class UIPanel : UIRect
     protected override void OnDisable()
     {
         list.Remove(this);
-        for (int i = m_widgets.Count - 1; i >= 0; i--)
+        // The widgets go to the next panel up (or wait for one); this panel must not take them back.
+        m_releasing = true;
+        try
         {
-            var w = m_widgets[i];
-            w.m_panel = null;
-            w.drawCall = null;
-            w.CreatePanel();
+            for (int i = m_widgets.Count - 1; i >= 0; i--)
+            {
+                var w = m_widgets[i];
+                m_widgets.RemoveAt(i);
+                w.m_panel = null;
+                w.drawCall = null;
+                if (w.isActiveAndEnabled) w.CreatePanel();
+            }
         }
-        m_widgets.Clear();
+        finally { m_releasing = false; }
         ReleaseDrawCalls();
     }
 
@@ -628,28 +638,59 @@ public class UIPanel : UIRect
             float sx = ls.x * proj.pixelsPerUnit, sy = ls.y * proj.pixelsPerUnit;
             Texture2D? tex = w.mainTexture;
             if (tex is not null && tex.IsDestroyed) continue;
+            // Turned or mirrored widgets (and pie-shaped quads) go to the frame as four corners.
+            bool turned = sx < 0f || sy < 0f || IsTurned(t);
             bool any = false;
             for (int q = 0; q < geo.count; q++)
             {
                 ref readonly UIQuad quad = ref geo[q];
-                float x0 = origin.x + quad.x0 * sx, x1 = origin.x + quad.x1 * sx;
-                float y0 = origin.y - quad.y1 * sy, y1 = origin.y - quad.y0 * sy;
-                var r = Rect.MinMaxRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
-                if (clipped && !r.Overlaps(clip)) continue;
-                if (dc is null || !ReferenceEquals(dc.mainTexture, tex)) dc = NextDrawCall(tex, w.depth);
-                Color c = quad.color;
-                c.a *= a;
-                dc.Add(new DrawCommand
+                var cmd = new DrawCommand
                 {
                     kind = tex is null ? DrawKind.FillRect : DrawKind.Texture,
-                    rect = r,
                     uv = quad.uv,
-                    color = c,
                     texture = tex,
                     clipped = clipped,
                     clip = clip,
                     softness = soft,
-                });
+                };
+                Rect r;
+                if (turned || quad.free)
+                {
+                    cmd.hasCorners = true;
+                    if (quad.free)
+                    {
+                        cmd.p0 = proj.WorldToPixel(t.TransformPoint(quad.v0)); cmd.uv0 = quad.t0;
+                        cmd.p1 = proj.WorldToPixel(t.TransformPoint(quad.v1)); cmd.uv1 = quad.t1;
+                        cmd.p2 = proj.WorldToPixel(t.TransformPoint(quad.v2)); cmd.uv2 = quad.t2;
+                        cmd.p3 = proj.WorldToPixel(t.TransformPoint(quad.v3)); cmd.uv3 = quad.t3;
+                    }
+                    else
+                    {
+                        Rect u = quad.uv;
+                        cmd.p0 = proj.WorldToPixel(t.TransformPoint(quad.x0, quad.y1, 0f)); cmd.uv0 = new Vector2(u.xMin, u.yMin);
+                        cmd.p1 = proj.WorldToPixel(t.TransformPoint(quad.x0, quad.y0, 0f)); cmd.uv1 = new Vector2(u.xMin, u.yMax);
+                        cmd.p2 = proj.WorldToPixel(t.TransformPoint(quad.x1, quad.y0, 0f)); cmd.uv2 = new Vector2(u.xMax, u.yMax);
+                        cmd.p3 = proj.WorldToPixel(t.TransformPoint(quad.x1, quad.y1, 0f)); cmd.uv3 = new Vector2(u.xMax, u.yMin);
+                    }
+                    r = Rect.MinMaxRect(
+                        MathF.Min(MathF.Min(cmd.p0.x, cmd.p1.x), MathF.Min(cmd.p2.x, cmd.p3.x)),
+                        MathF.Min(MathF.Min(cmd.p0.y, cmd.p1.y), MathF.Min(cmd.p2.y, cmd.p3.y)),
+                        MathF.Max(MathF.Max(cmd.p0.x, cmd.p1.x), MathF.Max(cmd.p2.x, cmd.p3.x)),
+                        MathF.Max(MathF.Max(cmd.p0.y, cmd.p1.y), MathF.Max(cmd.p2.y, cmd.p3.y)));
+                }
+                else
+                {
+                    float x0 = origin.x + quad.x0 * sx, x1 = origin.x + quad.x1 * sx;
+                    float y0 = origin.y - quad.y1 * sy, y1 = origin.y - quad.y0 * sy;
+                    r = Rect.MinMaxRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+                }
+                if (clipped && !r.Overlaps(clip)) continue;
+                if (dc is null || !ReferenceEquals(dc.mainTexture, tex)) dc = NextDrawCall(tex, w.depth);
+                Color c = quad.color;
+                c.a *= a;
+                cmd.rect = r;
+                cmd.color = c;
+                dc.Add(in cmd);
                 any = true;
             }
             if (!any) continue;
@@ -658,6 +699,17 @@ public class UIPanel : UIRect
             dc!.widgetCount++;
             dc.depthEnd = w.depth;
         }
+    }
+
+    /// <summary>Whether the object or one above it is turned (cheaper than composing the world rotation).</summary>
+    private static bool IsTurned(Transform t)
+    {
+        for (Transform? x = t; x is not null; x = x.parent)
+        {
+            Quaternion q = x.localRotation;
+            if (MathF.Abs(q.x) > 1e-5f || MathF.Abs(q.y) > 1e-5f || MathF.Abs(q.z) > 1e-5f) return true;
+        }
+        return false;
     }
 
     internal void Emit(DrawList output)

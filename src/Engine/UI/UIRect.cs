@@ -15,8 +15,12 @@ public abstract class UIRect : MonoBehaviour
         public int absolute;
 
         /// <summary>The target's rectangle, when it has one (found by <see cref="ResetAnchors"/>).</summary>
-        public UIRect? rect;
-        public Camera? targetCam;
+        [NonSerialized] public UIRect? rect;
+        [NonSerialized] public Camera? targetCam;
+        [NonSerialized] internal UIRect? m_owner;
+
+        /// <summary>A copy of the anchor (for a copied rectangle: anchors are never shared).</summary>
+        public AnchorPoint Clone() => new() { target = target, relative = relative, absolute = absolute };
 
         public AnchorPoint() { }
         public AnchorPoint(float relative) { this.relative = relative; }
@@ -48,11 +52,11 @@ public abstract class UIRect : MonoBehaviour
 
     public AnchorUpdate updateAnchors = AnchorUpdate.OnUpdate;
 
-    internal UIRect? m_parentRect;
-    internal Transform? m_cachedParent;
-    internal bool m_parentFound;
-    internal int m_anchorsUpdatedFrame = -1;
-    private bool m_anchorsCached;
+    [NonSerialized] internal UIRect? m_parentRect;
+    [NonSerialized] internal Transform? m_cachedParent;
+    [NonSerialized] internal bool m_parentFound;
+    [NonSerialized] internal int m_anchorsUpdatedFrame = -1;
+    [NonSerialized] private bool m_anchorsCached;
     private static readonly Vector3[] s_sides = new Vector3[4];
 
     /// <summary>The nearest rectangle above this one, or null.</summary>
@@ -92,7 +96,7 @@ public abstract class UIRect : MonoBehaviour
     public abstract Vector3[] worldCorners { get; }
     public abstract Vector3[] localCorners { get; }
 
-    private readonly Vector3[] m_sides = new Vector3[4];
+    [NonSerialized] private readonly Vector3[] m_sides = new Vector3[4];
 
     /// <summary>
     /// Centres of the left, top, right and bottom sides in <paramref name="relativeTo"/>'s space (world
@@ -228,6 +232,22 @@ public abstract class UIRect : MonoBehaviour
         into[3] = proj.PixelToWorld(new Vector2(w / 2f, h));
         if (relativeTo is not null)
             for (int i = 0; i < 4; i++) into[i] = relativeTo.InverseTransformPoint(into[i]);
+    }
+
+    protected override void Awake()
+    {
+        // A copied rectangle starts with its original's anchor objects: give it its own.
+        leftAnchor = Own(leftAnchor);
+        rightAnchor = Own(rightAnchor);
+        bottomAnchor = Own(bottomAnchor);
+        topAnchor = Own(topAnchor);
+    }
+
+    private AnchorPoint Own(AnchorPoint a)
+    {
+        if (a.m_owner is not null && !ReferenceEquals(a.m_owner, this)) a = a.Clone();
+        a.m_owner = this;
+        return a;
     }
 
     protected override void OnEnable()

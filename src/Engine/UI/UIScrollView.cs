@@ -237,7 +237,7 @@ public sealed class UIScrollView : MonoBehaviour
     public void Press(bool pressed)
     {
         if (UICamera.currentTouch is not null && UICamera.currentTouch.pressed is null && pressed) return;
-        if (smoothDragStart && pressed) { m_dragStarted = false; }
+        if (pressed) m_dragStarted = false;
         if (!enabled || !gameObject.activeInHierarchy) return;
         if (!pressed && m_dragID == (UICamera.currentTouchID)) m_dragID = -10;
         m_calculatedBounds = false;

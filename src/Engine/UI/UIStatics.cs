@@ -10,6 +10,7 @@ internal static class UIStatics
         UIRoot.list.Clear();
         UICamera.ResetAll();
         UIScrollView.ResetAll();
+        UISpin.ResetAll();
         Collider.s_all.Clear();
         Collider2D.s_all.Clear();
     }

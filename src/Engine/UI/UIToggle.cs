@@ -16,7 +16,7 @@ public sealed class UIToggle : MonoBehaviour, IUIEventHandler
     public List<EventDelegate> onChange = new();
 
     private bool m_isActive = true;
-    private bool m_begun;
+    [NonSerialized] private bool m_begun;
 
     public bool value
     {
@@ -75,8 +75,7 @@ public sealed class UIToggle : MonoBehaviour, IUIEventHandler
         }
         m_isActive = state;
         if (activeSprite is not null) activeSprite.alpha = state ? 1f : 0f;
-        if (!notify) { if (state) Fire(); return; }
-        Fire();
+        if (notify) Fire();
     }
 
     private void Fire()

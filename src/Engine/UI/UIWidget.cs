@@ -38,10 +38,10 @@ public class UIWidget : UIRect
     private int m_width = 100;
     private int m_height = 100;
     private int m_depth;
-    internal UIPanel? m_panel;
-    internal bool m_changed = true;
-    internal bool m_isOrphan;
-    private readonly Vector3[] m_corners = new Vector3[4];
+    [NonSerialized] internal UIPanel? m_panel;
+    [NonSerialized] internal bool m_changed = true;
+    [NonSerialized] internal bool m_isOrphan;
+    [NonSerialized] private readonly Vector3[] m_corners = new Vector3[4];
 
     /// <summary>Keeps width / height at <see cref="aspectRatio"/> when the other side is set or anchored.</summary>
     public AspectRatioSource keepAspectRatio = AspectRatioSource.Free;
@@ -57,10 +57,10 @@ public class UIWidget : UIRect
     public OnDimensionsChanged? onChange;
     public OnPostFillCallback? onPostFill;
 
-    public UIGeometry geometry { get; } = new();
+    [field: NonSerialized] public UIGeometry geometry { get; } = new();
 
     /// <summary>The draw call this widget went into at the last panel update, or null.</summary>
-    public UIDrawCall? drawCall { get; internal set; }
+    [field: NonSerialized] public UIDrawCall? drawCall { get; internal set; }
 
     public UIPanel? panel
     {
@@ -204,7 +204,7 @@ public class UIWidget : UIRect
     }
 
     /// <summary>Whether the widget ended up drawn at the last panel update (inside its panel's clip region).</summary>
-    public bool isVisible { get; internal set; }
+    [field: NonSerialized] public bool isVisible { get; internal set; }
 
     public bool hasBoxCollider => gameObject.GetComponent<BoxCollider>() is not null;
 
@@ -388,6 +388,12 @@ public class UIWidget : UIRect
             var w = s_orphans[i];
             if (w.m_destroyed || !w.isActiveAndEnabled) { w.m_isOrphan = false; s_orphans.RemoveAt(i); continue; }
             if (!ReferenceEquals(w.transform.parent, w.m_cachedParent) || !w.m_parentFound) w.ParentHasChanged();
+            else
+            {
+                // Moved objects are caught above; a panel may also have appeared or come back above it.
+                var p = UIPanel.Find(w.transform);
+                if (p is not null) w.SetPanel(p);
+            }
         }
     }
 

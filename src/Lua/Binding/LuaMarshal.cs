@@ -49,6 +49,7 @@ internal static unsafe class LuaMarshalFactory
         if (t == typeof(LuaFunctionRef)) return (new LuaGetter<LuaFunctionRef?>(GetFunctionRef), new LuaPusher<LuaFunctionRef?>((s, L, v) => { s.PushObject(L, v); return 1; }), ScoreFunction);
         if (t == typeof(LuaTableRef)) return (new LuaGetter<LuaTableRef?>(GetTableRef), new LuaPusher<LuaTableRef?>((s, L, v) => { s.PushObject(L, v); return 1; }), ScoreTable);
         if (t.IsEnum) return Generic(nameof(EnumPair), t);
+        if (Nullable.GetUnderlyingType(t) is { } inner) return Generic(nameof(NullablePair), inner);
         if (t.IsArray && t.GetArrayRank() == 1) return Generic(nameof(ArrayPair), t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Generic(nameof(ListPair), t.GetGenericArguments()[0]);
         if (typeof(Delegate).IsAssignableFrom(t)) return Generic(nameof(DelegatePair), t);
@@ -184,6 +185,18 @@ internal static unsafe class LuaMarshalFactory
         4 => typeof(TE).GetEnumUnderlyingType() == typeof(int) ? Unsafe.As<TE, int>(ref v) : Unsafe.As<TE, uint>(ref v),
         _ => Unsafe.As<TE, long>(ref v),
     };
+
+    // ---- nullable values -------------------------------------------------------------------------
+
+    private static (Delegate, Delegate, LuaScorer) NullablePair<TV>() where TV : struct
+        => (new LuaGetter<TV?>((s, L, i) => lua_type(L, i) <= LUA_TNIL ? null : LuaMarshal<TV>.Get(s, L, i)),
+            new LuaPusher<TV?>((s, L, v) =>
+            {
+                if (v is { } x) return LuaMarshal<TV>.Push(s, L, x);
+                lua_pushnil(L);
+                return 1;
+            }),
+            (s, L, i) => lua_type(L, i) == LUA_TNIL ? 1 : LuaMarshal<TV>.Score(s, L, i));
 
     // ---- sequences -------------------------------------------------------------------------------
 

@@ -48,15 +48,20 @@ internal sealed class LuaMethodGroup
         var list = _overloads;
         int n = lua_gettop(L);
         if (list.Length == 1) return list[0].Invoke(State, L, n);
-        LuaOverload? best = null;
+        LuaOverload? best = null, any = null;
         int bestScore = 0, sameCount = 0;
         foreach (var o in list)
         {
-            if (o.ParamCount != n) continue;
+            if (o.ParamCount != n)
+            {
+                if (o.ParamCount < 0) any = o;
+                continue;
+            }
             sameCount++;
             int s = o.Score(State, L);
             if (s > bestScore) { best = o; bestScore = s; }
         }
+        best ??= any;
         if (best is not null) return best.Invoke(State, L, n);
         int shown = Instance ? n - 1 : n;
         throw new LuaArgumentException(sameCount == 0

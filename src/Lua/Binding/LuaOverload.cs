@@ -17,8 +17,8 @@ internal abstract class LuaOverload
     /// <summary>Values the form returns to the script: 0, 1, or -1 for several.</summary>
     public int ResultCount { get; }
 
-    /// <summary>Lua arguments the form takes, the receiver included.</summary>
-    public int ParamCount => _types.Length;
+    /// <summary>Lua arguments the form takes, the receiver included; -1 for any number.</summary>
+    public virtual int ParamCount => _types.Length;
 
     /// <summary>The first parameter is the receiver and may not be nil or destroyed.</summary>
     protected bool Self { get; }

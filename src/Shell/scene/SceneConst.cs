@@ -20,7 +20,7 @@ public static class SceneConst
 
     private static int EnsurePhyLayer()
     {
-        int index = LayerMask.NameToLayer(PHY_LAYER_NAME);
+        int index = ShellLayers.NameToLayer(PHY_LAYER_NAME);
         if (index >= 0) return index;
         LayerMask.SetLayerName(PHY_LAYER_DEFAULT_INDEX, PHY_LAYER_NAME);
         return PHY_LAYER_DEFAULT_INDEX;

@@ -10,11 +10,10 @@ namespace Lanternfolk.Shell.Script;
 /// </summary>
 public class VokLuaClient : LuaClient
 {
-    /// <summary>
-    /// The build configuration's debug flag handed to the script's "Main"; the build settings
-    /// answer it once they are wired in.
-    /// </summary>
-    public static Func<bool> DebugFlag { get; set; } = () => false;
+    /// <summary>The debug flag handed to the script's "Main": the build configuration's; tests replace it.</summary>
+    public static Func<bool> DebugFlag { get; set; } = BuildDebugFlag;
+
+    internal static bool BuildDebugFlag() => GameBasicConfig.instance?.debugFlg ?? false;
 
     protected override LuaFileSource? InitLoader() => LuaLoadFile.Instance;
 
@@ -30,6 +29,8 @@ public class VokLuaClient : LuaClient
     {
         base.Bind();
         ScriptHostBindings.Register(luaState!);
+        NetBindings.Register(luaState!);
+        TextBindings.Register(luaState!);
     }
 
     protected override void StartMain()

@@ -2,6 +2,7 @@ using Lanternfolk.Engine.Tween;
 
 namespace Lanternfolk.Engine.Tests.Tween;
 
+[Collection("Engine")]
 public sealed class EaseTests
 {
     [Theory]
@@ -70,14 +71,15 @@ public sealed class EaseTests
     }
 
     [Fact]
-    public void Curves_interpolate_between_keys_with_their_tangents()
+    public void A_curve_ease_maps_the_time_through_the_curve()
     {
-        var linear = new AnimationCurve(new Keyframe(0f, 0f, 0f, 1f), new Keyframe(1f, 1f, 1f, 0f));
-        Assert.Equal(0.3f, linear.Evaluate(0.3f), 5);
-        var smooth = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        Assert.Equal(0.5f, smooth.Evaluate(0.5f), 5);
-        Assert.Equal(0.15625f, smooth.Evaluate(0.25f), 5);
-        Assert.Equal(1f, smooth.Evaluate(3f));
-        Assert.Equal(0f, smooth.Evaluate(-1f));
+        var curve = new AnimationCurve([new AnimationKey(0f, 0f), new AnimationKey(0.5f, 0.8f), new AnimationKey(1f, 1f)]);
+        using var w = new TweenWorld();
+        var tr = TweenWorld.Object();
+        tr.DOMoveX(10f, 1f).SetEase(curve);
+        w.Step(0.25f);
+        Assert.Equal(4f, tr.position.x, 4);
+        w.Step(0.25f, 2);
+        Assert.Equal(9f, tr.position.x, 4);
     }
 }

@@ -114,9 +114,9 @@ public sealed class UITweenerTests
         using var w = new TweenWorld();
         var go = new GameObject("w");
         var tp = TweenPosition.Begin(go, 1f, new Vector3(1f, 0f, 0f));
-        tp.animationCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        tp.animationCurve = new AnimationCurve([new AnimationKey(0f, 0f), new AnimationKey(0.5f, 0.2f), new AnimationKey(1f, 1f)]);
         w.Step(0.25f);
-        Assert.Equal(0.15625f, go.transform.localPosition.x, 4);
+        Assert.Equal(0.1f, go.transform.localPosition.x, 4);
     }
 
     [Fact]

@@ -116,4 +116,23 @@ public sealed class UIAnchorTests : IDisposable
         _s.Frame();
         Assert.Same(a, loose.panel);
     }
+
+    [Fact]
+    public void Widgets_of_a_disabled_inner_panel_go_to_the_outer_one_and_come_back()
+    {
+        var outer = _s.Panel("outer");
+        var inner = _s.Panel("inner", 2, outer.transform);
+        var sp = UIScreen.Sprite(inner.transform, "s", UIScreen.Atlas("a", Color.red), "box", 0, 0, 20, 20);
+        _s.Frame();
+        Assert.Same(inner, sp.panel);
+        inner.enabled = false;
+        _s.Frame();
+        Assert.Same(outer, sp.panel);
+        Assert.Single(outer.drawCalls);
+        Assert.Empty(inner.widgets);
+        inner.enabled = true;
+        _s.Frame();
+        Assert.Same(inner, sp.panel);
+        Assert.Empty(outer.drawCalls);
+    }
 }

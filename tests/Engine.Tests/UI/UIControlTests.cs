@@ -158,6 +158,9 @@ public sealed class UIControlTests : IDisposable
         input.Insert("Z");
         Assert.Equal("Zef", input.value);
         Assert.True(changes >= 3);
+        input.enabled = false;
+        Assert.False(input.isSelected);
+        Assert.Null(UICamera.selectedObject);
     }
 
     [Theory]

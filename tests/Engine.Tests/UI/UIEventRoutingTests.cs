@@ -162,4 +162,140 @@ public sealed class UIEventRoutingTests : IDisposable
         _s.Frame();
         Assert.Equal(new[] { "t:Click" }, Clicks());
     }
+
+    [Fact]
+    public void Resting_the_pointer_shows_the_tooltip_and_moving_hides_it()
+    {
+        var panel = _s.Panel("p");
+        Target(panel, "tip", 0, 0, 40, 40, depth: 1);
+        var input = _s.backend.input;
+        Vector2 c = UIScreen.Px(0, 0);
+        input.MoveMouse(c.x, c.y);
+        _s.Frame(30);
+        Assert.DoesNotContain("tip:Tooltip:True", _log);
+        _s.Frame(40);                  // past the one-second delay
+        Assert.Contains("tip:Tooltip:True", _log);
+        input.MoveMouse(c.x + 3, c.y);
+        _s.Frame();
+        Assert.Equal("tip:Tooltip:False", _log.Last(e => e.Contains("Tooltip")));
+    }
+
+    [Fact]
+    public void A_drag_drop_item_dropped_on_a_container_moves_under_it()
+    {
+        var panel = _s.Panel("p");
+        var item = Target(panel, "item", -60, 0, 30, 30, depth: 1);
+        item.gameObject.AddComponent<UIDragDropItem>();
+        var slot = Target(panel, "slot", 60, 0, 40, 40, depth: 1);
+        slot.gameObject.AddComponent<UIDragDropContainer>();
+        var input = _s.backend.input;
+        Vector2 a = UIScreen.Px(-60, 0), b = UIScreen.Px(60, 0);
+        input.MoveMouse(a.x, a.y);
+        _s.Frame();
+        input.MouseDown(0);
+        _s.Frame();
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MoveMouse(a.x + (b.x - a.x) * i / 6, a.y);
+            _s.Frame();
+        }
+        Assert.Equal(101, item.depth);         // lifted above its neighbours while dragged
+        input.MouseUp(0);
+        _s.Frame();
+        Assert.Same(slot.transform, item.transform.parent);
+        Assert.Equal(1, item.depth);
+        Assert.InRange(item.transform.position.x, slot.transform.position.x - 0.01f, slot.transform.position.x + 0.01f);
+        Assert.True(item.gameObject.GetComponent<BoxCollider>()!.enabled);
+    }
+
+    [Fact]
+    public void With_the_main_camera_taking_no_touches_a_second_event_camera_routes_its_layers()
+    {
+        var panel = _s.Panel("p");
+        Target(panel, "b", 0, 0, 40, 40, depth: 1);
+        var main = _s.camera.gameObject.GetComponent<UICamera>()!;
+        var extraGo = new GameObject("extra") { layer = UIRoot.UILayer };
+        extraGo.transform.SetParent(_s.root.transform, false);
+        var extra = extraGo.AddComponent<Camera>();
+        extra.orthographic = true;
+        extra.orthographicSize = 1f;
+        extra.cullingMask = _s.camera.cullingMask;
+        extra.depth = -100f;
+        extra.clearFlags = CameraClearFlags.Nothing;
+        var extraEvents = extraGo.AddComponent<UICamera>();
+        extraEvents.eventReceiverMask = 0;
+        _s.Click(0, 0);
+        Assert.Equal(new[] { "b:Click" }, Clicks());
+        Assert.True(UICamera.list.IndexOf(main) < UICamera.list.IndexOf(extraEvents));
+
+        int saved = main.eventReceiverMask;
+        main.eventReceiverMask = 0;
+        extraEvents.eventReceiverMask = saved;
+        _log.Clear();
+        UICamera.onClick = go => _log.Add("by:" + UICamera.currentCamera?.name);
+        _s.Click(0, 0);
+        Assert.Equal(new[] { "by:extra", "b:Click" }, _log.Where(e => e.StartsWith("by:") || e.EndsWith(":Click")));
+        main.eventReceiverMask = 0;
+        extraEvents.eventReceiverMask = 0;
+        _log.Clear();
+        _s.Click(0, 0);
+        Assert.Empty(Clicks());
+        Assert.DoesNotContain("b:Press:True", _log);
+    }
+
+    [Fact]
+    public void A_clone_on_drag_item_leaves_the_original_and_the_copy_takes_the_touch()
+    {
+        var panel = _s.Panel("p");
+        var item = Target(panel, "card", -60, 0, 30, 30, depth: 1);
+        item.gameObject.AddComponent<UIDragDropItem>().cloneOnDrag = true;
+        var slot = Target(panel, "slot", 60, 0, 40, 40, depth: 1);
+        slot.gameObject.AddComponent<UIDragDropContainer>();
+        var input = _s.backend.input;
+        Vector2 a = UIScreen.Px(-60, 0), b = UIScreen.Px(60, 0);
+        input.MoveMouse(a.x, a.y);
+        _s.Frame();
+        input.MouseDown(0);
+        _s.Frame();
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MoveMouse(a.x + (b.x - a.x) * i / 6, a.y);
+            _s.Frame();
+        }
+        input.MouseUp(0);
+        _s.Frame();
+        Assert.Same(panel.transform, item.transform.parent);          // the original stays
+        Assert.Equal(-60f, item.transform.localPosition.x, 3);
+        Assert.Contains("card:Press:False", _log);
+        var copy = slot.transform.Find("card(Clone)");
+        Assert.NotNull(copy);
+        Assert.False(copy!.gameObject.GetComponent<UIDragDropItem>()!.isDragging);
+    }
+
+    [Fact]
+    public void A_spin_control_turns_its_model_on_drag_and_reports_press_and_release_without_clicking()
+    {
+        var panel = _s.Panel("p");
+        var pad = Target(panel, "pad", 0, 0, 100, 100, depth: 1);
+        var model = new GameObject("model");
+        var spin = pad.gameObject.AddComponent<UISpin>();
+        spin.target = model.transform;
+        spin.isSpringBoneDrag = true;
+        var calls = new List<string>();
+        UISpin.onSpinPress = () => calls.Add("start");
+        UISpin.onSpinRelease = () => calls.Add("stop");
+        var input = _s.backend.input;
+        Vector2 c = UIScreen.Px(0, 0);
+        input.MoveMouse(c.x, c.y);
+        _s.Frame();
+        input.MouseDown(0);
+        _s.Frame();
+        input.MoveMouse(c.x + 40, c.y);
+        _s.Frame();
+        input.MouseUp(0);
+        _s.Frame();
+        Assert.Equal(new[] { "start", "stop" }, calls);
+        Assert.InRange(model.transform.localEulerAngles.y, 339.9f, 340.1f);  // −0.5° per pixel
+        Assert.Empty(Clicks());      // released over the control, but a spin is not a click
+    }
 }

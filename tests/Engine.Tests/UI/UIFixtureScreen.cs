@@ -4,7 +4,7 @@ namespace Lanternfolk.Engine.Tests.UI;
 
 /// <summary>
 /// The screenshot fixture: a sliced frame, a soft-clipped scroll list of sliced rows scrolled part
-/// way, and a progress bar at 60 %, on a 320 × 240 UI.
+/// way, a progress bar at 60 %, a pie-filled icon at 70 % and a turned sprite, on a 320 × 240 UI.
 /// </summary>
 public static class UIFixtureScreen
 {
@@ -76,5 +76,12 @@ public static class UIFixtureScreen
         bar.foregroundWidget = fg;
         bar.backgroundWidget = back;
         bar.value = 0.6f;
+
+        var pie = UIScreen.Sprite(main.transform, "pie", atlas, "fill", 132, 88, 18, 18, depth: 4);
+        pie.type = UIBasicSprite.Type.Filled;
+        pie.fillDirection = UIBasicSprite.FillDirection.Radial360;
+        pie.fillAmount = 0.7f;
+        var turned = UIScreen.Sprite(main.transform, "turned", atlas, "row", -132, 88, 20, 8, depth: 5);
+        turned.transform.localRotation = Quaternion.Euler(0f, 0f, 30f);
     }
 }

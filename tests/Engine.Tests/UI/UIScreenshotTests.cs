@@ -29,29 +29,29 @@ public sealed class UIScreenshotTests
         try
         {
             var actual = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-            Assert.True(File.Exists(reference), "no reference image; this run's picture is at " + KeepCopy(path));
+            if (!File.Exists(reference)) Assert.Fail("no reference image; this run's picture is at " + KeepCopy(path));
             var expected = ImageResult.FromMemory(File.ReadAllBytes(reference), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal(expected.Width, actual.Width);
             Assert.Equal(expected.Height, actual.Height);
             long total = 0;
-            int off = 0;
+            int off = 0, firstOff = -1;
             for (int i = 0; i < actual.Data.Length; i += 4)
             {
                 int d = 0;
                 for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(actual.Data[i + k] - expected.Data[i + k]));
                 total += d;
-                if (d > 48) off++;
+                if (d > 48 && off++ == 0) firstOff = i / 4;
             }
             int pixels = actual.Width * actual.Height;
             double mean = total / (double)pixels;
-            Assert.True(mean < 1.5 && off < pixels / 200, $"differs from the reference: mean {mean:F2}, {off} pixels off; picture at {KeepCopy(path)}");
+            if (mean >= 1.5 || off >= pixels / 200) Assert.Fail($"differs from the reference: mean {mean:F2}, {off} pixels off (first at {firstOff % actual.Width}, {firstOff / actual.Width}); picture at {KeepCopy(path)}");
         }
         finally { File.Delete(path); }
     }
 
     private static string KeepCopy(string path)
     {
-        string keep = Path.Combine(Path.GetTempPath(), "lf-ui-fixture-actual.png");
+        string keep = Path.Combine(Path.GetTempPath(), "lf-ui-fixture-actual-" + DateTime.UtcNow.ToString("HHmmss") + ".png");
         File.Copy(path, keep, true);
         return keep;
     }

@@ -122,7 +122,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             for (int i = 0; i < pass.commandCount; i++)
             {
                 ref readonly DrawCommand c = ref frame.commands[pass.firstCommand + i];
-                if (c.clipped && c.kind != DrawKind.Text) ExecuteClipped(in c);
+                if (c.hasCorners && c.kind != DrawKind.Text) ExecuteCorners(in c, vp, full);
+                else if (c.clipped && c.kind != DrawKind.Text) ExecuteClipped(in c);
                 else Execute(in c);
             }
             if (!full) Rl.EndScissorMode();
@@ -178,6 +179,58 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             }
         Raylib_cs.Rlgl.End();
         Raylib_cs.Rlgl.SetTexture(0);
+    }
+
+    // Quads of any shape: the clip region cuts them with the scissor (its soft band fades by corner).
+    private void ExecuteCorners(in DrawCommand c, Rect viewport, bool fullViewport)
+    {
+        if (c.clipped)
+        {
+            float x0 = MathF.Max(viewport.xMin, c.clip.xMin), y0 = MathF.Max(viewport.yMin, c.clip.yMin);
+            float x1 = MathF.Min(viewport.xMax, c.clip.xMax), y1 = MathF.Min(viewport.yMax, c.clip.yMax);
+            if (x1 <= x0 || y1 <= y0) return;
+            Rl.BeginScissorMode((int)x0, (int)y0, (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(y1 - y0));
+        }
+        uint id = c.texture is null ? Raylib_cs.Rlgl.GetTextureIdDefault() : Upload(c.texture).Id;
+        var k = c.color.ToColor32();
+        Raylib_cs.Rlgl.SetTexture(id);
+        Raylib_cs.Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        // Keep the winding of an upright quad so that face culling never drops a mirrored or pie-shaped one.
+        float cross = (c.p1.x - c.p0.x) * (c.p2.y - c.p0.y) - (c.p1.y - c.p0.y) * (c.p2.x - c.p0.x);
+        if (MathF.Abs(cross) < 1e-6f) cross = (c.p2.x - c.p0.x) * (c.p3.y - c.p0.y) - (c.p2.y - c.p0.y) * (c.p3.x - c.p0.x);
+        if (cross <= 0f)
+        {
+            CornerVertex(in c, c.p0, c.uv0, k);
+            CornerVertex(in c, c.p1, c.uv1, k);
+            CornerVertex(in c, c.p2, c.uv2, k);
+            CornerVertex(in c, c.p3, c.uv3, k);
+        }
+        else
+        {
+            CornerVertex(in c, c.p0, c.uv0, k);
+            CornerVertex(in c, c.p3, c.uv3, k);
+            CornerVertex(in c, c.p2, c.uv2, k);
+            CornerVertex(in c, c.p1, c.uv1, k);
+        }
+        Raylib_cs.Rlgl.End();
+        Raylib_cs.Rlgl.SetTexture(0);
+        if (c.clipped)
+        {
+            Rl.EndScissorMode();
+            if (!fullViewport) Rl.BeginScissorMode((int)viewport.x, (int)viewport.y, (int)viewport.width, (int)viewport.height);
+        }
+    }
+
+    private static void CornerVertex(in DrawCommand c, Vector2 p, Vector2 uv, Color32 k)
+    {
+        float f = 1f;
+        if (c.clipped)
+            f = MathF.Min(Headless.SoftwareCanvas.EdgeFactor(p.x, c.clip.xMin, c.clip.xMax, c.softness.x),
+                Headless.SoftwareCanvas.EdgeFactor(p.y, c.clip.yMin, c.clip.yMax, c.softness.y));
+        if (c.softness.x <= 0f && c.softness.y <= 0f) f = 1f;
+        Raylib_cs.Rlgl.Color4ub(k.r, k.g, k.b, (byte)(k.a * f + 0.5f));
+        Raylib_cs.Rlgl.TexCoord2f(uv.x, uv.y);
+        Raylib_cs.Rlgl.Vertex2f(p.x, p.y);
     }
 
     private static void Vertex(in DrawCommand c, float x, float y, Color32 k)

@@ -1,0 +1,6 @@
+-- Shared globals, loaded before Main.lua.
+GameName = "Lanternfolk"
+
+function Log(fmt, ...)
+    print(string.format(fmt, ...))
+end

@@ -1,0 +1,7 @@
+{
+  "name": "Lanternfolk/Unlit",
+  "renderQueue": 2000,
+  "properties": {
+    "_MainTex": "white"
+  }
+}

@@ -1,0 +1,7 @@
+namespace Lanternfolk.Engine;
+
+public enum AudioClipFormat
+{
+    Wav = 1,
+    Ogg = 2,
+}

@@ -1,0 +1,4 @@
+namespace Lanternfolk.Engine;
+
+/// <summary>One row of a bundle's asset table.</summary>
+internal readonly record struct BundleEntry(string name, AssetKind kind, byte codec, uint rawSize, uint storedSize, ulong offset, uint crc);

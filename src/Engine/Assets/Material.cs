@@ -1,0 +1,20 @@
+namespace Lanternfolk.Engine;
+
+/// <summary>
+/// A material description: the shader it uses by name, a render queue and named properties
+/// (colours, numbers, textures by asset name). Renderers resolve the names.
+/// </summary>
+public sealed class Material : Object
+{
+    public string shaderName { get; set; } = "";
+    public int renderQueue { get; set; } = -1;
+    public Dictionary<string, Color> colors { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, float> floats { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, string> textures { get; } = new(StringComparer.Ordinal);
+
+    public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : new Color(1, 1, 1, 1);
+    public void SetColor(string property, Color value) => colors[property] = value;
+    public float GetFloat(string property) => floats.TryGetValue(property, out var f) ? f : 0f;
+    public void SetFloat(string property, float value) => floats[property] = value;
+    public bool HasProperty(string property) => colors.ContainsKey(property) || floats.ContainsKey(property) || textures.ContainsKey(property);
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Lanternfolk.Engine;
+
+/// <summary>A field value of a template component, as written in the template: a number, text, flag or list of numbers.</summary>
+public readonly struct TemplateValue
+{
+    public TemplateValue(JsonElement element) => this.element = element;
+
+    public JsonElement element { get; }
+
+    public string AsString() => element.ValueKind switch
+    {
+        JsonValueKind.String => element.GetString() ?? "",
+        JsonValueKind.Null or JsonValueKind.Undefined => "",
+        _ => element.GetRawText(),
+    };
+
+    public float AsFloat() => element.ValueKind == JsonValueKind.String
+        ? float.Parse(element.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+        : element.GetSingle();
+
+    public int AsInt() => element.ValueKind == JsonValueKind.String
+        ? int.Parse(element.GetString()!, NumberStyles.Integer, CultureInfo.InvariantCulture)
+        : element.GetInt32();
+
+    public bool AsBool() => element.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Number => element.GetDouble() != 0,
+        _ => bool.Parse(AsString()),
+    };
+
+    public Vector2 AsVector2() { var f = Floats(2); return new Vector2(f[0], f[1]); }
+
+    public Vector3 AsVector3() { var f = Floats(3); return new Vector3(f[0], f[1], f[2]); }
+
+    /// <summary>[r, g, b] or [r, g, b, a], each 0..1.</summary>
+    public Color AsColor()
+    {
+        var f = Floats(3, 4);
+        return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+    }
+
+    private float[] Floats(int min, int max = 0)
+    {
+        if (element.ValueKind != JsonValueKind.Array) throw new FormatException("expected a list of numbers, found " + element.ValueKind);
+        int n = element.GetArrayLength();
+        if (n < min || n > Math.Max(min, max)) throw new FormatException("expected " + min + (max > min ? "-" + max : "") + " numbers, found " + n);
+        var r = new float[n];
+        int i = 0;
+        foreach (var e in element.EnumerateArray()) r[i++] = e.GetSingle();
+        return r;
+    }
+
+    public override string ToString() => AsString();
+}
