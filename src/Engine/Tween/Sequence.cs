@@ -152,6 +152,8 @@ public sealed class Sequence : Tween
             if (m_loopType != LoopType.Yoyo) RewindItems();
         }
         Move(m_applied, pos, fireCallbacks);
+        // Sent quietly back to the start (a rewind or restart): callbacks at 0 run again when it plays.
+        if (!fireCallbacks && pos <= 0f) m_applied = -1f;
     }
 
     /// <summary>Puts every started item back at its start without callbacks; the next pass starts before 0.</summary>

@@ -88,7 +88,8 @@ internal static class TweenManager
         {
             var list = s_active;
             int n = list.Count;
-            for (int i = 0; i < n; i++)
+            // Tweens started by callbacks wait for the next frame; a clear from a callback ends the walk.
+            for (int i = 0; i < n && i < list.Count; i++)
             {
                 var t = list[i];
                 if (!t.m_active || t.m_inSequence || t.m_updateType != type) continue;
@@ -171,7 +172,7 @@ internal static class TweenManager
         {
             var list = s_active;
             int n = list.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n && i < list.Count; i++)
             {
                 var t = list[i];
                 if (!t.m_active || t.m_inSequence) continue;

@@ -243,4 +243,69 @@ public sealed class DOTweenTimingTests
         Assert.Equal(20f, seen[^1], 4);
         Assert.Equal(2f, field, 4);
     }
+
+    [Fact]
+    public void Manual_late_and_fixed_tweens_advance_where_they_belong()
+    {
+        using var w = new TweenWorld();
+        var manual = TweenWorld.Object("manual");
+        var late = TweenWorld.Object("late");
+        var fixedStep = TweenWorld.Object("fixed");
+        manual.DOMoveX(4f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateType.Manual);
+        late.DOMoveX(4f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateType.Late);
+        fixedStep.DOMoveX(4f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateType.Fixed);
+        Time.fixedDeltaTime = 0.125f;
+        w.Step(0.25f);
+        Assert.Equal(0f, manual.position.x, 4);
+        Assert.Equal(1f, late.position.x, 4);
+        Assert.Equal(1f, fixedStep.position.x, 4);
+        DOTween.ManualUpdate(0.5f, 0.5f);
+        Assert.Equal(2f, manual.position.x, 4);
+    }
+
+    [Fact]
+    public void Playing_backwards_returns_to_the_start_and_pauses()
+    {
+        using var w = new TweenWorld();
+        var tr = TweenWorld.Object();
+        int rewound = 0;
+        var t = tr.DOMoveX(4f, 1f).SetEase(Ease.Linear).OnRewind(() => rewound++);
+        w.Step(0.25f, 3);
+        t.PlayBackwards();
+        w.Step(0.25f);
+        Assert.Equal(2f, tr.position.x, 4);
+        w.Step(0.25f, 3);
+        Assert.Equal(0f, tr.position.x, 4);
+        Assert.Equal(1, rewound);
+        Assert.True(t.IsActive());
+        Assert.False(t.IsPlaying());
+        t.PlayForward();
+        w.Step(0.25f);
+        Assert.Equal(1f, tr.position.x, 4);
+    }
+
+    [Fact]
+    public void Callbacks_may_kill_start_and_clear_tweens_while_the_tweens_run()
+    {
+        using var w = new TweenWorld();
+        var a = TweenWorld.Object("a");
+        var b = TweenWorld.Object("b");
+        Tweener? started = null;
+        a.DOMoveX(1f, 0.25f).OnComplete(() =>
+        {
+            DOTween.Kill(b);
+            started = a.DOMoveY(2f, 0.25f).SetEase(Ease.Linear);
+        });
+        b.DOMoveX(1f, 1f);
+        w.Step(0.25f);
+        Assert.False(DOTween.IsTweening(b));
+        Assert.Equal(0f, a.position.y, 4);
+        w.Step(0.25f);
+        Assert.Equal(2f, a.position.y, 4);
+        Assert.False(started.IsActive());
+        a.DOMoveX(5f, 0.25f).OnUpdate(() => DOTween.Clear());
+        b.DOMoveX(5f, 0.25f);
+        w.Step(0.25f);
+        Assert.Equal(0, DOTween.TotalActiveTweens());
+    }
 }

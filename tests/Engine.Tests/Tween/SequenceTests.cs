@@ -148,4 +148,23 @@ public sealed class SequenceTests
         Assert.Equal(new Vector3(4f, 4f, 0f), tr.position);
         Assert.True(s.IsComplete());
     }
+
+    [Fact]
+    public void A_restarted_sequence_runs_its_first_callbacks_again()
+    {
+        using var w = new TweenWorld();
+        var tr = TweenWorld.Object();
+        var log = new List<string>();
+        var s = DOTween.Sequence()
+            .AppendCallback(() => log.Add("start"))
+            .Append(tr.DOMoveX(4f, 1f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("end"))
+            .SetAutoKill(false);
+        w.Step(0.25f, 5);
+        s.Restart();
+        Assert.Equal(0f, tr.position.x, 4);
+        w.Step(0.25f, 2);
+        Assert.Equal(2f, tr.position.x, 4);
+        Assert.Equal(["start", "end", "start"], log);
+    }
 }
