@@ -117,8 +117,8 @@ public static class DOTween
         targetOrId is not null &&
         TweenManager.Filtered(targetOrId, alsoCheckIfIsPlaying ? TweenManager.Op.CountPlaying : TweenManager.Op.Count) > 0;
 
-    public static int Complete(object targetOrId, bool withCallbacks = true) => TweenManager.Filtered(targetOrId, TweenManager.Op.Complete, withCallbacks);
-    public static int CompleteAll(bool withCallbacks = true) => TweenManager.Filtered(null, TweenManager.Op.Complete, withCallbacks);
+    public static int Complete(object targetOrId, bool withCallbacks = false) => TweenManager.Filtered(targetOrId, TweenManager.Op.Complete, withCallbacks);
+    public static int CompleteAll(bool withCallbacks = false) => TweenManager.Filtered(null, TweenManager.Op.Complete, withCallbacks);
     public static int Pause(object targetOrId) => TweenManager.Filtered(targetOrId, TweenManager.Op.Pause);
     public static int PauseAll() => TweenManager.Filtered(null, TweenManager.Op.Pause);
     public static int Play(object targetOrId) => TweenManager.Filtered(targetOrId, TweenManager.Op.Play);

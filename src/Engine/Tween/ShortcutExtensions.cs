@@ -163,4 +163,27 @@ public static class ShortcutExtensions
     public static int DORestart(this Component target) => DOTween.Restart(target);
     public static int DORewind(this Component target) => DOTween.Rewind(target);
     public static int DOTogglePause(this Component target) => DOTween.TogglePause(target);
+
+    private static readonly TweenManager.ObjectFilter s_objectFilter = new();
+
+    /// <summary>
+    /// Kills the tweens whose target is this object or any component on it (its transform, widgets, graphics);
+    /// answers how many.
+    /// </summary>
+    public static int DOKill(this GameObject target, bool complete = false)
+    {
+        var filter = s_objectFilter.go is null ? s_objectFilter : new TweenManager.ObjectFilter();
+        filter.go = target;
+        try { return TweenManager.Filtered(filter, TweenManager.Op.Kill, complete); }
+        finally { filter.go = null; }
+    }
+
+    /// <summary>Whether a tween targets this object or a component on it.</summary>
+    public static bool IsTweening(this GameObject target)
+    {
+        var filter = s_objectFilter.go is null ? s_objectFilter : new TweenManager.ObjectFilter();
+        filter.go = target;
+        try { return TweenManager.Filtered(filter, TweenManager.Op.Count) > 0; }
+        finally { filter.go = null; }
+    }
 }

@@ -163,6 +163,9 @@ internal static class TweenManager
 
     internal enum Op { Kill, Complete, Pause, Play, Restart, Rewind, TogglePause, Count, CountPlaying }
 
+    /// <summary>Matches tweens whose target is the object itself or one of its components.</summary>
+    internal sealed class ObjectFilter { internal GameObject? go; }
+
     /// <summary>Applies <paramref name="op"/> to each running top-level tween whose target or id matches (all when null); answers how many it applied to.</summary>
     internal static int Filtered(object? targetOrId, Op op, bool flag = false)
     {
@@ -176,7 +179,11 @@ internal static class TweenManager
             {
                 var t = list[i];
                 if (!t.m_active || t.m_inSequence) continue;
-                if (targetOrId is not null && !Equals(t.m_target, targetOrId) && !Equals(t.m_id, targetOrId)) continue;
+                if (targetOrId is ObjectFilter of)
+                {
+                    if (!(ReferenceEquals(t.m_target, of.go) || (t.m_target is Component c && !c.IsDestroyed && ReferenceEquals(c.gameObject, of.go)))) continue;
+                }
+                else if (targetOrId is not null && !Equals(t.m_target, targetOrId) && !Equals(t.m_id, targetOrId)) continue;
                 bool hit;
                 switch (op)
                 {

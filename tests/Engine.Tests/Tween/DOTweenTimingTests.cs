@@ -103,6 +103,23 @@ public sealed class DOTweenTimingTests
     }
 
     [Fact]
+    public void Killing_by_object_reaches_the_tweens_of_its_components()
+    {
+        using var w = new TweenWorld();
+        var tr = TweenWorld.Object("a");
+        var quad = tr.gameObject.AddComponent<ScreenQuad>();
+        var other = TweenWorld.Object("b");
+        tr.DOMoveX(1f, 1f);
+        quad.DOFade(0f, 1f);
+        DOTween.To(() => 0f, _ => { }, 1f, 1f).SetTarget(tr.gameObject);
+        other.DOMoveX(1f, 1f);
+        Assert.True(tr.gameObject.IsTweening());
+        Assert.Equal(3, tr.gameObject.DOKill());
+        Assert.False(tr.gameObject.IsTweening());
+        Assert.Equal(1, DOTween.TotalActiveTweens());
+    }
+
+    [Fact]
     public void Kill_with_complete_sends_the_tween_to_its_end_first()
     {
         using var w = new TweenWorld();
