@@ -38,11 +38,12 @@ public static class TweenSettingsExtensions
         return t;
     }
 
+    /// <summary>The ease of the tween; <see cref="Ease.Unset"/> means the default ease.</summary>
     public static T SetEase<T>(this T t, Ease ease) where T : Tween
     {
         if (t is { m_active: true })
         {
-            t.m_ease = ease;
+            t.m_ease = ease == Ease.Unset ? DOTween.defaultEaseType : ease;
             t.m_customEase = null;
         }
         return t;
