@@ -169,6 +169,8 @@ internal static class TweenManager
     /// <summary>Applies <paramref name="op"/> to each running top-level tween whose target or id matches (all when null); answers how many it applied to.</summary>
     internal static int Filtered(object? targetOrId, Op op, bool flag = false)
     {
+        // Queries after a new engine started must not see the old engine's tweens.
+        if (s_initialised && s_walking == 0 && !ReferenceEquals(EngineHost.Current, s_host)) Clear();
         int count = 0;
         s_walking++;
         try

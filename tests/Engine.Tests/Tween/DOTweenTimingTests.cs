@@ -231,6 +231,8 @@ public sealed class DOTweenTimingTests
         tr.DOMoveX(4f, 1f);
         w.host.Dispose();
         using var w2 = new EngineHost();
+        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.False(DOTween.IsTweening(tr));
         var other = new GameObject("other").transform;
         other.DOMoveX(2f, 1f).SetEase(Ease.Linear);
         Assert.Equal(1, DOTween.TotalActiveTweens());
