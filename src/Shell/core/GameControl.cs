@@ -213,8 +213,9 @@ public sealed class GameControl : MonoBehaviour
         string channel = sdk?.GetChannel() ?? "";
         string deviceUid = SystemInfo.deviceUniqueIdentifier;
         string sdkDeviceId = sdk?.GetDeviceID() ?? "";
-        string appKey = sdk?.GetAppKey() ?? "";
         var config = GameBasicConfig.instance;
+        // The channel's key: the SDK's when it publishes one, the channel record's otherwise.
+        string appKey = config?.appKey ?? sdk?.GetAppKey() ?? "";
         string sig = Signature(GameBasicConfig.clientSecret, appKey, channel, deviceUid, sdkDeviceId, eventId);
         string url = (config?.host ?? "") + "activation";
 
