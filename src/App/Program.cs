@@ -1,10 +1,129 @@
+using System.Globalization;
+using Lanternfolk.Engine.Rendering;
+using Lanternfolk.Engine.Rendering.Headless;
+using Lanternfolk.Engine.Rendering.Raylib;
+
 namespace Lanternfolk.App;
 
 public static class Program
 {
+    private const string Usage =
+        """
+        Lanternfolk — the game client.
+
+        usage: Lanternfolk [options]
+
+          --headless          run without a window (no display or GPU needed)
+          --frames N          exit after N frames
+          --screenshot FILE   write the last frame to FILE (PNG) before exiting
+          --data-dir DIR      keep the content cache, preferences and logs in DIR
+          --help              show this text
+        """;
+
+    private const int AppFrameRate = 30;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Lanternfolk");
-        return 0;
+        ProgramOptions opts;
+        try { opts = ProgramOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Lanternfolk: " + e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (opts.help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        Application.Configure(persistentDataPath: opts.dataDir);
+
+        IRenderBackend backend;
+        if (opts.headless)
+        {
+            backend = new HeadlessBackend();
+        }
+        else
+        {
+            if (!DisplayProbe.HasDisplay(out string reason))
+            {
+                Console.Error.WriteLine("Lanternfolk: no display to open a window on (" + reason + ").");
+                Console.Error.WriteLine("Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/App");
+                return 3;
+            }
+            backend = new RaylibBackend();
+        }
+
+        try
+        {
+            // Headless runs step fixed frames, so a run of N frames covers the same game time everywhere.
+            var options = new EngineHostOptions { fixedFrameTime = opts.headless ? 1f / AppFrameRate : 0f };
+            using var host = new EngineHost(backend, options);
+            BuiltInScenes.Register();
+            SceneManager.LoadScene(BuiltInScenes.Splash);
+            int frames = opts.frames;
+            if (opts.screenshot is not null && frames > 0)
+            {
+                host.Run(frames - 1);
+                ScreenCapture.CaptureScreenshot(opts.screenshot);
+                host.Run(1);
+            }
+            else
+            {
+                host.Run(frames);
+                if (opts.screenshot is not null)
+                {
+                    ScreenCapture.CaptureScreenshot(opts.screenshot);
+                    host.Step(0f);
+                }
+            }
+            if (opts.screenshot is not null && !ScreenCapture.lastScreenshotWritten)
+            {
+                Console.Error.WriteLine("Lanternfolk: the screenshot could not be written to " + opts.screenshot);
+                return 1;
+            }
+            return 0;
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine("Lanternfolk: " + e.Message);
+            Console.Error.WriteLine("Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/App");
+            return 3;
+        }
+    }
+}
+
+/// <summary>The program's command line.</summary>
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help)
+{
+    public static ProgramOptions Parse(string[] args)
+    {
+        bool headless = false, help = false;
+        int frames = -1;
+        string? screenshot = null, dataDir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException(args[i] + " needs a value");
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--headless": headless = true; break;
+                case "--help": case "-h": help = true; break;
+                case "--frames":
+                    string n = Value();
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                        throw new ArgumentException("--frames wants a positive whole number, not '" + n + "'");
+                    break;
+                case "--screenshot": screenshot = Path.GetFullPath(Value()); break;
+                case "--data-dir": dataDir = Value(); break;
+                default: throw new ArgumentException("unknown option '" + args[i] + "'");
+            }
+        }
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help);
     }
 }

@@ -1,5 +1,11 @@
+global using CoreScripts.Utils;
 global using Lanternfolk.Engine;
 global using Lanternfolk.Shell.Core;
+global using Lanternfolk.Shell.Net;
 global using Lanternfolk.Shell.Packs;
 global using Lanternfolk.Shell.Resources;
+global using Lanternfolk.Shell.Scene;
+global using Lanternfolk.Shell.Script;
+global using Lanternfolk.Shell.Text;
 global using Lanternfolk.Shell.Update;
+global using Object = Lanternfolk.Engine.Object;

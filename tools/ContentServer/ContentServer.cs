@@ -8,7 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
-namespace Lanternfolk.Tools.ContentServer;
+namespace Lanternfolk.Tools.Content;
 
 /// <summary>
 /// Serves a content folder over HTTP with range requests (version records, resource lists,
@@ -58,6 +58,14 @@ public sealed class ContentServer : IAsyncDisposable
             {
                 ctx.Request.Headers.Remove("Range");
                 ctx.Request.Headers.Remove("If-Range");
+            }
+            if (switches.Chunked)
+            {
+                ctx.Response.OnStarting(() =>
+                {
+                    ctx.Response.ContentLength = null;
+                    return Task.CompletedTask;
+                });
             }
             long rate = switches.ThrottleBytesPerSecond, cut = switches.CutAfterBytes;
             if (rate > 0 || cut > 0) ctx.Response.Body = new ShapedResponseStream(ctx.Response.Body, ctx, rate, cut);

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.ContentServer;
+namespace Lanternfolk.Tools.Content;
 
 public sealed class ContentServerOptions
 {

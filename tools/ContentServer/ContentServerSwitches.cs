@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.ContentServer;
+namespace Lanternfolk.Tools.Content;
 
 /// <summary>
 /// Ways to make the server misbehave on purpose, changeable while it runs: slow answers,
@@ -30,6 +30,15 @@ public sealed class ContentServerSwitches
     {
         get => _ignoreRange;
         set => _ignoreRange = value;
+    }
+
+    private volatile bool _chunked;
+
+    /// <summary>Sends bodies chunked, without a Content-Length header.</summary>
+    public bool Chunked
+    {
+        get => _chunked;
+        set => _chunked = value;
     }
 
     /// <summary>Answers started since the server started.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 
-namespace Lanternfolk.Tools.ContentServer;
+namespace Lanternfolk.Tools.Content;
 
 public static class Program
 {
@@ -9,7 +9,7 @@ public static class Program
         Lanternfolk content server: serves a content folder over HTTP (with range requests).
 
         usage: Lanternfolk.ContentServer --root DIR [--port N] [--bind ADDR]
-                                         [--throttle BYTES_PER_SECOND] [--cut-after BYTES] [--ignore-range]
+                                         [--throttle BYTES_PER_SECOND] [--cut-after BYTES] [--ignore-range] [--chunked]
 
           --root DIR         folder to serve (required)
           --port N           TCP port (default 8080; 0 picks a free one)
@@ -17,6 +17,7 @@ public static class Program
           --throttle N       send each answer at most N body bytes per second
           --cut-after N      cut each answer's connection after N body bytes
           --ignore-range     answer ranged requests with the whole file
+          --chunked          send bodies chunked, without Content-Length
           --help             show this text
         """;
 
@@ -40,6 +41,7 @@ public static class Program
                     case "--throttle": switches.ThrottleBytesPerSecond = long.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--cut-after": switches.CutAfterBytes = long.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--ignore-range": switches.IgnoreRange = true; break;
+                    case "--chunked": switches.Chunked = true; break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }

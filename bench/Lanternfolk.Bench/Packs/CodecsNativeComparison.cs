@@ -31,9 +31,11 @@ public static partial class CodecsNativeComparison
         {
             string sample = "mixed";
             string? file = null;
+            bool lz4Only = false;
             for (int i = 0; i < args.Length; i++)
             {
                 if (args[i] == "--sample" && i + 1 < args.Length) sample = args[++i];
+                else if (args[i] == "--lz4-only") lz4Only = true;
                 else file = args[i];
             }
             if (file is null)
@@ -53,15 +55,22 @@ public static partial class CodecsNativeComparison
             byte[] block = LZ4Tool.Compress(data);
             var buffer = new byte[data.Length];
             WarmUp(data, block);
-            double ourLz4C = Throughput(data.Length, 10, () => LZ4Tool.Compress(data));
-            double ourLz4D = Throughput(data.Length, 20, () => LZ4Tool.DeCompress(block, data.Length, buffer));
+            // The codec alone, without the wrapper, shows what the wrapper costs; the two are timed
+            // in alternating rounds so that neither gains from running later.
+            var scratch = new byte[K4os.Compression.LZ4.LZ4Codec.MaximumOutputSize(data.Length)];
+            var (ourLz4C, rawLz4C) = Pair(data.Length, 10, () => LZ4Tool.Compress(data), () => K4os.Compression.LZ4.LZ4Codec.Encode(data, scratch));
+            var (ourLz4D, rawLz4D) = Pair(data.Length, 20, () => LZ4Tool.DeCompress(block, data.Length, buffer), () => K4os.Compression.LZ4.LZ4Codec.Decode(block, buffer));
+            LZ4Tool.DeCompress(block, data.Length, buffer);
             if (!buffer.AsSpan().SequenceEqual(data)) throw new InvalidOperationException("LZ4 round trip failed");
             var (cliRatio, cliLz4C, cliLz4D) = Lz4Bench(file);
             double ourRatio = (double)data.Length / block.Length;
             rows.Add(["LZ4 compress (in memory)", F(ourLz4C), F(cliLz4C), R(ourLz4C / cliLz4C), $"ratio {ourRatio:F3} vs {cliRatio:F3}"]);
             rows.Add(["LZ4 decompress (in memory)", F(ourLz4D), F(cliLz4D), R(ourLz4D / cliLz4D), ""]);
+            rows.Add(["LZ4 codec alone, compress", F(rawLz4C), F(cliLz4C), R(rawLz4C / cliLz4C), "K4os without the wrapper"]);
+            rows.Add(["LZ4 codec alone, decompress", F(rawLz4D), F(cliLz4D), R(rawLz4D / cliLz4D), "K4os without the wrapper"]);
 
             // ---- LZMA ----
+            if (lz4Only) goto report;
             var sw = Stopwatch.StartNew();
             byte[] lzma = LZMATool.Compress(data);
             double ourLzmaC = data.Length / sw.Elapsed.TotalSeconds / 1e6;
@@ -76,6 +85,7 @@ public static partial class CodecsNativeComparison
             rows.Add(["LZMA compress (one run)", F(ourLzmaC), F(xzC), R(ourLzmaC / xzC),
                 $"ours 4 MiB dict, fb 32, bt4: {lzma.Length} B; xz -6: {new FileInfo(xzOut).Length} B"]);
 
+        report:
             Console.WriteLine($"Input: {file}, {data.Length} bytes; {Environment.ProcessorCount} CPUs; {RuntimeVersion()}; {ToolVersion("lz4", "--version")}; {ToolVersion("xz", "--version")}");
             Console.WriteLine();
             Console.WriteLine("| Operation | Ours MB/s | Native MB/s | Ours/native | Notes |");
@@ -110,6 +120,18 @@ public static partial class CodecsNativeComparison
             LZ4Tool.DeCompress(sliceBlock, slice.Length, target);
         }
         LZ4Tool.DeCompress(block, data.Length, new byte[data.Length]);
+    }
+
+    /// <summary>Best of alternating timed rounds of two operations; MB/s each.</summary>
+    private static (double A, double B) Pair(long bytes, int rounds, Action a, Action b)
+    {
+        double bestA = double.MaxValue, bestB = double.MaxValue;
+        for (int i = 0; i < rounds; i++)
+        {
+            bestA = Math.Min(bestA, BestSeconds(1, a));
+            bestB = Math.Min(bestB, BestSeconds(1, b));
+        }
+        return (bytes / bestA / 1e6, bytes / bestB / 1e6);
     }
 
     /// <summary>Best of several timed rounds after a warm-up; MB/s.</summary>

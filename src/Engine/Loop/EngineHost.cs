@@ -241,6 +241,8 @@ public sealed class EngineHost : IDisposable
         m_quitNoticesSent = true;
         Application.s_isQuitting = true;
         World.BroadcastQuit();
+        // Preferences changed during the run (and by the quit notices) reach the disk.
+        PlayerPrefs.SaveIfOpen();
     }
 
     public void Dispose()

@@ -2,29 +2,23 @@ namespace Lanternfolk.Engine.Networking;
 
 /// <summary>
 /// Base for receivers that handle the body themselves (for example streaming it to a file).
-/// With a preallocated buffer, chunks arrive in that buffer and are never larger than it,
-/// so a transfer holds a fixed amount of memory whatever the body's size.
+/// With a preallocated buffer, chunks are never larger than it, so a transfer holds a fixed
+/// amount of memory whatever the body's size. Chunks arrive in the transfer's own pooled
+/// buffers (no copy); a chunk is only valid during the call that receives it.
 /// </summary>
 public abstract class DownloadHandlerScript : DownloadHandler
 {
-    private readonly byte[]? _buffer;
+    private readonly int _chunkSize = DefaultChunkSize;
 
     protected DownloadHandlerScript() { }
 
+    /// <param name="preallocatedBuffer">Its length sets the largest chunk.</param>
     protected DownloadHandlerScript(byte[] preallocatedBuffer)
     {
         ArgumentNullException.ThrowIfNull(preallocatedBuffer);
         if (preallocatedBuffer.Length == 0) throw new ArgumentException("The receive buffer is empty.", nameof(preallocatedBuffer));
-        _buffer = preallocatedBuffer;
+        _chunkSize = preallocatedBuffer.Length;
     }
 
-    protected override int ChunkSize => _buffer?.Length ?? DefaultChunkSize;
-
-    /// <summary>Moves a received chunk into the handler's own buffer, when it has one, before handing it on.</summary>
-    internal override bool OnData(byte[] chunk, int length)
-    {
-        if (_buffer is null) return ReceiveData(chunk, length);
-        Buffer.BlockCopy(chunk, 0, _buffer, 0, length);
-        return ReceiveData(_buffer, length);
-    }
+    protected override int ChunkSize => _chunkSize;
 }

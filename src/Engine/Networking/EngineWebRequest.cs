@@ -16,9 +16,12 @@ public sealed class EngineWebRequest : IDisposable
     public const string kHttpVerbPOST = "POST";
     public const string kHttpVerbHEAD = "HEAD";
 
-    // Chunks posted to the main thread but not yet handed to the receiver. Bounds the memory a
-    // transfer holds when the main thread falls behind the network.
-    private const int MaxChunksInFlight = 4;
+    // Body bytes posted to the main thread but not yet handed to the receiver. Bounds the memory a
+    // transfer holds when the main thread falls behind the network, yet lets a frame take in
+    // enough of a large body that a frame-paced loop still moves files quickly.
+    internal const int MaxBytesInFlight = 2 * 1024 * 1024;
+
+    internal static int ChunksInFlight(int chunkSize) => Math.Clamp(MaxBytesInFlight / Math.Max(1, chunkSize), 2, 64);
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private Dictionary<string, string>? _responseHeaders;
@@ -119,6 +122,15 @@ public sealed class EngineWebRequest : IDisposable
         _cts = new CancellationTokenSource();
         if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
 
+        var token = _cts.Token;
+        int chunkSize = Math.Max(1, downloadHandler?.ChunkSizeForTransfer ?? DownloadHandler.DefaultChunkSize);
+        bool discardBody = downloadHandler is null;
+        if (LocalPathOf(url) is { } localPath)
+        {
+            _ = Task.Run(() => TransferFileAsync(localPath, chunkSize, discardBody, token));
+            return _operation;
+        }
+
         HttpRequestMessage message;
         try
         {
@@ -131,9 +143,6 @@ public sealed class EngineWebRequest : IDisposable
             MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, text));
             return _operation;
         }
-        var token = _cts.Token;
-        int chunkSize = Math.Max(1, downloadHandler?.ChunkSizeForTransfer ?? DownloadHandler.DefaultChunkSize);
-        bool discardBody = downloadHandler is null;
         _ = Task.Run(() => TransferAsync(message, chunkSize, discardBody, token));
         return _operation;
     }
@@ -178,7 +187,8 @@ public sealed class EngineWebRequest : IDisposable
 
     private async Task TransferAsync(HttpRequestMessage message, int chunkSize, bool discardBody, CancellationToken token)
     {
-        using var credits = new SemaphoreSlim(MaxChunksInFlight, MaxChunksInFlight);
+        int inFlight = ChunksInFlight(chunkSize);
+        using var credits = new SemaphoreSlim(inFlight, inFlight);
         try
         {
             using (message)
@@ -193,33 +203,7 @@ public sealed class EngineWebRequest : IDisposable
                 MainThreadQueue.Post(() => OnHeaders(code, headers, length));
 
                 using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                while (true)
-                {
-                    await credits.WaitAsync(token).ConfigureAwait(false);
-                    byte[] chunk = ArrayPool<byte>.Shared.Rent(chunkSize);
-                    int n;
-                    try
-                    {
-                        n = await stream.ReadAsync(chunk.AsMemory(0, chunkSize), token).ConfigureAwait(false);
-                    }
-                    catch
-                    {
-                        ArrayPool<byte>.Shared.Return(chunk);
-                        throw;
-                    }
-                    if (n == 0)
-                    {
-                        ArrayPool<byte>.Shared.Return(chunk);
-                        break;
-                    }
-                    if (discardBody)
-                    {
-                        ArrayPool<byte>.Shared.Return(chunk);
-                        credits.Release();
-                        continue;
-                    }
-                    MainThreadQueue.Post(() => OnChunk(chunk, n, credits));
-                }
+                await PumpBodyAsync(stream, chunkSize, discardBody, credits, token).ConfigureAwait(false);
                 if (code >= 400) MainThreadQueue.Post(() => Finish(WebRequestResult.ProtocolError, status));
                 else MainThreadQueue.Post(() => Finish(WebRequestResult.Success, null));
             }
@@ -232,7 +216,7 @@ public sealed class EngineWebRequest : IDisposable
         {
             MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, "Request timeout"));
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
+        catch (Exception e) when (e is HttpRequestException or IOException or SocketException or UnauthorizedAccessException)
         {
             string text = Describe(e);
             MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, text));
@@ -245,6 +229,102 @@ public sealed class EngineWebRequest : IDisposable
         finally
         {
             _cts?.Dispose();
+        }
+    }
+
+    private async Task TransferFileAsync(string path, int chunkSize, bool discardBody, CancellationToken token)
+    {
+        int inFlight = ChunksInFlight(chunkSize);
+        using var credits = new SemaphoreSlim(inFlight, inFlight);
+        try
+        {
+            await ReadFileAsync(path, chunkSize, discardBody, credits, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_aborted) { }
+        catch (OperationCanceledException)
+        {
+            MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, "Request timeout"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string text = "Cannot read " + path + ": " + e.Message;
+            MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, text));
+        }
+        finally
+        {
+            _cts?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The local path of a "file:" URL, or null for other URLs. Local-file URLs are often built by
+    /// gluing "file:///" to an absolute path, so any number of slashes after the scheme is accepted.
+    /// </summary>
+    internal static string? LocalPathOf(string url)
+    {
+        if (!url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return null;
+        string rest = Uri.UnescapeDataString(url[5..]).Replace('\\', '/');
+        if (OperatingSystem.IsWindows())
+        {
+            rest = rest.TrimStart('/');
+            return rest.Length >= 2 && rest[1] == ':' ? rest : "/" + rest;
+        }
+        return "/" + rest.TrimStart('/');
+    }
+
+    /// <summary>A "file://" URL (packaged content, the local cache) read like an answer with status 200.</summary>
+    private async Task ReadFileAsync(string path, int chunkSize, bool discardBody, SemaphoreSlim credits, CancellationToken token)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string text = "Cannot read " + path + ": " + e.Message;
+            MainThreadQueue.Post(() => Finish(WebRequestResult.ConnectionError, text));
+            return;
+        }
+        await using (file)
+        {
+            long length = file.Length;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            MainThreadQueue.Post(() => OnHeaders(200, headers, length));
+            await PumpBodyAsync(file, chunkSize, discardBody, credits, token).ConfigureAwait(false);
+        }
+        MainThreadQueue.Post(() => Finish(WebRequestResult.Success, null));
+    }
+
+    /// <summary>Reads the body in chunks and posts each to the main thread, never more than the in-flight bound ahead.</summary>
+    private async Task PumpBodyAsync(Stream stream, int chunkSize, bool discardBody, SemaphoreSlim credits, CancellationToken token)
+    {
+        while (true)
+        {
+            await credits.WaitAsync(token).ConfigureAwait(false);
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(chunkSize);
+            int n;
+            try
+            {
+                n = await stream.ReadAsync(chunk.AsMemory(0, chunkSize), token).ConfigureAwait(false);
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                throw;
+            }
+            if (n == 0)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                return;
+            }
+            if (discardBody)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                credits.Release();
+                continue;
+            }
+            MainThreadQueue.Post(() => OnChunk(chunk, n, credits));
         }
     }
 
@@ -267,6 +347,7 @@ public sealed class EngineWebRequest : IDisposable
         {
             if (isDone || downloadHandler is null) return;
             downloadedBytes += (ulong)length;
+            _operation?.ReportProgress(downloadProgress);
             bool more = downloadHandler.OnData(chunk, length);
             if (!more && !isDone)
             {

@@ -42,6 +42,16 @@ public static class PlayerPrefs
     /// <summary>Writes all changes to disk; when it returns they survive a crash.</summary>
     public static void Save() => Store.Save();
 
+    /// <summary>Saves the store if it was opened; a run that never used preferences creates no file.</summary>
+    internal static void SaveIfOpen()
+    {
+        lock (s_openLock)
+        {
+            try { s_store?.Save(); }
+            catch (Microsoft.Data.Sqlite.SqliteException e) { EngineLog.Error("Preferences could not be saved: " + e.Message); }
+        }
+    }
+
     /// <summary>Saves and closes the open store, so the next use opens the one in the current data folder.</summary>
     internal static void Reopen()
     {

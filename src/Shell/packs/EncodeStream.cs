@@ -1,7 +1,5 @@
 using System.Buffers;
-using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Lanternfolk.Shell.Packs;
@@ -19,7 +17,7 @@ namespace Lanternfolk.Shell.Packs;
 /// </remarks>
 public class EncodeStream : FileStream
 {
-    /// <summary>The scrambling byte, a build setting (MSBuild property <c>EncodeStreamKey</c>).</summary>
+    /// <summary>The scrambling byte: the build setting "cipher.streamKey" of <see cref="ShellSettings"/>.</summary>
     public static readonly byte KEY = ReadKey();
 
     private const int ChunkSize = 81920;
@@ -209,12 +207,12 @@ public class EncodeStream : FileStream
 
     private static byte ReadKey()
     {
-        string? text = typeof(EncodeStream).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "EncodeStreamKey")?.Value;
-        if (text is null)
-            throw new InvalidOperationException("the build does not set EncodeStreamKey");
-        text = text.Trim();
-        bool hex = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase);
-        return byte.Parse(hex ? text[2..] : text, hex ? NumberStyles.HexNumber : NumberStyles.Integer, CultureInfo.InvariantCulture);
+        uint key = ShellSettings.GetWord("cipher", "streamKey");
+        if (key > byte.MaxValue)
+        {
+            GLogger.LogError("EncodeStream: the setting cipher.streamKey is not a single byte");
+            return 0;
+        }
+        return (byte)key;
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using K4os.Compression.LZ4;
 
 namespace Lanternfolk.Shell.Packs;
@@ -76,9 +77,13 @@ public static class LZ4Tool
         // The target is exactly the expected size: a block that would produce more fails inside
         // the codec, one that produces less is caught by the count.
         int n = LZ4Codec.Decode(block, target.AsSpan(0, size));
-        if (n != size)
-            throw new InvalidDataException(n < 0
-                ? $"LZ4 block does not decode to {size} bytes"
-                : $"LZ4 block decodes to {n} bytes, expected {size}");
+        if (n != size) ThrowSizeMismatch(n, size);
     }
+
+    // Kept out of the decoding method so the codec's hot loop is compiled without it.
+    [DoesNotReturn]
+    private static void ThrowSizeMismatch(int decoded, int expected) =>
+        throw new InvalidDataException(decoded < 0
+            ? $"LZ4 block does not decode to {expected} bytes"
+            : $"LZ4 block decodes to {decoded} bytes, expected {expected}");
 }

@@ -137,10 +137,10 @@ public static class UpkPackFolder
             int length = reader.ReadLength("data length");
             byte[] data = reader.ReadBytes(length);
             string outPath = OutputPath(outputpath, name);
+            CreateParent(outPath);
             int size = compressed ? reader.ReadSize() : 0;
             if (isOver || !File.Exists(outPath))
             {
-                CreateParent(outPath);
                 if (deCompressFunc is null || !compressed)
                 {
                     File.WriteAllBytes(outPath, data);
@@ -187,10 +187,10 @@ public static class UpkPackFolder
             int length = reader.ReadLength("data length");
             byte[] data = reader.ReadBytes(length);
             string outPath = OutputPath(outputpath, name);
+            CreateParent(outPath);
             int size = compressed ? reader.ReadSize() : 0;
             if (isOver || !File.Exists(outPath))
             {
-                CreateParent(outPath);
                 if (deCompressFunc is not null) deCompressFunc(data, outPath);
                 else File.WriteAllBytes(outPath, data);
             }

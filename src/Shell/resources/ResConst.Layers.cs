@@ -12,7 +12,7 @@ public static partial class ResConst
     public static int SAFETY_LAYER => s_safetyLayer ??= GetLayerMask("Safety");
 
     /// <summary>The layer number of a name, −1 when there is no such layer.</summary>
-    internal static Func<string, int> NameToLayer = BuiltInLayer;
+    internal static Func<string, int> NameToLayer = ShellLayers.NameToLayer;
 
     /// <summary>The one-bit mask of a named layer; 0, with an error logged, when it does not exist.</summary>
     internal static int GetLayerMask(string layerName)
@@ -26,14 +26,4 @@ public static partial class ResConst
         }
         return 1 << layer;
     }
-
-    private static int BuiltInLayer(string name) => name switch
-    {
-        "Default" => 0,
-        "TransparentFX" => 1,
-        "Ignore Raycast" => 2,
-        "Water" => 4,
-        "UI" => 5,
-        _ => -1,
-    };
 }

@@ -4,11 +4,13 @@ namespace Lanternfolk.Shell.Update;
 
 /// <summary>
 /// The transfer layer: one ranged HTTP GET per URL into a <see cref="MyDownloadHandler"/>, keyed
-/// by URL. Everything here runs on the main thread; a transfer moves on when its request's
-/// completion arrives through the main-thread queue.
+/// by URL, owned by a component on the scene object "Download". Everything here runs on the main
+/// thread; a transfer moves on when its request's completion arrives through the main-thread queue.
 /// </summary>
-public sealed class DownlaodFile
+public sealed class DownlaodFile : MonoBehaviour
 {
+    public const string ObjectName = "Download";
+
     private static DownlaodFile? s_instance;
 
     /// <summary>Running requests by URL.</summary>
@@ -16,7 +18,30 @@ public sealed class DownlaodFile
 
     private readonly Dictionary<string, MyDownloadHandler> _handlers = new(StringComparer.Ordinal);
 
-    public static DownlaodFile Instance => s_instance ??= new DownlaodFile();
+    /// <summary>The transfer component, made with its "Download" object on first use or after that object was destroyed.</summary>
+    public static DownlaodFile Instance
+    {
+        get
+        {
+            if (s_instance == null)
+            {
+                var go = new GameObject(ObjectName);
+                // Downloads run across scene changes (background updates during play).
+                DontDestroyOnLoad(go);
+                s_instance = go.AddComponent<DownlaodFile>();
+            }
+            return s_instance!;
+        }
+    }
+
+    protected override void OnApplicationQuit() => Clear();
+
+    protected override void OnDestroy()
+    {
+        // Nothing may keep writing for an owner that is gone; the ".temp" files stay for a resume.
+        if (listRequest.Count > 0 && ReferenceEquals(s_instance, this)) Clear();
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
 
     /// <summary>
     /// Starts fetching <paramref name="url"/> into <paramref name="savePath"/>, resuming its ".temp"

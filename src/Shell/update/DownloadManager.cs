@@ -126,7 +126,12 @@ public sealed class DownloadManager
         {
             if (!b_isPause) return;
             b_isPause = false;
-            foreach (var entry in _handlers.Values.ToArray()) StartTransfer(entry);
+            int batch = _batch;
+            foreach (var entry in _handlers.Values.ToArray())
+            {
+                if (batch != _batch) break;
+                StartTransfer(entry);
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Lanternfolk.Engine.Networking;
+using Lanternfolk.Engine.Threading;
 
 namespace Lanternfolk.Shell.Update;
 
@@ -12,7 +13,16 @@ namespace Lanternfolk.Shell.Update;
 public sealed class MyDownloadHandler : DownloadHandlerScript
 {
     public const int BufferSize = 204800;
+
+    // The handler that last opened each ".temp" file (main thread only).
+    private static readonly Dictionary<string, MyDownloadHandler> s_tempOwners = new(StringComparer.Ordinal);
+
+    // Only its length matters: it sets the receive chunk size of every transfer.
+    private static readonly byte[] s_receiveBufferShape = new byte[BufferSize];
     public const string TempExtension = ".temp";
+
+    // Files up to this size are hashed at once on the main thread (a few microseconds); larger ones on a worker.
+    private const long SyncDigestLimit = 64 * 1024;
 
     private FileStream? fs;
     private long _contentLength;
@@ -21,7 +31,6 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
     private readonly string _fileName;
     private readonly long _expectedSize;
     private readonly string? _expectedMd5;
-    private IncrementalHash? _md5;
     private bool _discardBody;
     private bool _writeFailed;
     private bool isDispose;
@@ -40,7 +49,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
     /// <param name="savePath">Final path of the file, "/"-separated.</param>
     /// <param name="expectedSize">Size listed for the file, or -1 when the list gives none.</param>
     /// <param name="expectedMd5">MD5 listed for the file (hexadecimal), or null to skip the digest check.</param>
-    public MyDownloadHandler(string savePath, long expectedSize = -1, string? expectedMd5 = null) : base(new byte[BufferSize])
+    public MyDownloadHandler(string savePath, long expectedSize = -1, string? expectedMd5 = null) : base(s_receiveBufferShape)
     {
         ArgumentNullException.ThrowIfNull(savePath);
         this.savePath = savePath;
@@ -50,15 +59,8 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         _expectedMd5 = string.IsNullOrEmpty(expectedMd5) ? null : expectedMd5;
         try
         {
-            fs = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (_expectedMd5 is not null)
-            {
-                // A resumed file's digest covers the part already on disk.
-                _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                var buf = new byte[81920];
-                int n;
-                while ((n = fs.Read(buf, 0, buf.Length)) > 0) _md5.AppendData(buf, 0, n);
-            }
+            fs = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+            s_tempOwners[TempPath] = this;
             fs.Seek(0, SeekOrigin.End);
             _downedLength = fs.Length;
         }
@@ -144,7 +146,6 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
             Refuse("write failed: " + e.Message);
             return false;
         }
-        _md5?.AppendData(data, 0, dataLength);
         _downedLength += dataLength;
         _eventProgress?.Invoke(savePath, _downedLength, _contentLength);
         return true;
@@ -176,12 +177,12 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
             RaiseError(ErrorType.net, finalPath + "::fileLength != _contentLength");
             return;
         }
-        string? digest = _md5 is null ? null : Convert.ToHexStringLower(_md5.GetHashAndReset());
         Close();
         if (!File.Exists(TempPath))
         {
             TryDelete(finalPath);
             GLogger.LogError("生成文件失败=>下载的文件不存在！");
+            Release();
             FailureText = "下载的文件不存在";
             _eventComplete?.Invoke(savePath, false);
             return;
@@ -191,15 +192,49 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
             Reject(finalPath, $"size {length} != listed {_expectedSize}");
             return;
         }
-        if (digest is not null && !string.Equals(digest, _expectedMd5, StringComparison.OrdinalIgnoreCase))
+        if (_expectedMd5 is null)
+        {
+            Install(finalPath);
+            return;
+        }
+        if (length <= SyncDigestLimit)
+        {
+            Verify(finalPath, DigestOf(TempPath));
+            return;
+        }
+        // Large files are hashed off the main thread; the verdict comes back through the main-thread queue.
+        string temp = TempPath;
+        Task.Run(() => DigestOf(temp)).ContinueWith(t =>
+        {
+            string? digest = t.IsCompletedSuccessfully ? t.Result : null;
+            MainThreadQueue.Post(() => Verify(finalPath, digest));
+        }, TaskScheduler.Default);
+    }
+
+    private void Verify(string finalPath, string? digest)
+    {
+        // A newer transfer took the temp file over while it was being hashed: the verdict is stale.
+        if (s_tempOwners.TryGetValue(TempPath, out var owner) && !ReferenceEquals(owner, this)) return;
+        if (digest is null)
+        {
+            Reject(finalPath, "md5 could not be computed");
+            return;
+        }
+        if (!string.Equals(digest, _expectedMd5, StringComparison.OrdinalIgnoreCase))
         {
             Reject(finalPath, $"md5 {digest} != listed {_expectedMd5}");
             return;
         }
+        Install(finalPath);
+    }
+
+    private void Install(string finalPath)
+    {
+        Release();
         try
         {
-            TryDelete(finalPath);
-            File.Move(TempPath, finalPath);
+            // One rename replaces any older file at the final path.
+            File.Move(TempPath, finalPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -210,6 +245,19 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         _eventComplete?.Invoke(savePath, true);
     }
 
+    private static string? DigestOf(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            return Convert.ToHexStringLower(MD5.HashData(f));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Deletes the ".temp" file after an HTTP error, with the log line for it.</summary>
     internal void DeleteTemp()
     {
@@ -218,7 +266,16 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         TryDelete(TempPath);
     }
 
-    internal void RaiseError(ErrorType type, string message) => _eventUpdateError?.Invoke(savePath, type, message);
+    internal void RaiseError(ErrorType type, string message)
+    {
+        Release();
+        _eventUpdateError?.Invoke(savePath, type, message);
+    }
+
+    private void Release()
+    {
+        if (s_tempOwners.TryGetValue(TempPath, out var owner) && ReferenceEquals(owner, this)) s_tempOwners.Remove(TempPath);
+    }
 
     /// <summary>Closes the ".temp" file; the transfer can no longer write.</summary>
     public void Close()
@@ -229,15 +286,11 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         fs = null;
     }
 
-    public override void Dispose()
-    {
-        Close();
-        _md5?.Dispose();
-        _md5 = null;
-    }
+    public override void Dispose() => Close();
 
     private void Reject(string finalPath, string reason)
     {
+        Release();
         FailureText = reason;
         GLogger.LogError("downloaded file fails its check and is deleted: {0} ({1})", finalPath, reason);
         TryDelete(TempPath);
@@ -258,11 +311,6 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         _downedLength = 0;
         _contentLength = 0;
         _contentLengthKnown = false;
-        if (_md5 is not null)
-        {
-            _md5.Dispose();
-            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        }
     }
 
     /// <summary>The first byte of "bytes START-END/TOTAL", or -1 when the header is missing or malformed.</summary>

@@ -35,6 +35,28 @@ public class UpkPackFolderTests
     }
 
     [Fact]
+    public void PackAndUnpackPrintTheirLinesToTheEngineLog()
+    {
+        using var dir = new TempFolder();
+        using var log = new Lanternfolk.Shell.Tests.Core.KitLogCapture();
+        dir.Write("res/a.txt", new byte[4321]);
+        dir.Write("res/skip.meta", [1]);
+
+        UpkPackFolder.Pack(dir["res"], dir["p.upk"], [".meta", ".bak"], b => b[..1234]);
+        long size = new FileInfo(dir["p.upk"]).Length;
+        UpkPackFolder.Unpack(dir["p.upk"], dir["out"], null, null);
+        UpkPackFolder.Unpack2(dir["p.upk"], dir["out2"], null, null);
+
+        string[] lines = log.Lines;
+        Assert.Contains($"[info] Pack:folderpath={dir["res"]},upkfilepath={dir["p.upk"]},excludes=.meta,.bak", lines);
+        Assert.Contains($"[info] Pack sources size=4321,files size=1234,upk size={size},count=1", lines);
+        Assert.Contains($"[info] Unpack:upkfilepath={dir["p.upk"]},outputpath={dir["out"]},deCompressFunc=", lines);
+        Assert.Contains("[info] Unpack upk size=1234,extra size=4321", lines);
+        Assert.Contains($"[info] Unpack2:upkfilepath={dir["p.upk"]},outputpath={dir["out2"]},deCompressFunc=", lines);
+        Assert.Contains("[info] Unpack2 upk size=1234,extra size=4321", lines);
+    }
+
+    [Fact]
     public void FolderWhoseFilesAreAllExcludedGivesZeroAndNoPack()
     {
         using var dir = new TempFolder();

@@ -1,3 +1,4 @@
+using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Update;
 
@@ -10,7 +11,11 @@ public sealed class VersionTextTests
     public void A_resource_list_maps_paths_keeping_the_first_of_a_repeat_and_logging_it_once()
     {
         using var log = new ShellLogCapture();
-        var md5 = ResConst.VerToDic("a:x:10,b:y:20,a:z:30", 0, 1);
+        var level = GLogger.level;
+        GLogger.level = LogLevel.DEBUG;
+        OrderedDictionary<string, string> md5;
+        try { md5 = ResConst.VerToDic("a:x:10,b:y:20,a:z:30", 0, 1); }
+        finally { GLogger.level = level; }
         Assert.Equal([new("a", "x"), new("b", "y")], md5.ToList());
         var repeats = log.Lines.Where(l => l.Contains("repeat path error")).ToArray();
         Assert.Equal(["[info] repeat path error : a, oldValue:x, newValue:z, isEqual:False"], repeats);

@@ -8,9 +8,9 @@ using static Lanternfolk.Engine.Tests.LoopbackHttpServer;
 namespace Lanternfolk.Engine.Tests.Networking;
 
 [Collection(MainThreadCollection.Name)]
-public sealed class WebRequestTests
+public sealed class EngineWebRequestTests
 {
-    public WebRequestTests() => MainThreadQueue.BindToCurrentThread();
+    public EngineWebRequestTests() => MainThreadQueue.BindToCurrentThread();
 
     private static byte[] Pattern(int n)
     {
@@ -44,7 +44,7 @@ public sealed class WebRequestTests
         Assert.Empty(handler.Calls);
         Assert.False(req.isDone);
         Assert.Equal(0, req.responseCode);
-        Assert.InRange(MainThreadQueue.Count, 1, 6);
+        Assert.InRange(MainThreadQueue.Count, 1, 1 + EngineWebRequest.ChunksInFlight(16 * 1024));
 
         MainThreadPump.Until(() => req.isDone);
         Assert.True(written.Task.IsCompleted);
@@ -219,6 +219,41 @@ public sealed class WebRequestTests
         MainThreadPump.Until(() => req.isDone);
         Assert.True(req.isNetworkError);
         Assert.Equal("Request timeout", req.error);
+    }
+
+    [Fact]
+    public void File_urls_read_local_files_through_the_same_receiver()
+    {
+        using var dir = new TempFolder();
+        byte[] body = Pattern(300_000);
+        File.WriteAllBytes(dir.File("packaged.bin"), body);
+        var handler = new RecordingHandler(64 * 1024);
+        // Built the way callers glue a URL prefix to an absolute path.
+        using var req = new EngineWebRequest("file:///" + dir.File("packaged.bin"), EngineWebRequest.kHttpVerbGET, handler);
+        req.SendWebRequest();
+        MainThreadPump.Until(() => req.isDone);
+        Assert.Equal(WebRequestResult.Success, req.result);
+        Assert.Equal(200, req.responseCode);
+        Assert.Equal(["status 200", "length 300000", "data", "complete"], handler.Calls);
+        Assert.Equal(body, handler.Body.ToArray());
+
+        using var missing = EngineWebRequest.Get(new Uri(dir.File("absent.bin")).AbsoluteUri);
+        missing.SendWebRequest();
+        MainThreadPump.Until(() => missing.isDone);
+        Assert.True(missing.isNetworkError);
+        Assert.StartsWith("Cannot read ", missing.error);
+        Assert.Null(missing.GetResponseHeaders());
+    }
+
+    [Theory]
+    [InlineData("file:///tmp/a b/c.txt", "/tmp/a b/c.txt")]
+    [InlineData("file:////tmp/x", "/tmp/x")]
+    [InlineData("file:///tmp/a%20b", "/tmp/a b")]
+    [InlineData("FILE:/tmp/x", "/tmp/x")]
+    [InlineData("http://127.0.0.1/x", null)]
+    public void File_urls_name_local_paths(string url, string? path)
+    {
+        Assert.Equal(path, EngineWebRequest.LocalPathOf(url));
     }
 
     [Fact]

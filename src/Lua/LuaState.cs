@@ -1,0 +1,563 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using Lanternfolk.Engine;
+using static Lanternfolk.Lua.Native.LuaNative;
+
+namespace Lanternfolk.Lua;
+
+/// <summary>
+/// One Lua script state: the standard libraries with the 5.1 compatibility layer, a file source
+/// for entry files and <c>require</c>, native modules by name, exposed host classes, function
+/// references and protected calls. Everything here runs on the thread that owns the state.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private KeraLua.Lua? _lua;
+    private IntPtr _L;
+    private GCHandle _self;
+    private readonly List<Delegate> _keepAlive = new();
+    private readonly List<GCHandle> _handles = new();
+    private readonly ConcurrentQueue<int> _pendingReleases = new();
+    private readonly Dictionary<string, byte[][]> _dottedNames = new(StringComparer.Ordinal);
+
+    // Registry references to the binding's helpers.
+    internal int WrapRef, WrapFixedRef, IndexRef, NewIndexRef, CallNewRef, TracebackRef, CacheRef;
+    internal IntPtr SelfHandle;
+
+    /// <summary>First result of a guarded host function that failed; the message follows it.</summary>
+    internal static readonly unsafe IntPtr ErrToken = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc(1);
+    internal readonly int Cookie;
+    internal Exception? LastHostError;
+
+    /// <summary>Creates a state with the standard libraries, the 5.1 layer and the file-source loader.</summary>
+    public LuaState() : this(true) { }
+
+    /// <param name="openLibs">False leaves the libraries to <see cref="OpenLibs"/>.</param>
+    public LuaState(bool openLibs)
+    {
+        _lua = new KeraLua.Lua(false);
+        _L = _lua.Handle;
+        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        SelfHandle = GCHandle.ToIntPtr(_self);
+        Cookie = Random.Shared.Next(1, int.MaxValue);
+        if (openLibs) OpenLibs();
+    }
+
+    /// <summary>The native state pointer; zero once closed.</summary>
+    public IntPtr Handle => _L;
+
+    /// <summary>The KeraLua view of this state, for native modules written against it.</summary>
+    public KeraLua.Lua Lua => _lua ?? throw Closed();
+
+    /// <summary>True once closed, or once a close was asked for while a script call is still running.</summary>
+    public bool IsClosed => _L == IntPtr.Zero || _closePending;
+
+    private int _depth;
+    private bool _closePending;
+
+    /// <summary>A protected call that runs script code; a close asked for meanwhile waits for the outermost one.</summary>
+    internal int ScriptPCall(IntPtr L, int nargs, int nresults, int msgh)
+    {
+        _depth++;
+        try { return lua_pcallk(L, nargs, nresults, msgh, 0, 0); }
+        finally { _depth--; }
+    }
+
+    /// <summary>Ends a host call: performs a close that was asked for while scripts were running.</summary>
+    internal void EndCall()
+    {
+        if (_depth == 0 && _closePending) Close();
+    }
+
+    /// <summary>This state's own file source; when null the process-wide <see cref="LuaFileSource.Instance"/> serves.</summary>
+    public LuaFileSource? FileSource { get; set; }
+
+    private bool _libsOpen;
+
+    /// <summary>Standard libraries, the 5.1 layer, the "bit" module and the file-source loader. Idempotent.</summary>
+    public void OpenLibs()
+    {
+        IntPtr L = Live();
+        if (_libsOpen) return;
+        _libsOpen = true;
+        Lua.OpenLibs();
+        InstallHelpers(L);
+        RunInternal(L, LuaBootstrap.Compat51, "=compat", 0);
+        InstallBit(L);
+        InstallLoader(L);
+        // Scripts arrive with downloaded content: they may read and write files like the game
+        // does, but never start programs on the player's machine.
+        RunInternal(L, "os.execute = nil io.popen = nil", "=sandbox", 0);
+        RegisterHiddenClasses();
+        ClearStack();
+    }
+
+    private void InstallHelpers(IntPtr L)
+    {
+        RunInternal(L, LuaBootstrap.Helpers, "=binding", 5, ErrToken);
+        WrapFixedRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        CallNewRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        NewIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        IndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushvalue(L, -1);
+        SetField(L, LUA_REGISTRYINDEX, WrapKey);
+        WrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        GetField(L, LUA_REGISTRYINDEX, "_LOADED");
+        GetField(L, -1, "debug");
+        GetField(L, -1, "traceback");
+        TracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pop(L, 2);
+        // Weak-valued: a script's last reference to an object's userdata may go away.
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "v");
+        SetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        CacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private void InstallBit(IntPtr L)
+    {
+        RunInternal(L, LuaBootstrap.Bit, "=bit", 1);
+        GetField(L, LUA_REGISTRYINDEX, "_LOADED");
+        lua_pushvalue(L, -2);
+        SetField(L, -2, "bit");
+        lua_pop(L, 1);
+        SetGlobalFromTop(L, "bit");
+    }
+
+    private void InstallLoader(IntPtr L)
+    {
+        // Scripts load only through the file source and the preloaded natives: no path search on
+        // disk and no native libraries opened by name.
+        GetField(L, LUA_REGISTRYINDEX, "_LOADED");
+        GetField(L, -1, "package");
+        GetField(L, -1, "searchers");
+        lua_rawgeti(L, -1, 1);                    // the preload searcher stays first
+        lua_createtable(L, 2, 0);
+        lua_insert(L, -2);
+        lua_rawseti(L, -2, 1);
+        PushEntry(L, &LuaEntryPoints.Searcher, SelfHandle);
+        CallWrap(L);
+        lua_rawseti(L, -2, 2);
+        SetField(L, -3, "searchers");             // package.searchers = new list
+        lua_pop(L, 1);
+        PushString(L, "");
+        SetField(L, -2, "path");
+        PushString(L, "");
+        SetField(L, -2, "cpath");
+        lua_pushnil(L);
+        SetField(L, -2, "loadlib");
+        lua_pop(L, 2);
+        PushEntry(L, &LuaEntryPoints.LoadFileFn, SelfHandle);
+        CallWrap(L);
+        SetGlobalFromTop(L, "loadfile");
+        RunInternal(L, "local loadfile = loadfile; dofile = function(name) local f = assert(loadfile(name)); return f() end", "=dofile", 0);
+        PushEntry(L, &LuaEntryPoints.IsNull, SelfHandle);
+        SetGlobalFromTop(L, "IsNull");
+    }
+
+    /// <summary>Drops every value left on the stack.</summary>
+    public void ClearStack() => lua_settop(Live(), 0);
+
+    /// <summary>Values currently on the stack; 0 between calls.</summary>
+    public int StackTop => lua_gettop(Live());
+
+    // ---- native modules -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes a native module available to <c>require(name)</c> through <c>package.preload</c>.
+    /// The opener gets the state (KeraLua: <c>Lua.FromIntPtr</c>) with the module name as argument
+    /// and returns its module table. The delegate is kept alive as long as the state.
+    /// </summary>
+    public void RegisterModule(string name, KeraLua.LuaFunction open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        IntPtr L = Live();
+        _keepAlive.Add(open);
+        GetField(L, LUA_REGISTRYINDEX, "_PRELOAD");
+        Lua.PushCFunction(open);
+        SetField(L, -2, name);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Keeps a delegate handed to native code alive for the state's lifetime.</summary>
+    public void KeepAlive(Delegate d) => _keepAlive.Add(d);
+
+    /// <summary>
+    /// For native functions written against the raw stack: return this instead of raising
+    /// (<c>return LuaState.ReturnError(L, "bad value");</c>) from a function pushed with
+    /// <see cref="PushGuardedFunction"/>; the wrapper raises the message at the script's line.
+    /// A native error jump (<c>lua_error</c>) must never cross a managed frame, and this avoids it.
+    /// </summary>
+    public static int ReturnError(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, ErrToken);
+        PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>Pushes <paramref name="function"/> wrapped so that <see cref="ReturnError"/> raises. Keep the delegate alive (a static field).</summary>
+    public static void PushGuardedFunction(IntPtr L, KeraLua.LuaFunction function)
+    {
+        KeraLua.Lua.FromIntPtr(L).PushCFunction(function);
+        GetField(L, LUA_REGISTRYINDEX, WrapKey);
+        lua_insert(L, -2);
+        lua_callk(L, 1, 1, 0, 0);
+    }
+
+    internal const string WrapKey = "lanternfolk.wrap";
+
+    // ---- running code ---------------------------------------------------------------------------
+
+    /// <summary>Runs a script file read through the file source. Raises <see cref="LuaScriptException"/>.</summary>
+    public object?[] DoFile(string fileName)
+    {
+        Live();
+        byte[] code = ReadSource(fileName) ?? throw new LuaException($"script file '{fileName}' not found");
+        return DoBuffer(code, "@" + fileName);
+    }
+
+    public object?[] DoString(string code, string chunkName = "chunk")
+        => DoBuffer(System.Text.Encoding.UTF8.GetBytes(code), "=" + chunkName);
+
+    public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
+    {
+        IntPtr L = Live();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        if (LoadBuffer(L, StripBom(code), chunkName) != LUA_OK)
+        {
+            string msg = ToStringValue(L, -1) ?? "load failed";
+            lua_settop(L, top);
+            throw new LuaScriptException(msg);
+        }
+        return PCallCollect(L, top, 0);
+    }
+
+    /// <summary>Runs <c>require(name)</c> and returns what it returned.</summary>
+    public object? Require(string moduleName)
+    {
+        IntPtr L = Live();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        GetField(L, LUA_REGISTRYINDEX, "_LOADED");
+        GetField(L, -1, "_G");
+        GetField(L, -1, "require");
+        lua_rotate(L, top + 2, 1);     // traceback, require, _LOADED, _G
+        lua_settop(L, top + 2);
+        PushString(L, moduleName);
+        var r = PCallCollect(L, top, 1);
+        return r.Length > 0 ? r[0] : null;
+    }
+
+    internal byte[]? ReadSource(string fileName) => (FileSource ?? LuaFileSource.Instance)?.ReadFile(fileName);
+
+    private static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> code)
+        => code.Length >= 3 && code[0] == 0xEF && code[1] == 0xBB && code[2] == 0xBF ? code[3..] : code;
+
+    // Runs binding-internal code; it must not fail.
+    private void RunInternal(IntPtr L, string code, string name, int nresults, IntPtr arg = default)
+    {
+        int top = lua_gettop(L);
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), name) != LUA_OK)
+            throw new LuaException("binding bootstrap failed to load: " + ToStringValue(L, -1));
+        int nargs = 0;
+        if (arg != default) { lua_pushlightuserdata(L, arg); nargs = 1; }
+        if (lua_pcallk(L, nargs, nresults, 0, 0, 0) != LUA_OK)
+        {
+            string msg = ToStringValue(L, -1) ?? "";
+            lua_settop(L, top);
+            throw new LuaException("binding bootstrap failed: " + msg);
+        }
+    }
+
+    // ---- globals and lookups --------------------------------------------------------------------
+
+    /// <summary>
+    /// The function at a dotted global path ("SocketClientLua.OnReceiveMessage"), or null when any
+    /// part is missing or the value is not a function; with <paramref name="logMissing"/> a
+    /// missing function is logged. The caller owns the reference and releases it.
+    /// </summary>
+    public LuaFunctionRef? GetFunction(string name, bool logMissing = true)
+    {
+        IntPtr L = Live();
+        if (!PushDotted(L, name, logMissing)) return null;
+        return new LuaFunctionRef(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Pushes the function at a dotted path and returns true, or pushes nothing and returns false.</summary>
+    internal bool PushDotted(IntPtr L, string name, bool logMissing)
+    {
+        byte[][] parts = DottedParts(name);
+        int top = lua_gettop(L);
+        if (Native.LuaNative.GetGlobal(L, parts[0]) == LUA_TFUNCTION && parts.Length == 1) return true;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            int t = lua_type(L, -1);
+            if (t != LUA_TTABLE && t != LUA_TUSERDATA) break;
+            GetField(L, -1, parts[i]);
+            lua_remove(L, -2);
+            if (i == parts.Length - 1 && lua_type(L, -1) == LUA_TFUNCTION) return true;
+        }
+        lua_settop(L, top);
+        if (logMissing) EngineLog.Warning($"script function '{name}' not found");
+        return false;
+    }
+
+    private string? _lastName;
+    private byte[][]? _lastParts;
+
+    private byte[][] DottedParts(string name)
+    {
+        // Callers mostly repeat one literal name; compare the reference before hashing.
+        if (ReferenceEquals(name, _lastName)) return _lastParts!;
+        if (_dottedNames.TryGetValue(name, out var parts))
+        {
+            _lastName = name;
+            _lastParts = parts;
+            return parts;
+        }
+        var split = name.Split('.');
+        parts = new byte[split.Length][];
+        for (int i = 0; i < split.Length; i++) parts[i] = Utf8Z(split[i]);
+        // Callers use a fixed set of names; a runaway set is not cached.
+        if (_dottedNames.Count < 4096) _dottedNames[name] = parts;
+        return parts;
+    }
+
+    /// <summary>Reads a global (dotted paths allowed) as a host value.</summary>
+    public object? GetGlobal(string name)
+    {
+        IntPtr L = Live();
+        byte[][] parts = DottedParts(name);
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        foreach (var p in parts)
+        {
+            int t = lua_type(L, -1);
+            if (t != LUA_TTABLE && t != LUA_TUSERDATA) { lua_settop(L, top); return null; }
+            GetField(L, -1, p);
+            lua_remove(L, -2);
+        }
+        object? v = ToObject(L, -1);
+        lua_settop(L, top);
+        return v;
+    }
+
+    /// <summary>Sets a plain global to a host value.</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        IntPtr L = Live();
+        PushObject(L, value);
+        SetGlobalFromTop(L, name);
+    }
+
+    private static void SetGlobalFromTop(IntPtr L, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_insert(L, -2);
+        SetField(L, -2, name);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>
+    /// Calls the global function at a dotted path in protected mode with the given arguments
+    /// (null is nil) and returns its results, or null when there is no such function (logged).
+    /// Takes no reference: the function is looked up and called straight from the stack.
+    /// </summary>
+    public object?[]? CallGlobal(string name, params object?[] args) => CallGlobal(name, args.AsSpan());
+
+    public object?[]? CallGlobal(string name, ReadOnlySpan<object?> args) => CallGlobal(name, true, args);
+
+    /// <summary>As <see cref="CallGlobal(string, object?[])"/>; a missing function is logged only with <paramref name="logMissing"/>.</summary>
+    public object?[]? CallGlobal(string name, bool logMissing, ReadOnlySpan<object?> args)
+    {
+        IntPtr L = Live();
+        DrainReleases(L);
+        int top = lua_gettop(L);
+        lua_checkstack(L, args.Length + 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        if (!PushDotted(L, name, logMissing)) { lua_settop(L, top); return null; }
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                object? a = args[i];
+                if (a is null) lua_pushnil(L);
+                else PushObject(L, a);
+            }
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+        return PCallCollect(L, top, args.Length);
+    }
+
+    /// <summary>
+    /// Protected call of the function below <paramref name="nargs"/> arguments, with the traceback
+    /// handler at <paramref name="top"/>+1. Restores the stack to <paramref name="top"/> and either
+    /// returns the results or raises the script error with its traceback.
+    /// </summary>
+    internal object?[] PCallCollect(IntPtr L, int top, int nargs)
+    {
+        try
+        {
+            int status = ScriptPCall(L, nargs, LUA_MULTRET, top + 1);
+            if (status != LUA_OK) throw PopError(L, top);
+            int n = lua_gettop(L) - top - 1;
+            object?[] results = n == 0 ? Array.Empty<object?>() : new object?[n];
+            for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
+            lua_settop(L, top);
+            return results;
+        }
+        finally { EndCall(); }
+    }
+
+    /// <summary>Protected call that keeps no results; restores the stack either way.</summary>
+    internal void PCallNoResults(IntPtr L, int top, int nargs)
+    {
+        try
+        {
+            int status = ScriptPCall(L, nargs, 0, top + 1);
+            if (status != LUA_OK) throw PopError(L, top);
+            lua_settop(L, top);
+        }
+        finally { EndCall(); }
+    }
+
+    internal LuaScriptException PopError(IntPtr L, int top)
+    {
+        string msg = lua_type(L, -1) == LUA_TSTRING || lua_type(L, -1) == LUA_TNUMBER
+            ? ToStringValue(L, -1) ?? "" : "(error object is a " + TypeName(lua_type(L, -1)) + " value)";
+        lua_settop(L, top);
+        var host = LastHostError;
+        LastHostError = null;
+        return new LuaScriptException(msg, host);
+    }
+
+    // ---- references -----------------------------------------------------------------------------
+
+    /// <summary>Queues a registry slot for release by the owning thread (finalisers run elsewhere).</summary>
+    internal void QueueRelease(int reference)
+    {
+        _pendingReleases.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
+    }
+
+    private int _pendingCount;
+
+    internal void Unref(int reference)
+    {
+        if (_L != IntPtr.Zero && reference > 0) luaL_unref(_L, LUA_REGISTRYINDEX, reference);
+    }
+
+    internal void DrainReleases(IntPtr L)
+    {
+        if (Volatile.Read(ref _pendingCount) == 0) return;
+        while (_pendingReleases.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+        }
+    }
+
+    /// <summary>Per-frame housekeeping: releases queued references and reports a stack left unbalanced.</summary>
+    public void Step()
+    {
+        IntPtr L = Live();
+        DrainReleases(L);
+        int top = lua_gettop(L);
+        if (top != 0)
+        {
+            EngineLog.Warning($"script stack not balanced: {top} values left; cleared");
+            lua_settop(L, 0);
+        }
+    }
+
+    /// <summary>Runs a full garbage collection of the script heap.</summary>
+    public void Collect() => Lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+
+    // ---- lifetime -------------------------------------------------------------------------------
+
+    internal IntPtr Live() => _L != IntPtr.Zero && !_closePending ? _L : throw Closed();
+
+    internal static LuaException Closed() => new("the script state is closed");
+
+    /// <summary>Closes the state: every reference taken from it goes dead without touching it again.</summary>
+    public void Close()
+    {
+        if (_L == IntPtr.Zero) return;
+        if (_depth > 0)
+        {
+            // A script asked for this through the host: the native state is still running it.
+            _closePending = true;
+            return;
+        }
+        _closePending = false;
+        var lua = _lua!;
+        // Finalisers of script objects call back into this state while it closes.
+        lua.Close();
+        _L = IntPtr.Zero;
+        _lua = null;
+        Objects.Clear();
+        foreach (var h in _handles) h.Free();
+        _handles.Clear();
+        if (_self.IsAllocated) _self.Free();
+        _keepAlive.Clear();
+        _pendingReleases.Clear();
+    }
+
+    public void Dispose() => Close();
+
+    internal GCHandle NewHandle(object target)
+    {
+        var h = GCHandle.Alloc(target);
+        _handles.Add(h);
+        return h;
+    }
+
+    internal static void PushEntry(IntPtr L, delegate* unmanaged<IntPtr, int> fn, IntPtr upvalue)
+    {
+        lua_pushlightuserdata(L, upvalue);
+        lua_pushcclosure(L, fn, 1);
+    }
+
+    /// <summary>Replaces the function on top with its error-raising wrapper.</summary>
+    internal void CallWrap(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
+        lua_insert(L, -2);
+        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+            throw new LuaException("binding wrap failed: " + ToStringValue(L, -1));
+    }
+
+    /// <summary>Replaces the function on top with a fixed-arity wrapper (one form, at most one result).</summary>
+    internal void CallWrapFixed(IntPtr L, int nparams, int nresults)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, WrapFixedRef);
+        lua_insert(L, -2);
+        lua_pushinteger(L, nparams);
+        lua_pushinteger(L, nresults);
+        if (lua_pcallk(L, 3, 1, 0, 0, 0) != LUA_OK)
+            throw new LuaException("binding wrap failed: " + ToStringValue(L, -1));
+    }
+
+    internal static string TypeName(int t) => t switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "?",
+    };
+}

@@ -1,0 +1,85 @@
+using Lanternfolk.Lua;
+
+namespace Lanternfolk.Shell.Script;
+
+/// <summary>
+/// The script host: starts the state once the content is up to date, runs "Common/Global.lua",
+/// "Main.lua" and the script's "Main", forwards focus, pause and shutdown to the scripts, and
+/// offers the shell one way to call any global script function by name. Attached to the game
+/// control's object; it starts when added and shuts down when destroyed or when the application quits.
+/// </summary>
+public class VokLuaClient : LuaClient
+{
+    /// <summary>The debug flag handed to the script's "Main": the build configuration's; tests replace it.</summary>
+    public static Func<bool> DebugFlag { get; set; } = BuildDebugFlag;
+
+    internal static bool BuildDebugFlag() => GameBasicConfig.instance?.debugFlg ?? false;
+
+    protected override LuaFileSource? InitLoader() => LuaLoadFile.Instance;
+
+    /// <summary>The binding's standard set, then the JSON modules.</summary>
+    protected override void OpenLibs()
+    {
+        base.OpenLibs();
+        foreach (var name in LuaModuleCatalog.Open(luaState!, LuaModuleCatalog.JsonSet))
+            EngineLog.Warning($"native script module '{name}' is not available");
+    }
+
+    protected override void Bind()
+    {
+        base.Bind();
+        ScriptHostBindings.Register(luaState!);
+    }
+
+    protected override void StartMain()
+    {
+        luaState!.DoFile("Common/Global.lua");
+        base.StartMain();
+    }
+
+    protected override void CallMain()
+    {
+        using var main = luaState!.GetFunction("Main");
+        main?.Call(DebugFlag());
+    }
+
+    /// <summary>
+    /// Calls the global script function <paramref name="name"/> (dotted names reach into tables)
+    /// with exactly nine arguments, absent ones nil. Null when no host runs or there is no such
+    /// function (logged). A script error restores the stack and is raised to the caller.
+    /// </summary>
+    public static object?[]? CallLuaFunction(string name, object? p1 = null, object? p2 = null, object? p3 = null,
+        object? p4 = null, object? p5 = null, object? p6 = null, object? p7 = null, object? p8 = null, object? p9 = null)
+    {
+        if (Instance is not VokLuaClient client || client.luaState is not { IsClosed: false } state) return null;
+        ReadOnlySpan<object?> args = [p1, p2, p3, p4, p5, p6, p7, p8, p9];
+        return state.CallGlobal(name, true, args);
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (ReferenceEquals(Instance, this)) CallLuaFunction("OnApplicationFocus", hasFocus);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (ReferenceEquals(Instance, this)) CallLuaFunction("OnApplicationPause", paused);
+    }
+
+    /// <summary>
+    /// Shutdown: "DisposeGame", then the looper goes, then the binding's shutdown
+    /// ("OnApplicationQuit", close, current client cleared). A failing "DisposeGame" is logged
+    /// and the rest of the shutdown still runs, so a reset never leaves a half-closed host.
+    /// </summary>
+    protected override void Destroy()
+    {
+        try { CallLuaFunction("DisposeGame"); }
+        catch (Exception e) { GLogger.LogError("DisposeGame failed: {0}", e.Message); }
+        if (loop is not null)
+        {
+            loop.Stop();
+            loop = null;
+        }
+        Shutdown();
+    }
+}

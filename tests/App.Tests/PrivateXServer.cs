@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Lanternfolk.App.Tests;
+
+/// <summary>An Xvfb server on a free display number, for running the program in a real window.</summary>
+internal sealed class PrivateXServer : IDisposable
+{
+    private readonly Process _process;
+
+    public string Display { get; }
+
+    private PrivateXServer(Process p, string display)
+    {
+        _process = p;
+        Display = display;
+    }
+
+    public static PrivateXServer Start(int width, int height)
+    {
+        for (int n = 150 + Environment.ProcessId % 100; n < 500; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            var p = Process.Start(psi)!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (p.HasExited) continue;
+            return new PrivateXServer(p, ":" + n);
+        }
+        throw new InvalidOperationException("no free X display number");
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); }
+        _process.Dispose();
+    }
+}

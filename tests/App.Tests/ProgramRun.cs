@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Lanternfolk.App.Tests;
+
+/// <summary>Runs the built program as a child process with its own data folder.</summary>
+internal sealed class ProgramRun : IDisposable
+{
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "lf-app-" + Guid.NewGuid().ToString("N"));
+
+    public (int code, string output) Run(IDictionary<string, string?>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lanternfolk.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the program did not exit within two minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+}

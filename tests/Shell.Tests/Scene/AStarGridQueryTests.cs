@@ -1,0 +1,143 @@
+using Lanternfolk.Engine;
+using Lanternfolk.Shell.Scene;
+
+namespace Lanternfolk.Shell.Tests.Scene;
+
+public class AStarGridQueryTests
+{
+    [Theory]
+    [InlineData(-10.0f, true, 0)]
+    [InlineData(-10.01f, false, -1)]
+    [InlineData(-9.51f, true, 0)]
+    [InlineData(-9.5f, true, 1)]
+    [InlineData(-8.0f, true, -1)] // upper edge: legal point, but no cell
+    [InlineData(-7.99f, false, -1)]
+    public void PointsMapToRowsFromTheOffset(float z, bool legal, int expectedRow)
+    {
+        var grid = new AStarGrid(WalkMap.Walk(WalkMap.Open(4, 2), offsetZ100: -1000, offsetX100: 0), null, null);
+        Assert.Equal(-10f, grid.OffsetZ);
+        Assert.Equal(legal, grid.IsLegalPoint(z, 0.1f));
+        var cell = grid.getNode(z, 0.1f);
+        Assert.Equal(expectedRow, cell?.row ?? -1);
+        Assert.Equal(expectedRow >= 0, grid.IsWalkable(z, 0.1f));
+    }
+
+    [Fact]
+    public void ColumnsFollowX()
+    {
+        var grid = new AStarGrid(WalkMap.Walk(WalkMap.Open(2, 4), 0, 150), null, null);
+        Assert.Equal(1.5f, grid.OffsetX);
+        Assert.Null(grid.getNode(0.1f, 1.49f));
+        Assert.Equal(0, grid.getNode(0.1f, 1.5f)!.col);
+        Assert.Equal(3, grid.getNode(0.1f, 3.49f)!.col);
+        Assert.Null(grid.getNode(0.1f, 3.5f));
+        Assert.True(grid.IsLegalPoint(0.1f, 3.5f));
+        Assert.Equal(1.75f, grid.getNode(0.1f, 1.6f)!.xx);
+        Assert.Equal(0.25f, grid.getNode(0.1f, 1.6f)!.zz);
+    }
+
+    // The ring around the blocked centre (2, 2) is tried in the order col − i, col + i, row − i,
+    // row + i, then the diagonals (−,−), (−,+), (+,−), (+,+); only one cell of the map is open
+    // besides the ones named walkable, each with its own area id.
+    [Theory]
+    [InlineData(new[] { "#####", "#####", "#2#3#", "#####", "#####" }, 2)] // col − 1 before col + 1
+    [InlineData(new[] { "#####", "##4##", "###3#", "#####", "#####" }, 3)] // col + 1 before row − 1
+    [InlineData(new[] { "#####", "##4##", "#####", "##5##", "#####" }, 4)] // row − 1 before row + 1
+    [InlineData(new[] { "#####", "#6#7#", "#####", "##5##", "#####" }, 5)] // straight before diagonal
+    [InlineData(new[] { "#####", "#6#7#", "#####", "#8#9#", "#####" }, 6)]
+    [InlineData(new[] { "#####", "###7#", "#####", "#8#9#", "#####" }, 7)]
+    [InlineData(new[] { "#####", "#####", "#####", "#8#9#", "#####" }, 8)]
+    [InlineData(new[] { "#####", "#####", "#####", "###9#", "#####" }, 9)]
+    [InlineData(new[] { "a####", "#####", "#####", "#####", "####b" }, 10)] // second ring, diagonal (−,−)
+    [InlineData(new[] { "#####", "#####", "c####", "#####", "####b" }, 12)] // second ring, col − 2 first
+    public void RingSearchOrder(string[] rows, int expectedArea)
+    {
+        var grid = WalkMap.Grid(rows, WalkMap.Area(rows));
+        Assert.Equal(expectedArea, grid.GetPointAreaId(1.25f, 1.25f));
+        var cell = grid.getAbleNodeBy(1.25f, 1.25f, out bool amended);
+        Assert.True(amended);
+        Assert.Equal(expectedArea, cell!.areaid);
+    }
+
+    [Fact]
+    public void NoPassableCellGivesNone()
+    {
+        var grid = WalkMap.Grid(new[] { "###", "###" });
+        Assert.Null(grid.getAbleNodeBy(0.25f, 0.25f, out bool amended));
+        Assert.True(amended);
+        Assert.Equal(0, grid.GetPointAreaId(0.25f, 0.25f));
+        Assert.Null(grid.getAbleNodeBy(-5f, 0.25f, out amended));
+        Assert.False(amended);
+    }
+
+    [Fact]
+    public void PassableCellIsItsOwnAnswer()
+    {
+        string[] rows = { "123", "456" };
+        var grid = WalkMap.Grid(rows, WalkMap.Area(rows));
+        var cell = grid.getAbleNodeBy(0.75f, 1.25f, out bool amended);
+        Assert.False(amended);
+        Assert.Equal(6, cell!.areaid);
+        Assert.Equal(6, grid.GetPointAreaId(0.75f, 1.25f));
+    }
+
+    [Fact]
+    public void ClearCellsHaveEightPassableNeighbours()
+    {
+        string[] rows =
+        {
+            ".....",
+            ".....",
+            ".....",
+            "....#",
+            ".....",
+        };
+        var grid = WalkMap.Grid(rows);
+        Assert.False(grid.balkRound(1, 1, 1));
+        Assert.Equal(0, grid.GetBalkRoundNum(1, 1, 1));
+        Assert.True(grid.balkRound(2, 3, 1));
+        Assert.Equal(1, grid.GetBalkRoundNum(2, 3, 1));
+        Assert.Equal(5, grid.GetBalkRoundNum(0, 0, 1)); // corner: five neighbours are off the grid
+        Assert.Equal(8, grid.GetBalkRoundNum(-5, -5, 1));
+        Assert.True(grid.IsClear(grid.getNodeBy(2, 2)));
+        Assert.False(grid.IsClear(grid.getNodeBy(3, 3)));
+        Assert.False(grid.IsClear(grid.getNodeBy(0, 2)));
+    }
+
+    [Fact]
+    public void NearestClearCellFollowsTheRingOrder()
+    {
+        string[] rows =
+        {
+            "......",
+            "......",
+            "......",
+            "......",
+            "...#..",
+            "......",
+        };
+        var grid = WalkMap.Grid(rows);
+        // (3, 3) touches the blocked (4, 3); its ring tries (3, 2) (not clear), (3, 4) (not clear), then (2, 3).
+        var cell = grid.getAbleNoBlackRoundNodeBy(1.75f, 1.75f, out bool amended);
+        Assert.True(amended);
+        Assert.Equal((2, 3), (cell!.row, cell.col));
+        // a clear cell answers itself
+        cell = grid.getAbleNoBlackRoundNodeBy(1.25f, 1.25f, out amended);
+        Assert.False(amended);
+        Assert.Equal((2, 2), (cell!.row, cell.col));
+        // from the blocked cell itself every cell of ring 1 touches it or the edge; ring 2 starts with (4, 1)
+        cell = grid.getAbleNoBlackRoundNodeBy(2.25f, 1.75f, out amended);
+        Assert.True(amended);
+        Assert.Equal((4, 1), (cell!.row, cell.col));
+    }
+
+    [Fact]
+    public void IsWalkableTestsThePassableCellUnderThePoint()
+    {
+        var grid = WalkMap.Grid(new[] { ".#", ".." });
+        Assert.True(grid.IsWalkable(0.1f, 0.1f));
+        Assert.False(grid.IsWalkable(0.1f, 0.6f));
+        Assert.False(grid.IsWalkable(-0.1f, 0.1f));
+        Assert.True(grid.IsWalkable(0.6f, 0.6f));
+    }
+}

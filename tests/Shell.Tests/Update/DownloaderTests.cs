@@ -1,0 +1,399 @@
+using Lanternfolk.Engine.Threading;
+using Lanternfolk.Shell.Update;
+
+namespace Lanternfolk.Shell.Tests.Update;
+
+[Collection(UpdateCollection.Name)]
+public sealed class DownloaderTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+    private readonly List<(long Done, long Total)> _progress = new();
+    private bool? _loaded;
+    private (ErrorType Type, string Message)? _error;
+
+    public DownloaderTests()
+    {
+        MainThreadQueue.BindToCurrentThread();
+        MainThreadQueue.Drain();
+        VersionMgr.b_isLoadingPanelState = true;
+    }
+
+    public void Dispose()
+    {
+        DownloadManager.instance.Clear();
+        MainThreadQueue.Drain();
+        VersionMgr.b_isLoadingPanelState = true;
+        DownloadManager.m_maxDownloadNum = 8;
+        _content.Dispose();
+    }
+
+    private void Start(TestServer server, IEnumerable<string>? paths = null, Dictionary<string, string>? md5 = null, Dictionary<string, string>? sizes = null)
+    {
+        _loaded = null;
+        _error = null;
+        DownloadManager.instance.DownloadRes(paths ?? _content.Paths, sizes ?? _content.Sizes(), server.BaseUrl, _content.Target,
+            (d, t) => _progress.Add((d, t)), (t, m) => _error = (t, m), ok => _loaded = ok, 8, md5 ?? _content.Md5s());
+    }
+
+    private void PumpUntilEnd(Action? eachFrame = null, int timeoutMs = 30000)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (_loaded is null && _error is null)
+        {
+            MainThreadQueue.Drain();
+            eachFrame?.Invoke();
+            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException("the batch neither finished nor failed");
+            Thread.Sleep(1);
+        }
+    }
+
+    private void PumpFor(int ms)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms) { MainThreadQueue.Drain(); Thread.Sleep(1); }
+    }
+
+    private void AssertInstalled(string path) => Assert.Equal(_content[path], File.ReadAllBytes(_content.TargetOf(path)));
+
+    [Theory]
+    [InlineData("ours")]
+    [InlineData("nginx")]
+    public void Every_listed_file_arrives_checked_with_rising_progress(string kind)
+    {
+        _content.Add("empty.txt", 0).Add("one.ravel3d", 1).Add("roles/male_00.ravel3d", 1000)
+            .Add("scenes/city/city.ravel3d", 300_000).Add("big/a/b/c.ravel3d", 1_100_000);
+        using var server = TestServer.Start(kind, _content.Root);
+        Start(server);
+        PumpUntilEnd();
+
+        Assert.Null(_error);
+        Assert.True(_loaded);
+        foreach (var p in _content.Paths) AssertInstalled(p);
+        Assert.Empty(Directory.GetFiles(_content.Target, "*.temp", SearchOption.AllDirectories));
+        long total = 1 + 1000 + 300_000 + 1_100_000;
+        Assert.All(_progress, p => Assert.Equal(total, p.Total));
+        Assert.Equal(_progress.Select(p => p.Done).Order(), _progress.Select(p => p.Done));
+        Assert.InRange(_progress[^1].Done, 1_100_000, total);
+        Assert.Equal(0, DownloadManager.instance.RunningCount);
+    }
+
+    [Fact]
+    public void A_batch_of_present_files_completes_inside_DownloadRes_and_one_started_from_its_callback_survives()
+    {
+        _content.Add("a.ravel3d", 10).Add("b.ravel3d", 20).Add("later.ravel3d", 30);
+        using var server = TestServer.Start("ours", _content.Root);
+        foreach (var p in new[] { "a.ravel3d", "b.ravel3d" }) File.WriteAllBytes(_content.TargetOf(p), _content[p]);
+
+        bool? second = null;
+        bool? first = null;
+        DownloadManager.instance.DownloadRes(["a.ravel3d", "b.ravel3d"], _content.Sizes(), server.BaseUrl, _content.Target, null, null, ok =>
+        {
+            first = ok;
+            DownloadManager.instance.DownloadRes(["later.ravel3d"], _content.Sizes(), server.BaseUrl, _content.Target, null,
+                (_, m) => throw new Xunit.Sdk.XunitException(m), ok2 => second = ok2, 8, _content.Md5s());
+        }, 8, _content.Md5s());
+
+        Assert.True(first);
+        Assert.Null(second);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (second is null && sw.ElapsedMilliseconds < 20000) { MainThreadQueue.Drain(); Thread.Sleep(1); }
+        Assert.True(second);
+        AssertInstalled("later.ravel3d");
+        Assert.Equal(["/later.ravel3d"], server.Requests().Select(r => r.Path));
+    }
+
+    [Theory]
+    [InlineData("ours")]
+    [InlineData("nginx")]
+    public void A_temp_file_of_1000_bytes_resumes_with_a_range_and_completes_1500(string kind)
+    {
+        _content.Add("res/file.ravel3d", 1500);
+        using var server = TestServer.Start(kind, _content.Root);
+        Directory.CreateDirectory(_content.Target + "res");
+        File.WriteAllBytes(_content.TargetOf("res/file.ravel3d") + ".temp", _content["res/file.ravel3d"][..1000]);
+
+        Start(server);
+        Assert.Equal((1000L, 1500L), _progress[0]);
+        PumpUntilEnd();
+
+        Assert.True(_loaded);
+        AssertInstalled("res/file.ravel3d");
+        Assert.Equal([("/res/file.ravel3d", "bytes=1000-")], server.Requests());
+    }
+
+    [Theory]
+    [InlineData("ours")]
+    [InlineData("nginx")]
+    public void A_server_that_ignores_the_range_gets_the_file_written_from_the_start(string kind)
+    {
+        _content.Add("x.ravel3d", 5000);
+        using var server = TestServer.Start(kind, _content.Root, ignoreRange: true);
+        File.WriteAllBytes(_content.TargetOf("x.ravel3d") + ".temp", new byte[1000]);
+        Start(server);
+        PumpUntilEnd();
+        Assert.Null(_error);
+        AssertInstalled("x.ravel3d");
+        // Right the first time: the whole body replaced the partial file instead of being appended.
+        Assert.Single(server.Requests());
+    }
+
+    [Fact]
+    public void A_connection_cut_mid_file_fails_the_batch_and_the_next_one_resumes_to_the_right_bytes()
+    {
+        _content.Add("big.ravel3d", 1_000_000).Add("small.ravel3d", 100);
+        using var server = TestServer.Start("ours", _content.Root);
+        server.Switches.CutAfterBytes = 250_000;
+        Start(server, ["big.ravel3d"]);
+        PumpUntilEnd();
+
+        Assert.Equal(ErrorType.net, _error!.Value.Type);
+        Assert.StartsWith(server.BaseUrl + "big.ravel3d::", _error.Value.Message);
+        string temp = _content.TargetOf("big.ravel3d") + ".temp";
+        long kept = new FileInfo(temp).Length;
+        Assert.InRange(kept, 0, 250_000);
+        Assert.False(File.Exists(_content.TargetOf("big.ravel3d")));
+
+        server.Switches.CutAfterBytes = 0;
+        Start(server);
+        PumpUntilEnd();
+        Assert.True(_loaded);
+        AssertInstalled("big.ravel3d");
+        AssertInstalled("small.ravel3d");
+        Assert.Equal(("/big.ravel3d", kept > 0 ? $"bytes={kept}-" : ""), server.Requests().Last(r => r.Path == "/big.ravel3d"));
+    }
+
+    [Fact]
+    public void A_partial_answer_starting_elsewhere_than_the_temp_file_end_is_refused_and_the_temp_kept()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        string? requestText = null;
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var buf = new byte[4096];
+            int got = 0;
+            while (!System.Text.Encoding.ASCII.GetString(buf, 0, got).Contains("\r\n\r\n"))
+                got += await stream.ReadAsync(buf.AsMemory(got));
+            var head = System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 206 Partial Content\r\nContent-Range: bytes 0-99/100\r\nContent-Length: 100\r\nConnection: close\r\n\r\n");
+            await stream.WriteAsync(head);
+            requestText = System.Text.Encoding.ASCII.GetString(buf, 0, got);
+            await stream.WriteAsync(new byte[100]);
+        });
+        try
+        {
+            string temp = _content.Target + "r.ravel3d.temp";
+            File.WriteAllBytes(temp, new byte[50]);
+            _loaded = null;
+            _error = null;
+            DownloadManager.instance.DownloadRes(["r.ravel3d"], new Dictionary<string, string> { ["r.ravel3d"] = "100" }, $"http://127.0.0.1:{port}/",
+                _content.Target, null, (t, m) => _error = (t, m), ok => _loaded = ok, 8);
+            PumpUntilEnd();
+            Assert.Equal(ErrorType.net, _error!.Value.Type);
+            Assert.Contains("Content-Range starts at 0, the file has 50 bytes", _error.Value.Message);
+            Assert.Equal(50, new FileInfo(temp).Length);
+            Assert.False(File.Exists(_content.Target + "r.ravel3d"));
+            Assert.Contains("Range: bytes=50-", requestText);
+        }
+        finally { listener.Stop(); }
+    }
+
+    [Theory]
+    [InlineData("bytes 1000-1499/1500", 1000)]
+    [InlineData("bytes 0-0/1", 0)]
+    [InlineData("bytes */1500", -1)]
+    [InlineData("items 5-9/10", -1)]
+    [InlineData(null, -1)]
+    public void Content_range_starts_are_read(string? header, long start)
+    {
+        Assert.Equal(start, MyDownloadHandler.ParseContentRangeStart(header));
+    }
+
+    [Theory]
+    [InlineData("ours")]
+    [InlineData("nginx")]
+    public void A_file_whose_digest_does_not_match_is_never_installed(string kind)
+    {
+        _content.Add("good.ravel3d", 4000).Add("tampered.ravel3d", 4000, seed: 2);
+        using var server = TestServer.Start(kind, _content.Root);
+        var md5 = _content.Md5s();
+        md5["tampered.ravel3d"] = "00112233445566778899aabbccddeeff";
+        Start(server, md5: md5);
+        PumpUntilEnd();
+
+        Assert.Equal(ErrorType.io, _error!.Value.Type);
+        Assert.Contains("tampered.ravel3d::md5", _error.Value.Message);
+        Assert.False(File.Exists(_content.TargetOf("tampered.ravel3d")));
+        Assert.False(File.Exists(_content.TargetOf("tampered.ravel3d") + ".temp"));
+        Assert.Equal(DownloadManager.MaxFileAttempts, server.Requests().Count(r => r.Path == "/tampered.ravel3d"));
+    }
+
+    [Fact]
+    public void A_listed_size_that_the_file_does_not_have_is_refused_like_a_bad_digest()
+    {
+        _content.Add("f.ravel3d", 3000);
+        using var server = TestServer.Start("ours", _content.Root);
+        var sizes = _content.Sizes();
+        sizes["f.ravel3d"] = "2999";
+        Start(server, sizes: sizes);
+        PumpUntilEnd();
+        Assert.Equal(ErrorType.io, _error!.Value.Type);
+        Assert.False(File.Exists(_content.TargetOf("f.ravel3d")));
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_http_error_that_leaves_no_temp_file()
+    {
+        _content.Add("here.ravel3d", 10);
+        using var server = TestServer.Start("nginx", _content.Root);
+        Start(server, ["missing.ravel3d"], sizes: new() { ["missing.ravel3d"] = "10" });
+        PumpUntilEnd();
+        Assert.Equal(ErrorType.net, _error!.Value.Type);
+        Assert.Equal(server.BaseUrl + "missing.ravel3d::HTTP/1.1 404 Not Found", _error.Value.Message);
+        Assert.Empty(Directory.GetFiles(_content.Target));
+    }
+
+    [Fact]
+    public void An_entry_without_a_listed_size_still_downloads()
+    {
+        _content.Add("sized.ravel3d", 100).Add("unsized.ravel3d", 200);
+        using var server = TestServer.Start("ours", _content.Root);
+        Start(server, sizes: new() { ["sized.ravel3d"] = "100" });
+        PumpUntilEnd();
+        Assert.True(_loaded);
+        AssertInstalled("unsized.ravel3d");
+        Assert.All(_progress, p => Assert.Equal(100, p.Total));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_chunked_reply_is_checked_against_the_listed_size(bool sizeRight)
+    {
+        _content.Add("c.ravel3d", 70_000);
+        using var server = TestServer.Start("ours", _content.Root);
+        server.Switches.Chunked = true;
+        var sizes = _content.Sizes();
+        if (!sizeRight) sizes["c.ravel3d"] = "69999";
+        Start(server, sizes: sizes, md5: new());
+        PumpUntilEnd();
+        if (sizeRight)
+        {
+            Assert.True(_loaded);
+            AssertInstalled("c.ravel3d");
+        }
+        else
+        {
+            Assert.Equal(ErrorType.net, _error!.Value.Type);
+            Assert.EndsWith("c.ravel3d::fileLength != _contentLength", _error.Value.Message);
+            Assert.False(File.Exists(_content.TargetOf("c.ravel3d")));
+        }
+    }
+
+    [Fact]
+    public void A_temp_file_that_vanishes_before_completion_is_fetched_again_a_bounded_number_of_times()
+    {
+        _content.Add("v.ravel3d", 40_000);
+        using var server = TestServer.Start("ours", _content.Root);
+        server.Switches.ThrottleBytesPerSecond = 400_000;
+        string temp = _content.TargetOf("v.ravel3d") + ".temp";
+        Start(server);
+        PumpUntilEnd(() => { if (File.Exists(temp) && new FileInfo(temp).Length > 0) File.Delete(temp); });
+        Assert.Equal(ErrorType.io, _error!.Value.Type);
+        Assert.Equal(DownloadManager.MaxFileAttempts, server.Requests().Count);
+        Assert.False(File.Exists(_content.TargetOf("v.ravel3d")));
+    }
+
+    [Theory]
+    [InlineData(true, 8)]
+    [InlineData(false, 4)]
+    public void The_panel_decides_how_many_files_run_at_once(bool panelShown, int expected)
+    {
+        for (int i = 0; i < 12; i++) _content.Add($"p/{i}.ravel3d", 30_000, i);
+        using var server = TestServer.Start("ours", _content.Root);
+        server.Switches.ThrottleBytesPerSecond = 100_000;
+        VersionMgr.b_isLoadingPanelState = panelShown;
+        int most = 0;
+        Start(server);
+        PumpUntilEnd(() => most = Math.Max(most, DownloadManager.instance.RunningCount));
+        Assert.True(_loaded);
+        Assert.Equal(expected, most);
+        foreach (var p in _content.Paths) AssertInstalled(p);
+    }
+
+    [Fact]
+    public void Hiding_the_panel_mid_batch_starts_nothing_new_until_fewer_than_four_run()
+    {
+        for (int i = 0; i < 14; i++) _content.Add($"h/{i}.ravel3d", 20_000 + 5_000 * (i % 4), i);
+        using var server = TestServer.Start("ours", _content.Root);
+        server.Switches.ThrottleBytesPerSecond = 100_000;
+        Start(server);
+        Assert.Equal(8, DownloadManager.instance.RunningCount);
+        VersionMgr.b_isLoadingPanelState = false;
+        var counts = new List<int> { 8 };
+        PumpUntilEnd(() => counts.Add(DownloadManager.instance.RunningCount));
+        Assert.True(_loaded);
+        for (int i = 1; i < counts.Count; i++)
+            if (counts[i] > counts[i - 1]) Assert.True(counts[i] <= 4, $"a transfer started while {counts[i - 1]} ran");
+        Assert.Equal(14, server.Requests().Count);
+        Assert.Equal(4, DownloadManager.MaxDownloadNum);
+        DownloadManager.m_maxDownloadNum = 1;
+        Assert.Equal(1, DownloadManager.MaxDownloadNum);
+    }
+
+    [Fact]
+    public void Pausing_and_resuming_continues_partial_files_and_fetches_finished_ones_once()
+    {
+        _content.Add("small.ravel3d", 1000).Add("b1.ravel3d", 300_000, 1).Add("b2.ravel3d", 300_000, 2);
+        using var server = TestServer.Start("ours", _content.Root);
+        server.Switches.ThrottleBytesPerSecond = 200_000;
+        Start(server);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        string t1 = _content.TargetOf("b1.ravel3d") + ".temp", t2 = _content.TargetOf("b2.ravel3d") + ".temp";
+        while (!(File.Exists(_content.TargetOf("small.ravel3d")) && new FileInfo(t1).Length > 0 && new FileInfo(t2).Length > 0))
+        {
+            Assert.True(sw.ElapsedMilliseconds < 20000);
+            MainThreadQueue.Drain();
+            Thread.Sleep(1);
+        }
+
+        DownloadManager.instance.Pause(true);
+        Assert.Empty(DownlaodFile.listRequest);
+        Assert.Equal(2, DownloadManager.instance.RunningCount);
+        Assert.False(DownloadManager.instance.IsDownloading());
+        long l1 = new FileInfo(t1).Length, l2 = new FileInfo(t2).Length;
+        PumpFor(300);
+        Assert.Equal((l1, l2), (new FileInfo(t1).Length, new FileInfo(t2).Length));
+        Assert.Null(_loaded);
+
+        server.Switches.ThrottleBytesPerSecond = 0;
+        DownloadManager.instance.Pause(false);
+        PumpUntilEnd();
+        Assert.True(_loaded);
+        foreach (var p in _content.Paths) AssertInstalled(p);
+        var requests = server.Requests();
+        Assert.Single(requests, r => r.Path == "/small.ravel3d");
+        Assert.Contains(("/b1.ravel3d", $"bytes={l1}-"), requests);
+        Assert.Contains(("/b2.ravel3d", $"bytes={l2}-"), requests);
+    }
+
+    [Theory]
+    [InlineData("../outside.ravel3d")]
+    [InlineData("a/../../outside.ravel3d")]
+    [InlineData("/etc/outside.ravel3d")]
+    [InlineData("a\\..\\..\\outside.ravel3d")]
+    [InlineData("C:/outside.ravel3d")]
+    [InlineData("")]
+    public void Paths_leaving_the_target_folder_are_refused(string path)
+    {
+        _content.Add("fine.ravel3d", 10);
+        using var server = TestServer.Start("ours", _content.Root);
+        Start(server, ["fine.ravel3d", path], sizes: new() { ["fine.ravel3d"] = "10", [path] = "10" });
+        Assert.Equal(ErrorType.other, _error!.Value.Type);
+        PumpFor(100);
+        Assert.Empty(server.Requests());
+        Assert.Empty(Directory.GetFileSystemEntries(_content.Target));
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using Lanternfolk.Tools.Content;
+
+namespace Lanternfolk.Tools.Tests;
+
+public sealed class ContentServerTests : IAsyncLifetime
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lf-cs-" + Guid.NewGuid().ToString("N"));
+    private readonly byte[] _file = new byte[100_000];
+    private ContentServer? _server;
+    private readonly HttpClient _http = new();
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "android", "version3"));
+        new Random(5).NextBytes(_file);
+        await File.WriteAllBytesAsync(Path.Combine(_root, "android", "version3", "roles.ravel3d"), _file);
+        await File.WriteAllTextAsync(Path.Combine(_root, "android", "versionInfo.txt"), "android;1;1.0;3;1.1.3;");
+        _server = await ContentServer.StartAsync(new ContentServerOptions { Root = _root });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        if (_server is not null) await _server.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private string Url(string path) => _server!.BaseUri + path;
+
+    [Fact]
+    public async Task Files_are_served_whole_and_by_range()
+    {
+        Assert.Equal("android;1;1.0;3;1.1.3;", await _http.GetStringAsync(Url("android/versionInfo.txt")));
+
+        using var req = new HttpRequestMessage(HttpMethod.Get, Url("android/version3/roles.ravel3d"));
+        req.Headers.Range = new RangeHeaderValue(40_000, null);
+        using var resp = await _http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.PartialContent, resp.StatusCode);
+        Assert.Equal("bytes 40000-99999/100000", resp.Content.Headers.ContentRange!.ToString());
+        Assert.Equal(_file[40_000..], await resp.Content.ReadAsByteArrayAsync());
+
+        using var missing = await _http.GetAsync(Url("android/nothing.ravel3d"));
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        Assert.Contains(_server!.Requests, r => r.Path == "/android/version3/roles.ravel3d" && r.Range == "bytes=40000-");
+    }
+
+    [Fact]
+    public async Task The_switches_cut_ignore_ranges_and_throttle()
+    {
+        _server!.Switches.CutAfterBytes = 10_000;
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => _http.GetByteArrayAsync(Url("android/version3/roles.ravel3d")));
+        _server.Switches.CutAfterBytes = 0;
+
+        _server.Switches.IgnoreRange = true;
+        using (var req = new HttpRequestMessage(HttpMethod.Get, Url("android/version3/roles.ravel3d")))
+        {
+            req.Headers.Range = new RangeHeaderValue(40_000, null);
+            using var resp = await _http.SendAsync(req);
+            Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+            Assert.Equal(_file, await resp.Content.ReadAsByteArrayAsync());
+        }
+        _server.Switches.IgnoreRange = false;
+
+        _server.Switches.ThrottleBytesPerSecond = 200_000;
+        var sw = Stopwatch.StartNew();
+        Assert.Equal(_file, await _http.GetByteArrayAsync(Url("android/version3/roles.ravel3d")));
+        Assert.True(sw.Elapsed >= TimeSpan.FromMilliseconds(400), $"100 kB at 200 kB/s took {sw.ElapsedMilliseconds} ms");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0)]
+    [InlineData(new[] { "--port", "80" }, 2)]
+    [InlineData(new[] { "--root" }, 2)]
+    [InlineData(new[] { "--bogus" }, 2)]
+    public async Task The_command_line_is_checked(string[] args, int exitCode)
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        var previousErr = Console.Error;
+        Console.SetOut(output);
+        Console.SetError(output);
+        try
+        {
+            Assert.Equal(exitCode, await Program.Main(args));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+            Console.SetError(previousErr);
+        }
+        Assert.Contains("usage: Lanternfolk.ContentServer --root DIR", output.ToString());
+    }
+}

@@ -1,0 +1,6 @@
+namespace Lanternfolk.Tools.MapTool;
+
+public static class Program
+{
+    public static int Main(string[] args) => MapToolCommands.Run(args, Console.Out, Console.Error);
+}

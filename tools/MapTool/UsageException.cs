@@ -1,0 +1,3 @@
+namespace Lanternfolk.Tools.MapTool;
+
+internal sealed class UsageException(string message) : Exception(message);
