@@ -122,8 +122,8 @@ public partial class NetworkManager : NetMsgDispatcher
         var attempt = new ConnectAttempt(Interlocked.Increment(ref _generation), _ip, port);
         _timeoutObject.Reset();
         errMsg = null;
-        // Name resolution and the connect itself both run inside the time limit.
-        // A thread of its own: a busy thread pool must not eat into the time limit.
+        // Name resolution and the connect itself both run inside the time limit, on a thread of
+        // their own so that a busy thread pool cannot eat into it.
         new Thread(() => RunAttempt(attempt)) { IsBackground = true, Name = "NetworkManager connect" }.Start();
 
         bool signalled = _timeoutObject.Wait(ConnectTimeoutMs);

@@ -29,6 +29,8 @@ public class VokLuaClient : LuaClient
     {
         base.Bind();
         ScriptHostBindings.Register(luaState!);
+        NetBindings.Register(luaState!);
+        TextBindings.Register(luaState!);
     }
 
     protected override void StartMain()

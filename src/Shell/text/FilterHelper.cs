@@ -124,9 +124,13 @@ public sealed class FilterHelper
     {
         string text = sourctText;
         if (text.Length == 0) return "";
-        char[]? masked = null;
-        ScanMask(text, 0, text.Length, replaceChar, ref masked, stopAtFirstChange: false);
-        return masked is null ? text : new string(masked);
+        if (!ScanMask(text, 0, text.Length, replaceChar, default, stopAtFirstChange: true)) return text;
+        // Something changes: mask straight into the new text.
+        return string.Create(text.Length, (Helper: this, Text: text, With: replaceChar), static (span, st) =>
+        {
+            st.Text.CopyTo(span);
+            st.Helper.ScanMask(st.Text, 0, st.Text.Length, st.With, span, stopAtFirstChange: false);
+        });
     }
 
     /// <summary>The text with each matched word (and what was put between its units) replaced by <paramref name="replaceStr"/>.</summary>
@@ -170,8 +174,7 @@ public sealed class FilterHelper
         while (end > start && char.IsWhiteSpace(text[end - 1])) end--;
         sourctText = text;
         if (start == end) return false;
-        char[]? none = null;
-        return ScanMask(text, start, end, replaceChar, ref none, stopAtFirstChange: true);
+        return ScanMask(text, start, end, replaceChar, default, stopAtFirstChange: true);
     }
 
     /// <summary>The normalised form used to pick candidate words: U+3000 → space, full-width forms → ASCII, then lower case.</summary>
@@ -184,8 +187,12 @@ public sealed class FilterHelper
         });
     }
 
-    /// <summary>Masks the matches inside [<paramref name="start"/>, <paramref name="end"/>) of <paramref name="text"/>.</summary>
-    private bool ScanMask(string text, int start, int end, char replaceChar, ref char[]? masked, bool stopAtFirstChange)
+    /// <summary>
+    /// Masks the matches inside [<paramref name="start"/>, <paramref name="end"/>) of <paramref name="text"/>
+    /// into <paramref name="masked"/>, or with <paramref name="stopAtFirstChange"/> only tells whether
+    /// masking would change a unit.
+    /// </summary>
+    private bool ScanMask(string text, int start, int end, char replaceChar, Span<char> masked, bool stopAtFirstChange)
     {
         cursor = start;
         for (int p = start; p < end; p++)
@@ -201,13 +208,11 @@ public sealed class FilterHelper
                 int last = cursor + wordlenght;
                 for (int i = cursor; i <= last; i++)
                 {
-                    if (masked is null)
+                    if (stopAtFirstChange)
                     {
-                        if (text[i] == replaceChar) continue;
-                        if (stopAtFirstChange) return true;
-                        masked = text.ToCharArray(start, end - start);
+                        if (text[i] != replaceChar) return true;
                     }
-                    masked[i - start] = replaceChar;
+                    else masked[i - start] = replaceChar;
                 }
                 p = cursor = last;
                 // The group's later words go on from the last matched unit only where that unit

@@ -141,6 +141,25 @@ public sealed class AssetLoadMgrTests : IDisposable
         Assert.Equal(3, _mgr.GetCite("scenes/town_01"));
     }
 
+    [Fact]
+    public void A_record_whose_bundle_was_released_opens_it_again_without_counting_twice()
+    {
+        _fake.AddSceneBundle("scenes/mine_01", "mine_01");
+        _mgr.GetAssetAsync<EObject>("scenes/mine_01", null);
+        _fake.CompleteAll();
+        _mgr.Step();
+        _mgr.UnLoadAsset("scenes/mine_01", false);
+        Assert.Null(_mgr.GetAssetsAB("scenes/mine_01"));
+
+        _mgr.GetAssetAsync<EObject>("scenes/mine_01", null);
+        _fake.CompleteAll();
+        _mgr.Step();
+
+        Assert.Equal(2, _fake.Opens("scenes/mine_01"));
+        Assert.Equal(2, _mgr.GetCite("scenes/mine_01"));
+        Assert.NotNull(_mgr.GetAssetsAB("scenes/mine_01"));
+    }
+
     // ---- asynchronous loads -------------------------------------------------------------------
 
     [Fact]

@@ -144,6 +144,47 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         Assert.Equal([NetStatusMsg.EVENT_CONNECTION_SUCCEED, "msg"], order);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Works_with_a_plain_socket_or_without_a_receive_thread(bool tcpClient, bool thread)
+    {
+        _net.useTcpClient = tcpClient;
+        _net.useThread = thread;
+        ConnectToPeer();
+        Assert.Equal(2, _net.Send(12, 1, [4]));
+        Assert.Equal([4], _peer.ReadFrame().Body);
+        _peer.Send(Frames.Build(12, 2, 0, [5]));
+        var sw = Stopwatch.StartNew();
+        while (_messages.Count == 0 && sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _net.OnTimerHandler(0);
+            Thread.Sleep(5);
+        }
+        Assert.Equal([5], Assert.Single(_messages).Body);
+        _peer.CloseClient();
+        sw.Restart();
+        while (_status.Count == 0 && sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _net.OnTimerHandler(0);
+            Thread.Sleep(5);
+        }
+        Assert.Equal([NetStatusMsg.EVENT_CONNECTION_FAIL], _status);
+    }
+
+    [Fact]
+    public void Listeners_see_a_message_before_the_callback()
+    {
+        ConnectToPeer();
+        var order = new List<string>();
+        _net.AddDataPacketListener(13, 1, m => order.Add("listener " + m.type + " " + ((NetProtobufMsg)m).protoBytes![0]));
+        _net.dataInCallBack = (id, sub, sec, usec, body) => order.Add($"callback {id}_{sub}");
+        _peer.Send([.. Frames.Build(13, 1, 0, [7]), .. Frames.Build(13, 2, 0)]);
+        WaitUntil(() => _net.QueuedCount == 2, "two queued");
+        _net.OnTimerHandler(0);
+        Assert.Equal(["listener 13_1 7", "callback 13_1", "callback 13_2"], order);
+    }
+
     [Fact]
     public void MaxFramCount_is_at_least_one()
     {
@@ -327,8 +368,10 @@ public sealed class NetworkManagerTimeoutTests : IDisposable
                 _ = s.ConnectAsync(IPAddress.Loopback, port);
             }
             Thread.Sleep(100);
+            using var log = new ShellLogCapture();
             var sw = Stopwatch.StartNew();
             _net.Connect("127.0.0.1", port);
+            Assert.Contains("msg=connect timeout", log.Text);
             Assert.InRange(sw.ElapsedMilliseconds, 250, 5000);
             _net.OnTimerHandler(0);
             Assert.Equal([NetStatusMsg.EVENT_CONNECTION_FAIL], _status);

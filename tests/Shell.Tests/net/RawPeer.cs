@@ -61,6 +61,22 @@ internal sealed class RawPeer : IDisposable
         return buf;
     }
 
+    /// <summary>True when the client has closed its end (within 5 s).</summary>
+    public bool WasClosedByClient()
+    {
+        Client.ReceiveTimeout = 5000;
+        var buf = new byte[4096];
+        try
+        {
+            while (true)
+                if (Client.Receive(buf) == 0) return true;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode == SocketError.ConnectionReset;
+        }
+    }
+
     public void CloseClient()
     {
         _client?.Close();

@@ -1,0 +1,57 @@
+namespace Lanternfolk.Engine.Tests.Assets;
+
+public sealed class AssetDecodingTests
+{
+    public static TheoryData<string, AssetKind, byte[], string> BadAssets() => new()
+    {
+        { "atlas_x.asset", AssetKind.SpriteAtlas, AssetFixtures.Json("""{"kind":"atlas","texture":"sheet.png","sprites":[{"name":"a","rect":[12,0,8,8]}]}"""), "outside the 16x8 atlas" },
+        { "atlas_y.asset", AssetKind.SpriteAtlas, AssetFixtures.Json("""{"kind":"atlas","texture":"nope.png","sprites":[]}"""), "texture 'nope.png' is not in the bundle" },
+        { "a.wav", AssetKind.AudioClip, "RIFF0000WAVEjunk"u8.ToArray(), "without a valid format chunk" },
+        { "b.ogg", AssetKind.AudioClip, "OggS"u8.ToArray().Concat(new byte[40]).ToArray(), "Vorbis identification header" },
+        { "c.wav", AssetKind.AudioClip, "MThd0000"u8.ToArray(), "neither a WAV nor an Ogg" },
+        { "d.ttf", AssetKind.Font, "not a font at all"u8.ToArray(), "not a TrueType" },
+        { "e.png", AssetKind.Texture, "\x89PNG garbage"u8.ToArray(), "image" },
+        { "f.controller", AssetKind.AnimatorController, AssetFixtures.Json("""{"states":[{"name":"idle","clip":""}],"transitions":[{"to":"run"}]}"""), "unknown state 'run'" },
+        { "g.prefab", AssetKind.Template, AssetFixtures.Json("""{"root":{"name":"x","position":[1,2]}}"""), "expected 3 numbers" },
+        { "h.mat", AssetKind.Material, AssetFixtures.Json("[1,2]"), "expected a JSON object" },
+        { "i.json", AssetKind.Data, AssetFixtures.Json("{oops"), "not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAssets))]
+    public void A_bad_asset_fails_with_a_reason_naming_it(string name, AssetKind kind, byte[] bytes, string expected)
+    {
+        var sheet = new Texture2D(16, 8);
+        var e = Assert.Throws<InvalidDataException>(() => AssetDecoder.Decode(name, kind, bytes, n => n == "sheet.png" ? sheet : null));
+        Assert.Contains(name, e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void An_image_claiming_a_huge_size_is_refused_before_decoding()
+    {
+        var png = AssetFixtures.Png(2, 2, new Color(0, 0, 0, 1));
+        // IHDR width and height (big-endian) sit at bytes 16..23.
+        png[16] = 0x00; png[17] = 0x01; png[18] = 0x00; png[19] = 0x00;
+        var e = Assert.Throws<InvalidDataException>(() => AssetDecoder.Decode("big.png", AssetKind.Texture, png, _ => null));
+        Assert.Contains("outside 1..8192", e.Message);
+    }
+
+    [Theory]
+    [InlineData("a.png", AssetKind.Texture)]
+    [InlineData("b.LUA", AssetKind.Text)]
+    [InlineData("c.walk", AssetKind.Text)]
+    [InlineData("d.prefab", AssetKind.Template)]
+    [InlineData("e.scene", AssetKind.Scene)]
+    [InlineData("f.ogg", AssetKind.AudioClip)]
+    public void Kinds_follow_the_extension(string file, AssetKind kind) =>
+        Assert.Equal(kind, AssetKinds.FromFile(file, default));
+
+    [Fact]
+    public void An_asset_file_names_its_kind()
+    {
+        Assert.Equal(AssetKind.SpriteAtlas, AssetKinds.FromFile("x.asset", """{"kind":"atlas"}"""u8));
+        var e = Assert.Throws<InvalidDataException>(() => AssetKinds.FromFile("y.asset", """{"kind":"teapot"}"""u8));
+        Assert.Contains("teapot", e.Message);
+    }
+}

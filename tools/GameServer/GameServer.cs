@@ -1,0 +1,108 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Lanternfolk.GameServer;
+
+/// <summary>
+/// The development game server: the client's frame protocol on a loopback port (IPv4 and,
+/// where available, IPv6 on the same port), serving the demo protocol. Start it in-process
+/// or through the command line.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    private readonly GameServerOptions _options;
+    private readonly CancellationTokenSource _cts = new();
+    private readonly List<TcpListener> _listeners = new();
+    private readonly List<Task> _tasks = new();
+    private readonly DemoWorld _world = new();
+    private int _clients;
+    private int _nextId;
+
+    public GameServer(GameServerOptions? options = null) => _options = options ?? new GameServerOptions();
+
+    public int Port { get; private set; }
+
+    public int ClientCount => Volatile.Read(ref _clients);
+
+    public bool ListensOnIPv6 { get; private set; }
+
+    public GameServer Start()
+    {
+        var v4 = new TcpListener(IPAddress.Loopback, _options.Port);
+        v4.Start();
+        _listeners.Add(v4);
+        Port = ((IPEndPoint)v4.LocalEndpoint).Port;
+        if (Socket.OSSupportsIPv6)
+        {
+            try
+            {
+                var v6 = new TcpListener(IPAddress.IPv6Loopback, Port);
+                v6.Start();
+                _listeners.Add(v6);
+                ListensOnIPv6 = true;
+            }
+            catch (SocketException e)
+            {
+                _options.Log.WriteLine($"no IPv6 loopback: {e.Message}");
+            }
+        }
+        foreach (var l in _listeners) _tasks.Add(AcceptLoopAsync(l));
+        _options.Log.WriteLine($"GameServer listening on 127.0.0.1:{Port}" + (ListensOnIPv6 ? $" and [::1]:{Port}" : ""));
+        return this;
+    }
+
+    private async Task AcceptLoopAsync(TcpListener listener)
+    {
+        while (!_cts.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptSocketAsync(_cts.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                _options.Log.WriteLine($"accept: {e.Message}");
+                continue;
+            }
+            if (Interlocked.Increment(ref _clients) > _options.MaxClients)
+            {
+                Interlocked.Decrement(ref _clients);
+                _options.Log.WriteLine("client refused: server full");
+                socket.Dispose();
+                continue;
+            }
+            socket.NoDelay = true;
+            var session = new ClientSession(Interlocked.Increment(ref _nextId), socket, _options, _cts.Token);
+            _ = ServeAsync(session);
+        }
+    }
+
+    private async Task ServeAsync(ClientSession session)
+    {
+        _options.Log.WriteLine($"client {session.Id} connected from {session.Remote}");
+        _world.Join(session);
+        try
+        {
+            await session.RunAsync(_world.Handle);
+        }
+        finally
+        {
+            _world.Leave(session);
+            Interlocked.Decrement(ref _clients);
+            _options.Log.WriteLine($"client {session.Id} gone");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_cts.IsCancellationRequested) return;
+        _cts.Cancel();
+        foreach (var l in _listeners) l.Stop();
+        try { Task.WaitAll(_tasks.ToArray(), TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+    }
+}
