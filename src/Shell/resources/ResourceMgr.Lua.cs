@@ -45,9 +45,7 @@ public static partial class ResourceMgr
             if (encrypted) AddEncrypted(bundle, packagePath, last, folder);
             else
             {
-                var texts = bundle.LoadAllAssets<TextAsset>();
-                if (texts.Length == 0) GLogger.LogError("InitLua:luaTextAssets = null , assetName:" + last + ", lua_res:" + folder);
-                else AddTexts(texts);
+                if (AddTexts(bundle) == 0) GLogger.LogError("InitLua:luaTextAssets = null , assetName:" + last + ", lua_res:" + folder);
                 loader.UnLoadAsset(packagePath, false);
             }
         }
@@ -66,16 +64,23 @@ public static partial class ResourceMgr
         EncPacker.DoEnc(bytes, 0, bytes.Length, ResConst.s_uiKs, false);
         // A wrong key gives bytes that are no bundle: the loader reports that and answers null.
         var inner = AssetBundle.LoadFromMemory(bytes);
-        var texts = inner?.LoadAllAssets<TextAsset>() ?? [];
-        if (texts.Length == 0) GLogger.LogError("1===InitLua:luaTextAssets = null , assetName:" + last + ", lua_res:" + folder);
-        else AddTexts(texts);
+        if (inner is null || AddTexts(inner) == 0) GLogger.LogError("1===InitLua:luaTextAssets = null , assetName:" + last + ", lua_res:" + folder);
         inner?.Unload(true);
     }
 
-    private static void AddTexts(TextAsset[] texts)
+    // Keys are the entries' file names with extension (an asset's own name drops the extension).
+    private static int AddTexts(AssetBundle bundle)
     {
         var table = s_luaByteTable!;
-        foreach (var text in texts) table.TryAdd(Lower(text.name), text.bytes);
+        int found = 0;
+        foreach (var assetName in bundle.GetAllAssetNames())
+        {
+            if (bundle.LoadAsset(assetName) is not TextAsset text) continue;
+            found++;
+            int slash = assetName.LastIndexOf('/');
+            table.TryAdd(Lower(slash < 0 ? assetName : assetName[(slash + 1)..]), text.bytes);
+        }
+        return found;
     }
 
     private static string LastSegment(string folder)
