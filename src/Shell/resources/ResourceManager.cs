@@ -1,3 +1,4 @@
+using Lanternfolk.Engine.UI;
 using Lanternfolk.Lua;
 using EObject = Lanternfolk.Engine.Object;
 
@@ -74,8 +75,27 @@ public static class ResourceManager
     public static EObject? GetPrefab(string type, string name) => ResourceMgr.GetPrefab(type, name);
     public static EObject? GetReuseObj(string resDir, string name) => ResourceMgr.GetReuseObj(resDir, name);
 
-    /// <summary>The UI font object's template (the widget toolkit's font component comes with the toolkit).</summary>
-    public static EObject? GetUIFont(string name) => ResourceMgr.GetUIFontObj(name);
+    // A font object that arrives as a template is built once and kept, as labels hold on to it.
+    private static readonly Dictionary<string, GameObject> s_uiFontObjects = new(StringComparer.Ordinal);
+
+    /// <summary>The widget toolkit's font component of the UI font object, or null.</summary>
+    public static UIFont? GetUIFont(string name)
+    {
+        string key = (name ?? "").ToLowerInvariant();
+        if (s_uiFontObjects.TryGetValue(key, out var built) && !built.IsDestroyed) return built.GetComponent<UIFont>();
+        switch (ResourceMgr.GetUIFontObj(key))
+        {
+            case GameObject go:
+                return go.GetComponent<UIFont>();
+            case ObjectTemplate template:
+                var made = template.Instantiate();
+                EObject.DontDestroyOnLoad(made);
+                s_uiFontObjects[key] = made;
+                return made.GetComponent<UIFont>();
+            default:
+                return null;
+        }
+    }
 
     public static void GetTextureWebAsync(string resDir, string name, LuaFunctionRef? onComplete)
     {
@@ -141,6 +161,11 @@ public static class ResourceManager
 
     public static void Step() => ResourceMgr.Step();
     public static void ClearCacheAll() => ResourceMgr.ClearCacheAll();
-    public static void Clear() => ResourceMgr.Clear();
+    public static void Clear()
+    {
+        foreach (var go in s_uiFontObjects.Values) EObject.Destroy(go);
+        s_uiFontObjects.Clear();
+        ResourceMgr.Clear();
+    }
     public static void GC(bool force) => ResourceMgr.loader.GC(force);
 }

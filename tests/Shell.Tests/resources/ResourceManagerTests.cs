@@ -139,4 +139,20 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal("file:///", _lua.DoString("return ResourceManager.ABSOLUTE_LOCAL_FILE")[0]);
         Assert.EndsWith("/assets/", (string)_lua.DoString("return ResourceManager.localCacheURL")[0]!);
     }
+
+    [Fact]
+    public void A_UI_font_object_is_built_once_and_its_font_component_handed_out()
+    {
+        // Fonts are packaged in the program: a built-in resource holding the bundle.
+        _fx.Fake.resources["font/title"] = new TextAsset(new AssetBundleBuilder()
+            .Add("title.prefab", AssetKind.Template, Encoding.UTF8.GetBytes("{\"root\":{\"name\":\"title\",\"components\":[{\"type\":\"UIFont\"}]}}"))
+            .ToArray());
+        var font = ResourceManager.GetUIFont("Title");
+        Assert.NotNull(font);
+        Assert.Same(font, ResourceManager.GetUIFont("title"));
+        Assert.Null(ResourceManager.GetUIFont("absent"));
+        ResourceManager.Clear();
+        _fx.Frame();
+        Assert.True(font!.IsDestroyed);
+    }
 }
