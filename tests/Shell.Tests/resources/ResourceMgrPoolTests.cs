@@ -161,4 +161,35 @@ public sealed class ResourceMgrPoolTests : IDisposable
         Assert.Same(a, ResourceMgr.GetForPool("prefabs/crate"));
         Assert.Equal(1, _fx.Loader.GetCite("prefabs/crate"));
     }
+
+    [Fact]
+    public void Clones_drop_the_clone_mark_and_are_not_pooled()
+    {
+        _fx.AddTemplate("prefabs/hat");
+        var made = ResourceMgr.Get("prefabs", "hat")!;
+        var parent = new GameObject("p").transform;
+        var copy = ResourceMgr.Clone(made, parent, new Vector3(0, 0, 5), Quaternion.identity)!;
+        Assert.Equal("hat", copy.name);
+        Assert.Same(parent, copy.transform.parent);
+        Assert.Equal(new Vector3(0, 0, 5), copy.transform.localPosition);
+        Assert.Null(ResourceMgr.PathOfInstance(copy));
+        ResourceMgr.Recycle(copy);
+        _fx.Frame();
+        Assert.True(copy.IsDestroyed);
+        Assert.Equal(1, _fx.Loader.GetCite("prefabs/hat"));
+    }
+
+    [Fact]
+    public void GetReuseObj_pools_any_made_object_and_refuses_assets_that_cannot_be_copied()
+    {
+        _fx.AddTemplate("prefabs/cup");
+        var cup = ResourceMgr.GetReuseObj("prefabs", "cup")!;
+        ResourceMgr.Recycle(cup);
+        Assert.Same(cup, ResourceMgr.GetReuseObj("prefabs", "cup"));
+
+        _fx.Fake.AddBundle("prefabs/words", "words.txt");
+        Assert.Null(ResourceMgr.GetReuseObj("prefabs", "words"));
+        Assert.Null(_fx.Loader.GetCite("prefabs/words"));
+        Assert.Equal(1, _fx.Count("prefabs/words is a TextAsset, which cannot be copied"));
+    }
 }
