@@ -117,6 +117,8 @@ public sealed class GameControl : MonoBehaviour
         LocalizationManager.InitPrefabStaticTxtLocalize();
         IllegalWordsFilter.InitData();
         ResourceManager.SetLunetLocalDir(LuaLoadFile.ContentFolder);
+        // Scripts come from the loaded script packages unless something else was installed first.
+        LuaLoadFile.ScriptReader ??= ResourceManager.GetLua;
         gameObject.AddComponent<VokLuaClient>();
         _hasInitGame = true;
         _eFlgSwitch = FlgSwitch.None;
