@@ -298,18 +298,32 @@ public sealed unsafe partial class LuaState : IDisposable
     /// A lookup that raises (a strict globals table, a host class without the member) restores
     /// the stack and raises <see cref="LuaScriptException"/>; the caller ends the call.
     /// </summary>
-    internal bool PushDotted(IntPtr L, string name, bool logMissing)
+    internal bool PushDotted(IntPtr L, string name, bool logMissing, int errorTop = -1)
     {
         byte[][] parts = DottedParts(name);
         int top = lua_gettop(L);
+        if (errorTop < 0) errorTop = top;
+        int t;
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        for (int i = 0; i < parts.Length; i++)
+        if (lua_getmetatable(L, -1) == 0)
         {
-            int t = lua_type(L, -1);
-            if (t != LUA_TTABLE && t != LUA_TUSERDATA) break;
-            IndexTop(L, t, parts[i], top);
-            if (i == parts.Length - 1 && lua_type(L, -1) == LUA_TFUNCTION) return true;
+            // Plain globals: the first name is read directly, no metamethod can run.
+            lua_settop(L, top);
+            t = Native.LuaNative.GetGlobal(L, parts[0]);
         }
+        else
+        {
+            IndexTopProtected(L, LUA_TTABLE, parts[0], errorTop);
+            t = lua_type(L, -1);
+        }
+        int i = 1;
+        for (; i < parts.Length; i++)
+        {
+            if (t != LUA_TTABLE && t != LUA_TUSERDATA) break;
+            IndexTop(L, t, parts[i], errorTop);
+            t = lua_type(L, -1);
+        }
+        if (i == parts.Length && t == LUA_TFUNCTION) return true;
         lua_settop(L, top);
         if (logMissing) EngineLog.Warning($"script function '{name}' not found");
         return false;
@@ -321,14 +335,21 @@ public sealed unsafe partial class LuaState : IDisposable
     /// is read inside a protected call, since an error raised there would otherwise end the process.
     /// On an error the stack goes back to <paramref name="restoreTop"/> and the error is raised.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void IndexTop(IntPtr L, int type, byte[] keyZ, int restoreTop)
     {
         if (type == LUA_TTABLE && lua_getmetatable(L, -1) == 0)
         {
             GetField(L, -1, keyZ);
             lua_remove(L, -2);
-            return;
         }
+        else IndexTopProtected(L, type, keyZ, restoreTop);
+    }
+
+    /// <summary>The protected part of <see cref="IndexTop"/>; a table's metatable, pushed by the test, is still on top.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void IndexTopProtected(IntPtr L, int type, byte[] keyZ, int restoreTop)
+    {
         if (type == LUA_TTABLE) lua_pop(L, 1);
         if (lua_checkstack(L, 4) == 0)
         {
@@ -340,7 +361,12 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, GetRef);
         lua_pushvalue(L, handler - 1);
         PushBytes(L, keyZ.AsSpan(0, keyZ.Length - 1));
-        if (ScriptPCall(L, 2, 1, handler) != LUA_OK) throw PopError(L, restoreTop);
+        if (ScriptPCall(L, 2, 1, handler) != LUA_OK)
+        {
+            var error = PopError(L, restoreTop);
+            EndCall();
+            throw error;
+        }
         lua_copy(L, -1, handler - 1);
         lua_settop(L, handler - 1);
     }
@@ -421,16 +447,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 4);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
-        try
-        {
-            if (!PushDotted(L, name, logMissing)) { lua_settop(L, top); EndCall(); return null; }
-        }
-        catch
-        {
-            lua_settop(L, top);
-            EndCall();
-            throw;
-        }
+        if (!PushDotted(L, name, logMissing, top)) { lua_settop(L, top); EndCall(); return null; }
         try
         {
             for (int i = 0; i < args.Length; i++)
