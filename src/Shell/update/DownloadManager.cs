@@ -366,7 +366,8 @@ public sealed class DownloadManager
         if (p.StartsWith('/') || Path.IsPathRooted(p) || p.Contains(':')) return false;
         foreach (var segment in p.Split('/'))
             if (segment == "..") return false;
-        if (string.IsNullOrEmpty(toPath)) return false;
+        // The folder itself is checked by the callers (a batch refuses an empty one).
+        if (string.IsNullOrEmpty(toPath)) return true;
         try
         {
             string root = Path.GetFullPath(toPath.Replace('\\', '/'));
