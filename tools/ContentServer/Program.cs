@@ -37,7 +37,10 @@ public static class Program
                         return 0;
                     case "--root": root = Value(args, ref i); break;
                     case "--port": port = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
-                    case "--bind": bind = Value(args, ref i); break;
+                    case "--bind":
+                        bind = Value(args, ref i);
+                        if (!System.Net.IPAddress.TryParse(bind, out _)) throw new ArgumentException("--bind needs an IP address, not " + bind);
+                        break;
                     case "--throttle": switches.ThrottleBytesPerSecond = long.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--cut-after": switches.CutAfterBytes = long.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--ignore-range": switches.IgnoreRange = true; break;
