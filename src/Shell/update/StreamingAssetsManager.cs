@@ -31,6 +31,13 @@ public sealed class StreamingAssetsManager
         Action<long, long>? progressFunc, Action<ErrorType, string>? onError, Action? onDone = null) =>
         streamingAssetsBehaviour.StartDecompres(fileList, fileDefaultSizes, fromPath, toPath, progressFunc, onError, onDone);
 
+    /// <summary>Forgets the instance and its object (tests start a new engine world each time).</summary>
+    internal static void ResetForTests()
+    {
+        if (s_instance?._behaviour != null) Lanternfolk.Engine.Object.Destroy(s_instance._behaviour!.gameObject);
+        s_instance = null;
+    }
+
     /// <summary>Stops a running copy; does nothing when the component was never made.</summary>
     public void Clear()
     {

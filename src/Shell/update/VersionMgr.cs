@@ -904,5 +904,6 @@ public sealed partial class VersionMgr
     {
         s_instance?.Clear();
         s_instance = null;
+        StreamingAssetsManager.ResetForTests();
     }
 }
