@@ -17,10 +17,15 @@ public static class Program
           --frames N          exit after N frames
           --screenshot FILE   write the last frame to FILE (PNG) before exiting
           --data-dir DIR      keep the content cache, preferences and logs in DIR
+          --no-servers        do not start the development servers inside the program
           --help              show this text
         """;
 
     private const int AppFrameRate = 30;
+
+    /// <summary>The channel the main scene's configuration selects by default.</summary>
+    private static Lanternfolk.Shell.Core.PackagePlatformData? DeveloperChannel() =>
+        Lanternfolk.Shell.Core.PlatformManager.all.Find(p => p.id == Lanternfolk.Shell.Core.GameBasicConfig.DefaultPlatformTag);
 
     public static int Main(string[] args)
     {
@@ -61,6 +66,7 @@ public static class Program
             // Headless runs step fixed frames, so a run of N frames covers the same game time everywhere.
             var options = new EngineHostOptions { fixedFrameTime = opts.headless ? 1f / AppFrameRate : 0f };
             using var host = new EngineHost(backend, options);
+            using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
             int frames = opts.frames;
@@ -96,11 +102,11 @@ public static class Program
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false)
 {
     public static ProgramOptions Parse(string[] args)
     {
-        bool headless = false, help = false;
+        bool headless = false, help = false, noServers = false;
         int frames = -1;
         string? screenshot = null, dataDir = null;
         for (int i = 0; i < args.Length; i++)
@@ -114,6 +120,7 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
             {
                 case "--headless": headless = true; break;
                 case "--help": case "-h": help = true; break;
+                case "--no-servers": noServers = true; break;
                 case "--frames":
                     string n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
@@ -124,6 +131,6 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers);
     }
 }

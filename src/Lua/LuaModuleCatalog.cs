@@ -12,6 +12,9 @@ public static class LuaModuleCatalog
     private static readonly Dictionary<string, LuaFunction> s_openers = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
 
+    // The modules this assembly writes itself are always known.
+    static LuaModuleCatalog() => RegisterAll(Modules.NativeModules.All);
+
     /// <summary>The protocol-buffer modules, the struct packing module and LPeg.</summary>
     public static readonly string[] BaseSet = ["pb", "pb.io", "pb.conv", "pb.buffer", "pb.slice", "struct", "lpeg"];
 

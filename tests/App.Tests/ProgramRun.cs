@@ -7,6 +7,27 @@ internal sealed class ProgramRun : IDisposable
 {
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "lf-app-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>
+    /// The program in its own build folder, where its packaged content was built beside it
+    /// (this test's folder gets only the assemblies).
+    /// </summary>
+    public static string ProgramPath { get; } = FindProgram();
+
+    private static string FindProgram()
+    {
+        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        string framework = Path.GetFileName(here);
+        string configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
+        for (var dir = new DirectoryInfo(here); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Lanternfolk.sln"))) continue;
+            string path = Path.Combine(dir.FullName, "src", "App", "bin", configuration, framework, "Lanternfolk.dll");
+            if (File.Exists(path)) return path;
+            break;
+        }
+        return Path.Combine(here, "Lanternfolk.dll");
+    }
+
     public (int code, string output) Run(IDictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
@@ -15,7 +36,7 @@ internal sealed class ProgramRun : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lanternfolk.dll"));
+        psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);

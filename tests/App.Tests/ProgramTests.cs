@@ -12,6 +12,7 @@ public sealed class ProgramTests
         var (code, output) = run.Run(null, "--headless", "--frames", "600", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
+        Assert.Contains("development game server on 127.0.0.1:", output);
         // 600 frames of 1/30 s: the splash has handed over to the main scene, whose dark background
         // fills the frame (the splash's lantern would be bright in the middle).
         var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);

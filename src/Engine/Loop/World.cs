@@ -37,6 +37,7 @@ internal static class World
         s_delayedDestroy.Clear();
         s_listsDirty = false;
         InFrame = false;
+        UI.UIStatics.Reset();
     }
 
 

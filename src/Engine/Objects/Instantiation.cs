@@ -92,7 +92,8 @@ internal static class Instantiation
         for (Type? k = t; k is not null && k != typeof(MonoBehaviour) && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(Object); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                // Runtime state marked [NonSerialized] keeps the fresh copy's own value.
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 result.Add(f);
             }
         return result.ToArray();

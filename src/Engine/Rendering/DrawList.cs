@@ -37,6 +37,30 @@ public sealed class DrawList
     public void DrawText(Rect rect, string text, int fontSize, Color color) =>
         Add(new DrawCommand { kind = DrawKind.Text, rect = rect, color = color, text = text, fontSize = fontSize });
 
+    /// <summary>
+    /// A quad cut to a clip rectangle (pixels from the top-left corner) with soft edges of
+    /// <paramref name="softness"/> pixels; a null texture fills it with the colour.
+    /// </summary>
+    public void DrawClipped(Rect rect, Texture2D? texture, Rect uv, Color color, Rect clip, Vector2 softness) =>
+        Add(new DrawCommand
+        {
+            kind = texture is null ? DrawKind.FillRect : DrawKind.Texture,
+            rect = rect, color = color, texture = texture, uv = uv,
+            clipped = true, clip = clip, softness = softness,
+        });
+
+    /// <summary>Appends a prepared command (e.g. one kept by a UI batch between frames).</summary>
+    public void Append(in DrawCommand c) => Add(in c);
+
+    /// <summary>Draw calls a backend needs for a run of commands: neighbours with the same texture and clip share one.</summary>
+    public int CountDrawCalls(int first, int count)
+    {
+        int calls = 0;
+        for (int i = first; i < first + count; i++)
+            if (i == first || !m_items[i].SharesBatchWith(in m_items[i - 1])) calls++;
+        return calls;
+    }
+
     private void Add(in DrawCommand c)
     {
         if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);

@@ -41,7 +41,10 @@ public sealed class GameBasicConfig : MonoBehaviour
     private string _localAssetsPath = "";
     private string _cachePath = "";
 
-    public PackageEnum platformTag = PackageEnum.Intranet;
+    /// <summary>The channel a build selects unless its scene says otherwise.</summary>
+    public const PackageEnum DefaultPlatformTag = PackageEnum.Intranet;
+
+    public PackageEnum platformTag = DefaultPlatformTag;
     private PackagePlatformData? _platformData;
 
     /// <summary>The debug-log switch of the script binding layer.</summary>

@@ -37,6 +37,9 @@ public sealed class HeadlessBackend : IRenderBackend
     public int framesRendered { get; private set; }
     public int lastPassCount { get; private set; }
     public int lastDrawCount { get; private set; }
+
+    /// <summary>Draw calls the last frame needed (neighbouring commands with one texture and clip batch together).</summary>
+    public int lastDrawCallCount { get; private set; }
     public int targetFrameRate { get; private set; } = -1;
 
     public void Open(RenderSettings settings)
@@ -60,6 +63,13 @@ public sealed class HeadlessBackend : IRenderBackend
         framesRendered++;
         lastPassCount = frame.passCount;
         lastDrawCount = frame.commands.Count;
+        int calls = 0;
+        for (int p = 0; p < frame.passCount; p++)
+        {
+            ref readonly RenderPass pass = ref frame.GetPass(p);
+            calls += frame.commands.CountDrawCalls(pass.firstCommand, pass.commandCount);
+        }
+        lastDrawCallCount = calls;
         if (m_rasterize) canvas.Execute(frame);
         if (frame.screenshotPath is null) return;
         try

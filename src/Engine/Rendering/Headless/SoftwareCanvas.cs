@@ -43,6 +43,8 @@ public sealed class SoftwareCanvas
                 ref readonly DrawCommand c = ref frame.commands[pass.firstCommand + i];
                 switch (c.kind)
                 {
+                    case DrawKind.FillRect or DrawKind.Texture when c.hasCorners: BlitCorners(c, vp); break;
+                    case DrawKind.FillRect when c.clipped: Blit(c, vp); break;
                     case DrawKind.FillRect: Fill(c.rect, c.color.ToColor32(), vp, blend: true); break;
                     case DrawKind.Texture: Blit(c, vp); break;
                 }
@@ -82,26 +84,98 @@ public sealed class SoftwareCanvas
 
     private void Blit(in DrawCommand c, Rect clip)
     {
-        var tex = c.texture!;
-        var src = tex.TopDownPixels;
+        var tex = c.texture;
         Rect r = c.rect;
         if (r.width <= 0f || r.height <= 0f) return;
+        if (c.clipped) clip = Intersect(clip, c.clip);
         Clip(r, clip, out int x0, out int y0, out int x1, out int y1);
         Color32 tint = c.color.ToColor32();
         for (int y = y0; y < y1; y++)
         {
             float v = c.uv.y + (y + 0.5f - r.y) / r.height * c.uv.height;
-            int ty = Math.Clamp((int)(v * tex.height), 0, tex.height - 1);
+            int ty = tex is null ? 0 : Math.Clamp((int)(v * tex.height), 0, tex.height - 1);
+            float fy = c.clipped ? EdgeFactor(y + 0.5f, c.clip.yMin, c.clip.yMax, c.softness.y) : 1f;
             for (int x = x0; x < x1; x++)
             {
-                float u = c.uv.x + (x + 0.5f - r.x) / r.width * c.uv.width;
-                int tx = Math.Clamp((int)(u * tex.width), 0, tex.width - 1);
-                Color32 s = src[ty * tex.width + tx];
-                s = new Color32((byte)(s.r * tint.r / 255), (byte)(s.g * tint.g / 255), (byte)(s.b * tint.b / 255), (byte)(s.a * tint.a / 255));
+                Color32 s = new(255, 255, 255, 255);
+                if (tex is not null)
+                {
+                    float u = c.uv.x + (x + 0.5f - r.x) / r.width * c.uv.width;
+                    int tx = Math.Clamp((int)(u * tex.width), 0, tex.width - 1);
+                    s = tex.TopDownPixels[ty * tex.width + tx];
+                }
+                int a = s.a * tint.a / 255;
+                if (c.clipped)
+                {
+                    float f = MathF.Min(fy, EdgeFactor(x + 0.5f, c.clip.xMin, c.clip.xMax, c.softness.x));
+                    a = (int)(a * f + 0.5f);
+                }
+                s = new Color32((byte)(s.r * tint.r / 255), (byte)(s.g * tint.g / 255), (byte)(s.b * tint.b / 255), (byte)a);
                 m_pixels[y * width + x] = Blend(m_pixels[y * width + x], s);
             }
         }
     }
+
+    /// <summary>A quad of any four corners: each pixel centre is taken from the first of its two triangles that holds it.</summary>
+    private void BlitCorners(in DrawCommand c, Rect clip)
+    {
+        if (c.clipped) clip = Intersect(clip, c.clip);
+        float minX = MathF.Min(MathF.Min(c.p0.x, c.p1.x), MathF.Min(c.p2.x, c.p3.x));
+        float maxX = MathF.Max(MathF.Max(c.p0.x, c.p1.x), MathF.Max(c.p2.x, c.p3.x));
+        float minY = MathF.Min(MathF.Min(c.p0.y, c.p1.y), MathF.Min(c.p2.y, c.p3.y));
+        float maxY = MathF.Max(MathF.Max(c.p0.y, c.p1.y), MathF.Max(c.p2.y, c.p3.y));
+        Clip(Rect.MinMaxRect(minX, minY, maxX, maxY), clip, out int x0, out int y0, out int x1, out int y1);
+        var tex = c.texture;
+        Color32 tint = c.color.ToColor32();
+        for (int y = y0; y < y1; y++)
+        {
+            float py = y + 0.5f;
+            float fy = c.clipped ? EdgeFactor(py, c.clip.yMin, c.clip.yMax, c.softness.y) : 1f;
+            for (int x = x0; x < x1; x++)
+            {
+                float px = x + 0.5f;
+                Vector2 uv;
+                if (!Inside(c.p0, c.p1, c.p2, c.uv0, c.uv1, c.uv2, px, py, out uv) && !Inside(c.p0, c.p2, c.p3, c.uv0, c.uv2, c.uv3, px, py, out uv)) continue;
+                Color32 s = new(255, 255, 255, 255);
+                if (tex is not null)
+                {
+                    int tx = Math.Clamp((int)(uv.x * tex.width), 0, tex.width - 1);
+                    int ty = Math.Clamp((int)(uv.y * tex.height), 0, tex.height - 1);
+                    s = tex.TopDownPixels[ty * tex.width + tx];
+                }
+                int a = s.a * tint.a / 255;
+                if (c.clipped) a = (int)(a * MathF.Min(fy, EdgeFactor(px, c.clip.xMin, c.clip.xMax, c.softness.x)) + 0.5f);
+                s = new Color32((byte)(s.r * tint.r / 255), (byte)(s.g * tint.g / 255), (byte)(s.b * tint.b / 255), (byte)a);
+                m_pixels[y * width + x] = Blend(m_pixels[y * width + x], s);
+            }
+        }
+    }
+
+    private static bool Inside(Vector2 a, Vector2 b, Vector2 c, Vector2 ta, Vector2 tb, Vector2 tc, float px, float py, out Vector2 uv)
+    {
+        uv = default;
+        float area = (b.x - a.x) * (c.y - a.y) - (b.y - a.y) * (c.x - a.x);
+        if (MathF.Abs(area) < 1e-6f) return false;
+        float w0 = ((b.x - px) * (c.y - py) - (b.y - py) * (c.x - px)) / area;
+        float w1 = ((c.x - px) * (a.y - py) - (c.y - py) * (a.x - px)) / area;
+        float w2 = 1f - w0 - w1;
+        if (w0 < 0f || w1 < 0f || w2 < 0f) return false;
+        uv = new Vector2(ta.x * w0 + tb.x * w1 + tc.x * w2, ta.y * w0 + tb.y * w1 + tc.y * w2);
+        return true;
+    }
+
+    /// <summary>1 well inside the clip edges, falling linearly to 0 across the soft band at each edge.</summary>
+    internal static float EdgeFactor(float p, float min, float max, float soft)
+    {
+        if (soft <= 0f) return 1f;
+        float d = MathF.Min(p - min, max - p);
+        return d <= 0f ? 0f : d >= soft ? 1f : d / soft;
+    }
+
+    private static Rect Intersect(Rect a, Rect b) =>
+        Rect.MinMaxRect(MathF.Max(a.xMin, b.xMin), MathF.Max(a.yMin, b.yMin),
+            MathF.Max(MathF.Max(a.xMin, b.xMin), MathF.Min(a.xMax, b.xMax)),
+            MathF.Max(MathF.Max(a.yMin, b.yMin), MathF.Min(a.yMax, b.yMax)));
 
     private static Color32 Blend(Color32 dst, Color32 src)
     {

@@ -119,7 +119,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 if (full) Rl.ClearBackground(ToRl(bg));
                 else Rl.DrawRectangleRec(ToRl(vp), ToRl(bg));
             }
-            for (int i = 0; i < pass.commandCount; i++) Execute(in frame.commands[pass.firstCommand + i]);
+            for (int i = 0; i < pass.commandCount; i++)
+            {
+                ref readonly DrawCommand c = ref frame.commands[pass.firstCommand + i];
+                if (c.hasCorners && c.kind != DrawKind.Text) ExecuteCorners(in c, vp, full);
+                else if (c.clipped && c.kind != DrawKind.Text) ExecuteClipped(in c);
+                else Execute(in c);
+            }
             if (!full) Rl.EndScissorMode();
         }
         if (frame.screenshotPath is not null) Capture(frame);
@@ -143,6 +149,112 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 DrawText(c.text!, (int)c.rect.x, (int)c.rect.y, c.fontSize, ToRl(c.color));
                 break;
         }
+    }
+
+    // Clipping is done on the CPU: the quad is cut to the clip rectangle and, for soft edges, split at
+    // the inner edges of the fade bands so that per-corner alpha reproduces the linear fade.
+    private readonly float[] m_xs = new float[4], m_ys = new float[4];
+
+    private void ExecuteClipped(in DrawCommand c)
+    {
+        Rect r = c.rect;
+        if (r.width <= 0f || r.height <= 0f) return;
+        float x0 = MathF.Max(r.xMin, c.clip.xMin), x1 = MathF.Min(r.xMax, c.clip.xMax);
+        float y0 = MathF.Max(r.yMin, c.clip.yMin), y1 = MathF.Min(r.yMax, c.clip.yMax);
+        if (x1 <= x0 || y1 <= y0) return;
+        int nx = Breaks(m_xs, x0, x1, c.clip.xMin, c.clip.xMax, c.softness.x);
+        int ny = Breaks(m_ys, y0, y1, c.clip.yMin, c.clip.yMax, c.softness.y);
+        uint id = c.texture is null ? Raylib_cs.Rlgl.GetTextureIdDefault() : Upload(c.texture).Id;
+        var k = c.color.ToColor32();
+        Raylib_cs.Rlgl.SetTexture(id);
+        Raylib_cs.Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        for (int j = 0; j + 1 < ny; j++)
+            for (int i = 0; i + 1 < nx; i++)
+            {
+                float ax = m_xs[i], bx = m_xs[i + 1], ay = m_ys[j], by = m_ys[j + 1];
+                Vertex(in c, ax, ay, k);
+                Vertex(in c, ax, by, k);
+                Vertex(in c, bx, by, k);
+                Vertex(in c, bx, ay, k);
+            }
+        Raylib_cs.Rlgl.End();
+        Raylib_cs.Rlgl.SetTexture(0);
+    }
+
+    // Quads of any shape: the clip region cuts them with the scissor (its soft band fades by corner).
+    private void ExecuteCorners(in DrawCommand c, Rect viewport, bool fullViewport)
+    {
+        if (c.clipped)
+        {
+            float x0 = MathF.Max(viewport.xMin, c.clip.xMin), y0 = MathF.Max(viewport.yMin, c.clip.yMin);
+            float x1 = MathF.Min(viewport.xMax, c.clip.xMax), y1 = MathF.Min(viewport.yMax, c.clip.yMax);
+            if (x1 <= x0 || y1 <= y0) return;
+            Rl.BeginScissorMode((int)x0, (int)y0, (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(y1 - y0));
+        }
+        uint id = c.texture is null ? Raylib_cs.Rlgl.GetTextureIdDefault() : Upload(c.texture).Id;
+        var k = c.color.ToColor32();
+        Raylib_cs.Rlgl.SetTexture(id);
+        Raylib_cs.Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        // Keep the winding of an upright quad so that face culling never drops a mirrored or pie-shaped one.
+        float cross = (c.p1.x - c.p0.x) * (c.p2.y - c.p0.y) - (c.p1.y - c.p0.y) * (c.p2.x - c.p0.x);
+        if (MathF.Abs(cross) < 1e-6f) cross = (c.p2.x - c.p0.x) * (c.p3.y - c.p0.y) - (c.p2.y - c.p0.y) * (c.p3.x - c.p0.x);
+        if (cross <= 0f)
+        {
+            CornerVertex(in c, c.p0, c.uv0, k);
+            CornerVertex(in c, c.p1, c.uv1, k);
+            CornerVertex(in c, c.p2, c.uv2, k);
+            CornerVertex(in c, c.p3, c.uv3, k);
+        }
+        else
+        {
+            CornerVertex(in c, c.p0, c.uv0, k);
+            CornerVertex(in c, c.p3, c.uv3, k);
+            CornerVertex(in c, c.p2, c.uv2, k);
+            CornerVertex(in c, c.p1, c.uv1, k);
+        }
+        Raylib_cs.Rlgl.End();
+        Raylib_cs.Rlgl.SetTexture(0);
+        if (c.clipped)
+        {
+            Rl.EndScissorMode();
+            if (!fullViewport) Rl.BeginScissorMode((int)viewport.x, (int)viewport.y, (int)viewport.width, (int)viewport.height);
+        }
+    }
+
+    private static void CornerVertex(in DrawCommand c, Vector2 p, Vector2 uv, Color32 k)
+    {
+        float f = 1f;
+        if (c.clipped)
+            f = MathF.Min(Headless.SoftwareCanvas.EdgeFactor(p.x, c.clip.xMin, c.clip.xMax, c.softness.x),
+                Headless.SoftwareCanvas.EdgeFactor(p.y, c.clip.yMin, c.clip.yMax, c.softness.y));
+        if (c.softness.x <= 0f && c.softness.y <= 0f) f = 1f;
+        Raylib_cs.Rlgl.Color4ub(k.r, k.g, k.b, (byte)(k.a * f + 0.5f));
+        Raylib_cs.Rlgl.TexCoord2f(uv.x, uv.y);
+        Raylib_cs.Rlgl.Vertex2f(p.x, p.y);
+    }
+
+    private static void Vertex(in DrawCommand c, float x, float y, Color32 k)
+    {
+        float f = MathF.Min(Headless.SoftwareCanvas.EdgeFactor(x, c.clip.xMin, c.clip.xMax, c.softness.x),
+            Headless.SoftwareCanvas.EdgeFactor(y, c.clip.yMin, c.clip.yMax, c.softness.y));
+        if (c.softness.x <= 0f && c.softness.y <= 0f) f = 1f;
+        Raylib_cs.Rlgl.Color4ub(k.r, k.g, k.b, (byte)(k.a * f + 0.5f));
+        Raylib_cs.Rlgl.TexCoord2f(c.uv.x + (x - c.rect.x) / c.rect.width * c.uv.width, c.uv.y + (y - c.rect.y) / c.rect.height * c.uv.height);
+        Raylib_cs.Rlgl.Vertex2f(x, y);
+    }
+
+    private static int Breaks(float[] into, float a, float b, float min, float max, float soft)
+    {
+        int n = 0;
+        into[n++] = a;
+        if (soft > 0f)
+        {
+            float p = min + soft, q = max - soft;
+            if (p > a && p < b) into[n++] = p;
+            if (q > a && q < b && q > into[n - 1]) into[n++] = q;
+        }
+        into[n++] = b;
+        return n;
     }
 
     private void DrawText(string text, int x, int y, int size, RlColor color)

@@ -1,0 +1,294 @@
+using System.Text;
+
+namespace Lanternfolk.Engine.UI;
+
+/// <summary>
+/// A text field: selected by a click, takes typed text at the caret, keeps a selection, limits the
+/// text by characters and by UTF-8 bytes, cuts, copies and pastes through <see cref="UIClipboard"/>,
+/// and calls its change and submit callbacks.
+/// </summary>
+public class UIInput : MonoBehaviour, IUIEventHandler
+{
+    public enum InputType { Standard, AutoCorrect, Password }
+    public enum Validation { None, Integer, Float, Alphanumeric, Username, Name, Filename }
+    public enum OnReturnKey { Default, Submit, NewLine }
+
+    public delegate char OnValidate(string text, int charIndex, char addedChar);
+
+    public static UIInput? current;
+    public static UIInput? selection;
+
+    /// <summary>Where the text shows; a widget that implements <see cref="IUIText"/> (a label).</summary>
+    public UIWidget? label;
+    public InputType inputType = InputType.Standard;
+    public OnReturnKey onReturnKey = OnReturnKey.Default;
+    public Validation validation = Validation.None;
+    /// <summary>Most characters (0: no limit).</summary>
+    public int characterLimit;
+    /// <summary>Most UTF-8 bytes (0: no limit).</summary>
+    public int byteLimit;
+    public string defaultText = "";
+    public Color activeTextColor = Color.white;
+    public Color caretColor = new(1f, 1f, 1f, 0.8f);
+    public Color selectionColor = new(1f, 223f / 255f, 141f / 255f, 0.5f);
+    public bool hideInput;
+    public List<EventDelegate> onSubmit = new();
+    public List<EventDelegate> onChange = new();
+    public OnValidate? onValidate;
+
+    private string m_value = "";
+    private int m_caret;
+    private int m_anchor;
+
+    public string value
+    {
+        get => m_value;
+        set => Set(value, true);
+    }
+
+    public bool isSelected
+    {
+        get => ReferenceEquals(selection, this);
+        set
+        {
+            if (value) UICamera.selectedObject = gameObject;
+            else if (isSelected) UICamera.selectedObject = null;
+        }
+    }
+
+    /// <summary>Caret index in the text.</summary>
+    public int cursorPosition
+    {
+        get => m_caret;
+        set { m_caret = Math.Clamp(value, 0, m_value.Length); m_anchor = m_caret; }
+    }
+
+    public int selectionStart
+    {
+        get => Math.Min(m_caret, m_anchor);
+        set { m_anchor = Math.Clamp(value, 0, m_value.Length); }
+    }
+
+    public int selectionEnd
+    {
+        get => Math.Max(m_caret, m_anchor);
+        set { m_caret = Math.Clamp(value, 0, m_value.Length); }
+    }
+
+    public string selectedText => m_value.Substring(selectionStart, selectionEnd - selectionStart);
+
+    protected void Set(string? text, bool notify)
+    {
+        text ??= "";
+        text = Limit(text);
+        if (m_value == text) { UpdateLabel(); return; }
+        m_value = text;
+        m_caret = Math.Min(m_caret, m_value.Length);
+        m_anchor = Math.Min(m_anchor, m_value.Length);
+        UpdateLabel();
+        if (notify) ExecuteOnChange();
+    }
+
+    /// <summary>Cuts the text to the character and byte limits (never through a surrogate pair).</summary>
+    public string Limit(string text)
+    {
+        if (characterLimit > 0 && text.Length > characterLimit)
+        {
+            int n = characterLimit;
+            if (char.IsHighSurrogate(text[n - 1])) n--;
+            text = text.Substring(0, n);
+        }
+        if (byteLimit > 0 && Encoding.UTF8.GetByteCount(text) > byteLimit)
+        {
+            int bytes = 0, i = 0;
+            while (i < text.Length)
+            {
+                int len = char.IsSurrogatePair(text, i) ? 2 : 1;
+                int b = Encoding.UTF8.GetByteCount(text.AsSpan(i, len));
+                if (bytes + b > byteLimit) break;
+                bytes += b;
+                i += len;
+            }
+            text = text.Substring(0, i);
+        }
+        return text;
+    }
+
+    /// <summary>Inserts typed text at the caret, replacing the selection, within the limits and validation.</summary>
+    public virtual void Insert(string text)
+    {
+        var sb = new StringBuilder();
+        string before = m_value.Substring(0, selectionStart), after = m_value.Substring(selectionEnd);
+        sb.Append(before);
+        foreach (char ch0 in text)
+        {
+            char ch = ch0;
+            if (ch == '\n' || ch == '\r')
+            {
+                if (onReturnKey != OnReturnKey.NewLine) continue;
+                ch = '\n';
+            }
+            else if (ch < ' ') continue;
+            if (onValidate is not null) ch = onValidate(sb.ToString() + after, sb.Length, ch);
+            else if (validation != Validation.None) ch = Validate(sb.ToString() + after, sb.Length, ch);
+            if (ch == 0) continue;
+            string candidate = sb.ToString() + ch + after;
+            if (Limit(candidate).Length != candidate.Length) break;
+            sb.Append(ch);
+        }
+        int caret = sb.Length;
+        sb.Append(after);
+        string result = sb.ToString();
+        m_caret = m_anchor = caret;
+        Set(result, true);
+        m_caret = m_anchor = Math.Min(caret, m_value.Length);
+    }
+
+    protected char Validate(string text, int pos, char ch) => validation switch
+    {
+        Validation.Integer => char.IsDigit(ch) || (ch == '-' && pos == 0 && !text.Contains('-')) ? ch : '\0',
+        Validation.Float => char.IsDigit(ch) || (ch == '-' && pos == 0 && !text.Contains('-')) || (ch == '.' && !text.Contains('.')) ? ch : '\0',
+        Validation.Alphanumeric => char.IsLetterOrDigit(ch) ? ch : '\0',
+        Validation.Username => char.IsLetterOrDigit(ch) ? char.ToLowerInvariant(ch) : '\0',
+        Validation.Name => char.IsLetter(ch) || ch == ' ' || ch == '\'' ? ch : '\0',
+        Validation.Filename => "\\/:*?\"<>|".Contains(ch) ? '\0' : ch,
+        _ => ch,
+    };
+
+    public void OnSelect(bool selected)
+    {
+        if (selected)
+        {
+            selection = this;
+            m_caret = m_value.Length;
+            m_anchor = 0;
+            UpdateLabel();
+        }
+        else if (ReferenceEquals(selection, this))
+        {
+            selection = null;
+            UpdateLabel();
+        }
+    }
+
+    public void OnKey(KeyCode key)
+    {
+        if (!isSelected) return;
+        ProcessKey(key, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift));
+    }
+
+    /// <summary>Editing keys: caret movement (with shift extending the selection), deletion, submit.</summary>
+    public virtual void ProcessKey(KeyCode key, bool shift)
+    {
+        switch (key)
+        {
+            case KeyCode.Backspace:
+                if (selectionStart != selectionEnd) Insert("");
+                else if (m_caret > 0) { m_anchor = m_caret - 1; if (m_anchor > 0 && char.IsLowSurrogate(m_value[m_anchor])) m_anchor--; Insert(""); }
+                break;
+            case KeyCode.Delete:
+                if (selectionStart != selectionEnd) Insert("");
+                else if (m_caret < m_value.Length) { m_anchor = m_caret + 1; Insert(""); }
+                break;
+            case KeyCode.LeftArrow: Move(m_caret - 1, shift); break;
+            case KeyCode.RightArrow: Move(m_caret + 1, shift); break;
+            case KeyCode.Home: Move(0, shift); break;
+            case KeyCode.End: Move(m_value.Length, shift); break;
+            case KeyCode.Return:
+            case KeyCode.KeypadEnter:
+                if (onReturnKey == OnReturnKey.NewLine && !(Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) Insert("\n");
+                else Submit();
+                break;
+        }
+    }
+
+    private void Move(int to, bool shift)
+    {
+        m_caret = Math.Clamp(to, 0, m_value.Length);
+        if (!shift) m_anchor = m_caret;
+        UpdateLabel();
+    }
+
+    public void SelectAll()
+    {
+        m_anchor = 0;
+        m_caret = m_value.Length;
+    }
+
+    public void Copy()
+    {
+        if (inputType == InputType.Password || selectionStart == selectionEnd) return;
+        UIClipboard.text = selectedText;
+    }
+
+    public void Cut()
+    {
+        Copy();
+        if (inputType != InputType.Password && selectionStart != selectionEnd) Insert("");
+    }
+
+    public void Paste() => Insert(UIClipboard.text);
+
+    /// <summary>Calls the submit callbacks and the object's submit event.</summary>
+    public void Submit()
+    {
+        var prev = current;
+        current = this;
+        try
+        {
+            EventDelegate.Execute(onSubmit);
+            UICamera.Notify(gameObject, UIEventType.Submit, null);
+        }
+        finally { current = prev; }
+    }
+
+    protected void ExecuteOnChange()
+    {
+        if (onChange.Count == 0) return;
+        var prev = current;
+        current = this;
+        try { EventDelegate.Execute(onChange); }
+        finally { current = prev; }
+    }
+
+    protected override void Update()
+    {
+        if (!isSelected) return;
+        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (ctrl)
+        {
+            if (Input.GetKeyDown(KeyCode.A)) SelectAll();
+            if (Input.GetKeyDown(KeyCode.C)) Copy();
+            if (Input.GetKeyDown(KeyCode.X)) Cut();
+            if (Input.GetKeyDown(KeyCode.V)) Paste();
+            return;
+        }
+        string typed = Input.inputString;
+        if (!string.IsNullOrEmpty(typed)) Insert(typed);
+    }
+
+    /// <summary>The text the label shows: the value (masked for passwords), or the default text when empty and not selected.</summary>
+    public string displayText
+    {
+        get
+        {
+            if (m_value.Length == 0 && !isSelected) return defaultText;
+            if (hideInput && !isSelected) return "";
+            return inputType == InputType.Password ? new string('*', m_value.Length) : m_value;
+        }
+    }
+
+    public void UpdateLabel()
+    {
+        if (label is IUIText t) t.text = displayText;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!isSelected) return;
+        // The select notice skips disabled components, so let go of the selection here.
+        selection = null;
+        if (ReferenceEquals(UICamera.selectedObject, gameObject)) UICamera.selectedObject = null;
+        UpdateLabel();
+    }
+}

@@ -1,0 +1,194 @@
+using KeraLua;
+
+namespace Lanternfolk.Lua.Modules;
+
+/// <summary>Lua value to JSON text, with lua-cjson's rules for arrays, sparse tables and escapes.</summary>
+internal sealed class CJsonEncoder
+{
+    private static readonly string[] s_escapes = BuildEscapes();
+    private readonly ByteBuilder _out = new(1024);
+    private CJsonConfig _cfg = null!;
+    private KeraLua.Lua _L = null!;
+
+    private static string[] BuildEscapes()
+    {
+        var t = new string[256];
+        for (int c = 0; c < 0x20; c++) t[c] = "\\u" + c.ToString("x4");
+        t['\b'] = "\\b"; t['\f'] = "\\f"; t['\n'] = "\\n"; t['\r'] = "\\r"; t['\t'] = "\\t";
+        t['"'] = "\\\""; t['\\'] = "\\\\"; t['/'] = "\\/"; t[0x7f] = "\\u007f";
+        return t;
+    }
+
+    public ReadOnlySpan<byte> Encode(KeraLua.Lua L, int index, CJsonConfig cfg)
+    {
+        _L = L;
+        _cfg = cfg;
+        if (!cfg.EncodeKeepBuffer) _out.Trim(); else _out.Clear();
+        Value(L.AbsIndex(index), 0);
+        return _out.Span;
+    }
+
+    private static LuaModuleException Fail(KeraLua.Lua L, int index, string reason) =>
+        new($"Cannot serialise {ModuleGuard.TypeNameAt(L, index)}: {reason}");
+
+    private void Value(int idx, int depth)
+    {
+        var L = _L;
+        switch (L.Type(idx))
+        {
+            case LuaType.String:
+                String(LuaRaw.ToSpan(L, idx));
+                break;
+            case LuaType.Number:
+                if (L.IsInteger(idx)) _out.AppendInteger(L.ToInteger(idx));
+                else Number(idx, L.ToNumber(idx));
+                break;
+            case LuaType.Boolean:
+                _out.AppendAscii(L.ToBoolean(idx) ? "true" : "false");
+                break;
+            case LuaType.Nil:
+                _out.AppendAscii("null");
+                break;
+            case LuaType.LightUserData:
+            {
+                var p = L.ToUserData(idx);
+                if (p == IntPtr.Zero) _out.AppendAscii("null");
+                else if (p == CJsonModule.EmptyArrayMarker) _out.AppendAscii("[]");
+                else throw Fail(L, idx, "type not supported");
+                break;
+            }
+            case LuaType.Table:
+                Table(idx, depth + 1);
+                break;
+            default:
+                throw Fail(L, idx, "type not supported");
+        }
+    }
+
+    private void Number(int idx, double d)
+    {
+        if (double.IsNaN(d) || double.IsInfinity(d))
+        {
+            switch (_cfg.EncodeInvalidNumbers)
+            {
+                case 0: throw Fail(_L, idx, "must not be NaN or Infinity");
+                case 2: _out.AppendAscii("null"); return;
+                default:
+                    _out.AppendAscii(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
+                    return;
+            }
+        }
+        _out.AppendAscii(CNumberFormat.FormatG(d, _cfg.EncodeNumberPrecision));
+    }
+
+    private void String(ReadOnlySpan<byte> s)
+    {
+        _out.Append((byte)'"');
+        int run = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            byte c = s[i];
+            string? esc = s_escapes[c];
+            if (esc == null || (c == '/' && !_cfg.EncodeEscapeForwardSlash)) continue;
+            _out.Append(s.Slice(run, i - run));
+            _out.AppendAscii(esc);
+            run = i + 1;
+        }
+        _out.Append(s[run..]);
+        _out.Append((byte)'"');
+    }
+
+    // lua-cjson's array test: every key a positive integer; -1 means encode as an object.
+    private long ArrayLength(int idx)
+    {
+        var L = _L;
+        long max = 0, items = 0;
+        L.PushNil();
+        while (L.Next(idx))
+        {
+            if (L.Type(-2) == LuaType.Number)
+            {
+                double k;
+                if (L.IsInteger(-2)) k = L.ToInteger(-2);
+                else k = L.ToNumber(-2);
+                if (k >= 1 && Math.Floor(k) == k)
+                {
+                    if (k > max) max = (long)k;
+                    items++;
+                    L.Pop(1);
+                    continue;
+                }
+            }
+            L.Pop(2);
+            return -1;
+        }
+        if (_cfg.EncodeSparseRatio > 0 && max > items * _cfg.EncodeSparseRatio && max > _cfg.EncodeSparseSafe)
+        {
+            if (!_cfg.EncodeSparseConvert) throw Fail(L, idx, "excessively sparse array");
+            return -1;
+        }
+        return max;
+    }
+
+    private void Table(int idx, int depth)
+    {
+        var L = _L;
+        if (depth > _cfg.EncodeMaxDepth) throw new LuaModuleException($"Cannot serialise, excessive nesting ({depth})");
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
+        ModuleGuard.EnsureStack(L, 4);
+        var kind = CJsonModule.ArrayMetatableKind(L, idx);
+        long len;
+        if (kind == 1)
+        {
+            len = (long)L.RawLen(idx);
+        }
+        else
+        {
+            len = ArrayLength(idx);
+            if (len == 0 && (kind == 2 || !_cfg.EncodeEmptyTableAsObject))
+            {
+                _out.AppendAscii("[]");
+                return;
+            }
+        }
+        if (len > 0 || kind == 1)
+        {
+            _out.Append((byte)'[');
+            for (long i = 1; i <= len; i++)
+            {
+                if (i > 1) _out.Append((byte)',');
+                L.RawGetInteger(idx, i);
+                Value(L.GetTop(), depth);
+                L.Pop(1);
+            }
+            _out.Append((byte)']');
+            return;
+        }
+        _out.Append((byte)'{');
+        bool first = true;
+        L.PushNil();
+        while (L.Next(idx))
+        {
+            if (!first) _out.Append((byte)',');
+            first = false;
+            switch (L.Type(-2))
+            {
+                case LuaType.String:
+                    String(LuaRaw.ToSpan(L, -2));
+                    break;
+                case LuaType.Number:
+                    _out.Append((byte)'"');
+                    if (L.IsInteger(-2)) _out.AppendInteger(L.ToInteger(-2));
+                    else _out.AppendAscii(CNumberFormat.FormatG(L.ToNumber(-2), _cfg.EncodeNumberPrecision));
+                    _out.Append((byte)'"');
+                    break;
+                default:
+                    throw Fail(L, idx, "table key must be a number or string");
+            }
+            _out.Append((byte)':');
+            Value(L.GetTop(), depth);
+            L.Pop(1);
+        }
+        _out.Append((byte)'}');
+    }
+}
