@@ -238,6 +238,80 @@ public sealed class VersionMgrStateTests : IDisposable
         Assert.False(Directory.Exists(ResConst.localCacheURL));
     }
 
+    /// <summary>Two split packs and an English language file served as content version 1, with a packaged list that matches them.</summary>
+    private void ServeSplitContent(int size)
+    {
+        var files = new Dictionary<string, byte[]>
+        {
+            ["a/x.ravel3d"] = Enumerable.Repeat((byte)'x', size).ToArray(),
+            ["b/y.ravel3d"] = Enumerable.Repeat((byte)'y', size + 1).ToArray(),
+            ["ui/localization/english/a.ravel3d"] = Enumerable.Repeat((byte)'e', 20).ToArray(),
+        };
+        foreach (var (rel, bytes) in files)
+        {
+            string full = Path.Combine(_dir, "server", "android", "version1", rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+        _packaged[ResConst.LOCAL_RES_VERSION_LIST + "1"] = string.Join(",", files.Select(f =>
+            f.Key + ":" + Convert.ToHexString(System.Security.Cryptography.MD5.HashData(f.Value)) + ":" + f.Value.Length));
+        _packaged[ResConst.LOCAL_APP_SPLITE_RES_INFO] =
+            """{"version":"7","res_list":[{"id":0,"minLevel":1,"maxLevel":29,"resName":"s0"},{"id":1,"minLevel":30,"maxLevel":99,"resName":"s1"}]}""";
+        _packaged[ResConst.SPLIT_CONFIG_URL + "s0"] = ";a/x.ravel3d";
+        _packaged[ResConst.SPLIT_CONFIG_URL + "s1"] = ";b/y.ravel3d";
+        Serve("android;2;1.0;1:0:0;1.1.1;");
+    }
+
+    [Fact]
+    public void Split_packs_install_one_after_the_other_with_a_completion_per_pack_and_one_final()
+    {
+        ServeSplitContent(300);
+        var mgr = Mgr();
+        int completes = 0;
+        var states = new List<UpdateState>();
+        mgr.AppSplitLoad(() => completes++, null, states.Add, (t, m) => _calls.Add("error " + t + " " + m), null);
+        PumpUntil(() => mgr.AppSplitLoaded() || _calls.Any(c => c.StartsWith("error", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_calls, c => c.StartsWith("error", StringComparison.Ordinal));
+        Assert.Equal(2, completes);
+        Assert.Equal(UpdateState.done, states[^1]);
+        Assert.Equal(2, states.Count(s => s == UpdateState.deCodeAppSplit));
+        Assert.True(mgr.HasUpdateVersionRes("a/x") && mgr.HasUpdateVersionRes("b/y"));
+        Assert.Equal(2, PlayerPrefs.GetInt(K.LOCAL_APP_SPLIT_RES_ID_FLG, 0));
+        Assert.True(File.Exists(ResConst.localCacheURL + "b/y.ravel3d"));
+    }
+
+    [Fact]
+    public void A_language_download_during_a_background_split_batch_lets_the_batch_resume_afterwards()
+    {
+        ServeSplitContent(1500);
+        _server!.Switches.ThrottleBytesPerSecond = 1500;
+        var mgr = Mgr();
+        int splitCompletes = 0, languageCompletes = 0;
+        mgr.AppSplitLoad(() => splitCompletes++, null, null, (t, m) => _calls.Add("error " + t + " " + m), null);
+        PumpUntil(() => mgr.state == UpdateState.loadAppSplit);
+        _host.Step(0.016f);
+        ResConst.LocalLanguage = SystemLanguage.English;
+        mgr.StartDownloadLanguage(() => languageCompletes++, null, null, null, (t, m) => _calls.Add("error " + t + " " + m), null);
+        Assert.Equal(UpdateState.loadLanguage, mgr.state);
+        _server.Switches.ThrottleBytesPerSecond = 0;
+        PumpUntil(() => mgr.AppSplitLoaded() || _calls.Any(c => c.StartsWith("error", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_calls, c => c.StartsWith("error", StringComparison.Ordinal));
+        Assert.Equal(1, languageCompletes);
+        Assert.Equal(2, splitCompletes);
+        Assert.True(mgr.IsLanguageLoaded("English", true));
+        Assert.True(mgr.HasUpdateVersionRes("ui/localization/english/a") && mgr.HasUpdateVersionRes("a/x") && mgr.HasUpdateVersionRes("b/y"));
+    }
+
+    [Fact]
+    public void A_language_without_files_chosen_by_the_player_completes_reports_and_says_no_update_in_order()
+    {
+        ResConst.LocalLanguage = SystemLanguage.French;
+        var mgr = Mgr();
+        var order = new List<string>();
+        mgr.StartDownloadLanguage(() => order.Add("complete"), (d, t) => order.Add($"process {d} {t}"), null, b => order.Add("checked " + b), null, null);
+        Assert.Equal(new[] { "complete", "process 1 1", "checked False" }, order);
+    }
+
     private static string SplitInfo() =>
         """{"version":"7","res_list":[{"id":0,"minLevel":1,"maxLevel":29,"resName":"s0"},{"id":1,"minLevel":30,"maxLevel":49,"resName":"s1"},{"id":2,"minLevel":50,"maxLevel":99,"resName":"s2"}]}""";
 
