@@ -6,6 +6,16 @@ namespace Lanternfolk.Tools.Content;
 /// <summary>Reads the API server's options from the program's build settings file.</summary>
 public static class ApiSettings
 {
+    /// <summary>The repository's settings file, looked for above the working folder and above the program.</summary>
+    public static string DefaultFile()
+    {
+        string rel = Path.Combine("src", "Shell", "settings", "shell-settings.json");
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, rel))) return Path.Combine(d.FullName, rel);
+        return rel;
+    }
+
     /// <summary>
     /// The application key and client secret of the "build" section and the package key of the
     /// "cipher" section; its third word is sent as 0, because the client completes it itself.
