@@ -203,6 +203,16 @@ public sealed class VersionMgrStateTests : IDisposable
     }
 
     [Fact]
+    public void Pausing_split_packs_while_nothing_downloads_does_nothing()
+    {
+        _packaged[ResConst.LOCAL_APP_SPLITE_RES_INFO] = SplitInfo();
+        var mgr = Mgr();
+        mgr.AppSplitLoadPuase(true);
+        Assert.False(DownloadManager.instance.b_isPause);
+        Assert.Equal(UpdateState.none, mgr.state);
+    }
+
+    [Fact]
     public void A_required_language_without_files_counts_as_installed_and_the_check_goes_on()
     {
         Serve("android;2;1.0;1:0:0;1.1.1;");
