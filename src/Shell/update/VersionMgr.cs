@@ -90,7 +90,13 @@ public sealed partial class VersionMgr
     public float decodeapptime;
     private bool _copyDone;
 
-    private VersionMgr() { }
+    private VersionMgr()
+    {
+        // The resource manager asks the update state what may load, and clears it with the game.
+        ResourceMgr.appSplitLoaded = () => appSplitLoaded;
+        ResourceMgr.inAppSource = InAppSource;
+        ResourceMgr.clearUpdateFlow = OnReStarGame;
+    }
 
     // ---- properties ---------------------------------------------------------------------------
 
@@ -132,6 +138,8 @@ public sealed partial class VersionMgr
             _localResVersion = value;
             PlayerPrefs.SetString(K.LOCAL_UPDATE_RES_LIST_INFO_KEY, ResConst.SetVersionNum2VersionData(value, _updateResVersionList));
             PlayerPrefs.Save();
+            // New content is in the cache: script packages must be read again on the next miss.
+            ResourceMgr.MarkContentChanged();
         }
     }
 
