@@ -5,7 +5,8 @@ namespace Lanternfolk.Tools.ContentBuilder;
 
 /// <summary>
 /// Works out the bundles of a content folder. A file is a bundle of its own at its path without
-/// extension; a folder named "x.bundle" is one bundle "x" of all files below it; the script folders
+/// extension; a folder named "x.bundle" is one bundle "x" of all files below it (the file named "x"
+/// first, as the main asset, then the rest by name); the script folders
 /// of the package table become one package bundle each ("lua/common/" → "lua/common/common").
 /// Paths and asset names are lower case.
 /// </summary>
@@ -30,9 +31,13 @@ public static class SourceScanner
             if (rel.Length == 0 && lower == "lua") continue;
             if (lower.EndsWith(".bundle", StringComparison.Ordinal))
             {
-                var plan = new BundlePlan(rel + lower[..^".bundle".Length]);
+                string bundleName = lower[..^".bundle".Length];
+                var plan = new BundlePlan(rel + bundleName);
+                // The loader takes the first entry as the bundle's main asset, so the file named
+                // after the bundle ("login.bundle/login.prefab") leads; the rest follow by name.
                 var files = Directory.GetFiles(sub, "*", SearchOption.AllDirectories).Where(AssetKinds.IsAssetFile)
-                    .OrderBy(f => BundlePlan.Lower(Path.GetFileName(f)), StringComparer.Ordinal).ThenBy(f => f, StringComparer.Ordinal);
+                    .OrderBy(f => Path.GetFileNameWithoutExtension(BundlePlan.Lower(Path.GetFileName(f))) == bundleName ? 0 : 1)
+                    .ThenBy(f => BundlePlan.Lower(Path.GetFileName(f)), StringComparer.Ordinal).ThenBy(f => f, StringComparer.Ordinal);
                 foreach (var f in files) AddEntry(plan, BundlePlan.Lower(Path.GetFileName(f)), f);
                 if (plan.entries.Count == 0) { log.WriteLine("warning: empty bundle folder skipped: " + sub); continue; }
                 AddPlan(plans, plan);

@@ -200,6 +200,25 @@ public sealed class ContentBuilderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_bundle_folder_leads_with_the_asset_named_after_it()
+    {
+        string src = Path.Combine(_tmp, "src"), outDir = Path.Combine(_tmp, "out");
+        string folder = Path.Combine(src, "ui", "login.bundle");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(RepoContent(), "comtextures", "white.png"), Path.Combine(folder, "bg.png"));
+        File.Copy(Path.Combine(RepoContent(), "gui", "login.prefab"), Path.Combine(folder, "login.prefab"));
+        File.Copy(Path.Combine(RepoContent(), "comtextures", "white.png"), Path.Combine(folder, "zz.png"));
+        Build(src, outDir);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(outDir, ContentBuild.BundlesDir, "ui", "login.ravel3d"))!;
+        try
+        {
+            Assert.Equal(["login.prefab", "bg.png", "zz.png"], bundle.GetAllAssetNames());
+            Assert.Equal("LoginPanel", Assert.IsType<ObjectTemplate>(AssetLoadMgr.GetMainAsset(bundle)).root.name);
+        }
+        finally { bundle.Unload(true); }
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
