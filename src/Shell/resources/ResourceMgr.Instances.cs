@@ -18,6 +18,8 @@ public static partial class ResourceMgr
 
     private static readonly List<string> _poolerKey = new();
     private static readonly List<List<EObject>> _pooler = new();
+    // Everything in some pool: a second recycle of a pooled instance must not hand it out twice.
+    private static readonly HashSet<EObject> _pooled = new();
     private static readonly List<double> _cacheUseTimes = new(32);
     private static readonly Dictionary<EObject, string> _assets = new();
     private static GameObject? _gameObjectPool;
@@ -240,6 +242,7 @@ public static partial class ResourceMgr
         {
             var go = list[^1];
             list.RemoveAt(list.Count - 1);
+            _pooled.Remove(go);
             if (!go.IsDestroyed) return go;
             // Destroyed while pooled: nobody can return it any more, so its count goes now.
             RemoveAssetRef(go);
@@ -249,6 +252,7 @@ public static partial class ResourceMgr
 
     public static void AddToPool(EObject go, string path)
     {
+        if (go is null || _pooled.Contains(go)) return;
         int i = GetCacheIndex(path);
         if (i < 0)
         {
@@ -272,6 +276,7 @@ public static partial class ResourceMgr
         if (list.Count < singleMaxNum)
         {
             list.Add(go);
+            _pooled.Add(go);
             if (go is GameObject g) g.transform.SetParent(_gameObjectPool.transform, false);
         }
         else
@@ -292,6 +297,7 @@ public static partial class ResourceMgr
         {
             var go = list[j];
             _assets.Remove(go);
+            _pooled.Remove(go);
             EObject.Destroy(go);
         }
         list.Clear();

@@ -143,6 +143,7 @@ public static partial class ResourceMgr
         if (_gameObjectPool is not null) EObject.Destroy(_gameObjectPool);
         _gameObjectPool = null;
         foreach (var list in _pooler) list.Clear();
+        _pooled.Clear();
         _poolerKey.Clear();
         _pooler.Clear();
         _cacheUseTimes.Clear();

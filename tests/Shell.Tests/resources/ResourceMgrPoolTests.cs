@@ -149,6 +149,25 @@ public sealed class ResourceMgrPoolTests : IDisposable
     }
 
     [Fact]
+    public void Recycling_an_instance_twice_pools_it_once()
+    {
+        _fx.AddTemplate("prefabs/barrel");
+        ResourceMgr.GetPrefab("prefabs", "barrel");
+        var a = ResourceMgr.Get("prefabs", "barrel")!;
+        Assert.Equal(2, _fx.Loader.GetCite("prefabs/barrel"));
+        ResourceMgr.Recycle(a);
+        ResourceMgr.Recycle(a);
+        Assert.Equal(1, ResourceMgr.PooledCount("prefabs/barrel"));
+
+        Assert.Same(a, ResourceMgr.GetForPool("prefabs/barrel"));
+        Assert.Null(ResourceMgr.GetForPool("prefabs/barrel"));
+        ResourceMgr.Recycle(a);
+        ResourceMgr.Recycle(a);
+        ResourceMgr.ClearCache("prefabs/barrel");
+        Assert.Equal(1, _fx.Loader.GetCite("prefabs/barrel"));
+    }
+
+    [Fact]
     public void An_instance_destroyed_while_pooled_is_skipped_and_its_count_returned()
     {
         _fx.AddTemplate("prefabs/crate");
