@@ -15,6 +15,7 @@ public sealed class AssetBundle : Object
     private readonly long m_dataStart;
     private byte[]? m_memory;
     private string? m_filePath;
+    private List<SceneDefinition>? m_scenes;
 
     private AssetBundle(string name, BundleFormat.Table table, byte[]? memory, string? filePath)
     {
@@ -132,7 +133,11 @@ public sealed class AssetBundle : Object
         if (!isStreamedSceneAssetBundle) return;
         for (int i = 0; i < m_entries.Length; i++)
             if (m_entries[i].kind == AssetKind.Scene && Load(i) is SceneAsset scene)
-                SceneManager.RegisterScene(scene.sceneName, scene.Build);
+            {
+                var definition = new SceneDefinition(scene.sceneName, scene.Build);
+                SceneManager.RegisterScene(definition);
+                (m_scenes ??= new()).Add(definition);
+            }
     }
 
     // ---- contents -----------------------------------------------------------------------------
@@ -191,6 +196,10 @@ public sealed class AssetBundle : Object
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
+        // Its scenes read their data from the bundle, so they stop loading with it.
+        if (m_scenes is not null)
+            foreach (var definition in m_scenes) SceneManager.UnregisterScene(definition);
+        m_scenes = null;
         if (unloadAllLoadedObjects)
             foreach (var o in m_loaded)
                 if (o is not null && !o.IsDestroyed) o.DestroyCore();

@@ -68,6 +68,20 @@ public static class SceneManager
         return definition.buildIndex;
     }
 
+    /// <summary>
+    /// Removes a registration (only this very definition: a later one of the same name stays);
+    /// scenes registered after it move down one build index. Answers whether it was registered.
+    /// </summary>
+    public static bool UnregisterScene(SceneDefinition definition)
+    {
+        int at = s_definitions.IndexOf(definition);
+        if (at < 0) return false;
+        s_definitions.RemoveAt(at);
+        definition.buildIndex = -1;
+        for (int i = at; i < s_definitions.Count; i++) s_definitions[i].buildIndex = i;
+        return true;
+    }
+
     public static SceneDefinition? GetDefinition(string name)
     {
         foreach (var d in s_definitions) if (d.name == name) return d;

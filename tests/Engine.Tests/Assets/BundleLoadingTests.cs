@@ -112,4 +112,23 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.NotNull(root);
         Assert.Equal("bundle_test_scene", root!.scene.name);
     }
+
+    [Fact]
+    public void Unloading_a_scene_bundle_removes_its_scene_but_not_a_later_one_of_the_same_name()
+    {
+        static byte[] SceneBundle(string root) => new AssetBundleBuilder().Add("bundle_gone_scene.scene", AssetKind.Scene, Encoding.UTF8.GetBytes(
+            "{\"name\":\"bundle_gone_scene\",\"roots\":[{\"name\":\"" + root + "\"}]}")).ToArray();
+        var first = AssetBundle.LoadFromMemory(SceneBundle("FromFirst"))!;
+        Assert.NotNull(SceneManager.GetDefinition("bundle_gone_scene"));
+        first.Unload(false);
+        Assert.Null(SceneManager.GetDefinition("bundle_gone_scene"));
+
+        var second = AssetBundle.LoadFromMemory(SceneBundle("FromSecond"))!;
+        var stale = AssetBundle.LoadFromMemory(SceneBundle("FromStale"))!;
+        var replaced = SceneManager.GetDefinition("bundle_gone_scene");
+        second.Unload(true);
+        Assert.Same(replaced, SceneManager.GetDefinition("bundle_gone_scene"));
+        stale.Unload(false);
+        Assert.Null(SceneManager.GetDefinition("bundle_gone_scene"));
+    }
 }
