@@ -105,8 +105,11 @@ public static partial class ResourceMgr
             GLogger.LogError("空预设错误:" + info.path + "___" + info.parent);
         }
         var onComplete = info.onComplete;
+        string donePath = info.path;
         ObjectPool.ReturnInstance(info);
-        onComplete?.Invoke(go);
+        // Callbacks are often script functions; a failing one must not cut the frame's step short.
+        try { onComplete?.Invoke(go); }
+        catch (Exception e) { GLogger.LogError("ResourceMgr instantiate callback failed: path={0}, {1}", donePath, e); }
     }
 
     /// <summary>
@@ -123,7 +126,9 @@ public static partial class ResourceMgr
             var action = _queueLoadActions[0];
             _queueLoadPaths.RemoveAt(0);
             _queueLoadActions.RemoveAt(0);
-            GetAsset(path, action ?? IgnoreTemplate);
+            // The guarded load may call back at once.
+            try { GetAsset(path, action ?? IgnoreTemplate); }
+            catch (Exception e) { GLogger.LogError("ResourceMgr load callback failed: path={0}, {1}", path, e); }
         }
         if (_queueInstancesInfos.Count > 0) Instantiate();
         if (++_checkCacheFrameCount >= checkCacheFrame)

@@ -48,6 +48,31 @@ public sealed class ResourceMgrQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_callback_is_logged_and_the_rest_of_the_step_still_runs()
+    {
+        _fx.AddTemplate("prefabs/first");
+        _fx.AddTemplate("prefabs/second");
+        var done = new List<GameObject?>();
+        ResourceMgr.GetAsync("prefabs", "first", _ => throw new InvalidOperationException("instantiate callback"));
+        ResourceMgr.GetAsync("prefabs", "second", done.Add);
+        ResourceMgr.Step();
+        ResourceMgr.Step();
+        _fx.Fake.CompleteAll();
+        _fx.Loader.Step();
+        Assert.Equal(2, ResourceMgr.queuedInstanceCount);
+
+        // The guarded load calls back at once; its failure must not skip the instantiation after it.
+        ResourceMgr.appSplitLoaded = static () => false;
+        ResourceMgr.GetPrefabAsync("prefabs", "missing", _ => throw new InvalidOperationException("load callback"));
+        Assert.Null(Record.Exception(ResourceMgr.Step));
+        Assert.Equal(1, ResourceMgr.queuedInstanceCount);
+        Assert.Null(Record.Exception(ResourceMgr.Step));
+        Assert.Equal("second", Assert.Single(done)!.name);
+        Assert.Equal(1, _fx.Count("ResourceMgr load callback failed: path=prefabs/missing"));
+        Assert.Equal(1, _fx.Count("ResourceMgr instantiate callback failed: path=prefabs/first"));
+    }
+
+    [Fact]
     public void A_pooled_instance_is_handed_over_at_once_under_its_parent()
     {
         _fx.AddTemplate("prefabs/coin");
