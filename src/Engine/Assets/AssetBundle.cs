@@ -56,15 +56,28 @@ public sealed class AssetBundle : Object
         var request = new AssetBundleCreateRequest();
         Task.Run(() =>
         {
-            request.SetProgress(0.1f);
-            bool ok = TryOpenFile(path, out var bundle, out var error);
-            request.SetProgress(0.9f);
-            Threading.MainThreadQueue.Post(() =>
+            try
             {
-                if (!ok) EngineLog.Error(error);
-                else bundle!.RegisterScenes();
-                request.Finish(ok ? bundle : null);
-            });
+                request.SetProgress(0.1f);
+                AssetWorkerFault.Raise(path);
+                bool ok = TryOpenFile(path, out var bundle, out var error);
+                request.SetProgress(0.9f);
+                Threading.MainThreadQueue.Post(() =>
+                {
+                    if (!ok) EngineLog.Error(error);
+                    else bundle!.RegisterScenes();
+                    request.Finish(ok ? bundle : null);
+                });
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the request must still complete, or its caller waits forever.
+                Threading.MainThreadQueue.Post(() =>
+                {
+                    EngineLog.Error("AssetBundle.LoadFromFileAsync '" + path + "': " + e.Message);
+                    request.Finish(null);
+                });
+            }
         });
         return request;
     }

@@ -66,7 +66,18 @@ public static class Resources
         string? file = Pick(path, type, out string key);
         Task.Run(() =>
         {
-            Object? asset = file is null ? null : Decode(file);
+            Object? asset;
+            try
+            {
+                AssetWorkerFault.Raise(path);
+                asset = file is null ? null : Decode(file);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the request must still complete, or its caller waits forever.
+                EngineLog.Error("Resources: cannot load '" + (file ?? path) + "': " + e.Message);
+                asset = null;
+            }
             if (asset is not null && !type.IsInstanceOfType(asset)) asset = null;
             request.SetProgress(0.9f);
             Threading.MainThreadQueue.Post(() =>

@@ -46,6 +46,22 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void An_unforeseen_fault_while_opening_completes_the_request_with_nothing()
+    {
+        string file = _dir.File("fault.ravel3d");
+        AssetFixtures.EveryKind().WriteTo(file);
+        using var log = new LogCapture();
+        AssetWorkerFault.hook.Value = _ => throw new NullReferenceException("worker broke");
+        AssetBundleCreateRequest request;
+        try { request = AssetBundle.LoadFromFileAsync(file); }
+        finally { AssetWorkerFault.hook.Value = null; }
+        MainThreadPump.Until(() => request.isDone, 5000);
+        Assert.Null(request.assetBundle);
+        Assert.Contains("fault.ravel3d", log.Text);
+        Assert.Contains("worker broke", log.Text);
+    }
+
+    [Fact]
     public void A_damaged_entry_is_logged_and_loads_as_nothing()
     {
         var data = new AssetBundleBuilder().Add("a.txt", AssetKind.Text, "aaaa"u8.ToArray()).Add("b.txt", AssetKind.Text, "bbbb"u8.ToArray()).ToArray();

@@ -33,6 +33,19 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void An_unforeseen_fault_in_a_background_load_completes_the_request_with_nothing()
+    {
+        using var log = new LogCapture();
+        AssetWorkerFault.hook.Value = _ => throw new NullReferenceException("worker broke");
+        ResourceRequest request;
+        try { request = Resources.LoadAsync<TextAsset>("main/notice"); }
+        finally { AssetWorkerFault.hook.Value = null; }
+        MainThreadPump.Until(() => request.isDone, 5000);
+        Assert.Null(request.asset);
+        Assert.Contains("worker broke", log.Text);
+    }
+
+    [Fact]
     public void The_asked_type_picks_between_files_of_one_path()
     {
         Assert.Equal(4, Resources.Load<Texture2D>("main/logo")!.width);
