@@ -32,7 +32,8 @@ public sealed partial class AssetLoadMgr
     private readonly string _sceneDir = ResConst.GetAssetDir(AssetType.scene);
     private string _lastSceneBundle = "";
     private string _lastSceneComBundle = "";
-    private double _lastUnloadTime;
+    // No sweep yet, so the first requested one is never held back by the rate limit.
+    private double _lastUnloadTime = double.NegativeInfinity;
 
     /// <summary>Steps left before a requested sweep.</summary>
     public int gcFlg;

@@ -293,6 +293,16 @@ public sealed class AssetLoadMgrTests : IDisposable
     // ---- sweeps -------------------------------------------------------------------------------
 
     [Fact]
+    public void The_first_requested_sweep_runs_even_at_clock_zero()
+    {
+        _fake.clock = 0;
+        _mgr.GC();
+        _mgr.Step();
+        _mgr.Step();
+        Assert.Equal(1, _fake.sweeps);
+    }
+
+    [Fact]
     public void A_requested_sweep_runs_in_the_second_step_and_is_rate_limited()
     {
         _mgr.GC();
