@@ -21,10 +21,11 @@ public static partial class ResourceMgr
         _luaMisses.Clear();
     }
 
-    /// <summary>Reads every script package (decrypting the encrypted ones) into <see cref="s_luaByteTable"/>; the first package to hold a name keeps it.</summary>
+    /// <summary>Reads every script package (decrypting the encrypted ones) into a new <see cref="s_luaByteTable"/>; the first package to hold a name keeps it.</summary>
     public static void InitLua()
     {
-        s_luaByteTable ??= new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        // A fresh table each time: after new content was installed, its scripts must replace the old ones.
+        s_luaByteTable = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         _luaTableVersion = _contentVersion;
         foreach (var (folder, encrypted) in ResConst.lua_res_encrypt)
         {

@@ -19,12 +19,26 @@ public sealed class BuiltLuaPackages : IDisposable
         Write("lua/common/Util.lua", "return { double = function(x) return x * 2 end }");
         Write("lua/core/Util.lua", "return 'core util'");
         Write("lua/cjson/Helper.lua", "return 'plain helper'");
+        Build(Bundles);
+    }
+
+    /// <summary>Rebuilds after changing or adding scripts, answering the new package bytes.</summary>
+    public Dictionary<string, byte[]> Rebuild(params (string rel, string text)[] scripts)
+    {
+        foreach (var (rel, text) in scripts) Write(rel, text);
+        var bundles = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        Build(bundles);
+        return bundles;
+    }
+
+    private void Build(Dictionary<string, byte[]> into)
+    {
         new ContentBuild(new BuilderOptions { source = Path.Combine(Root, "src"), output = Path.Combine(Root, "out"), log = TextWriter.Null }).Run();
         string dir = Path.Combine(Root, "out", ContentBuild.BundlesDir);
         foreach (var file in Directory.GetFiles(dir, "*" + ResConst.BUNDLE_EXTENSION, SearchOption.AllDirectories))
         {
             string rel = Path.GetRelativePath(dir, file).Replace('\\', '/');
-            Bundles[rel[..^ResConst.BUNDLE_EXTENSION.Length]] = File.ReadAllBytes(file);
+            into[rel[..^ResConst.BUNDLE_EXTENSION.Length]] = File.ReadAllBytes(file);
         }
     }
 
@@ -107,6 +121,22 @@ public sealed class ResourceMgrLuaTests : IDisposable, IClassFixture<BuiltLuaPac
         ResourceMgr.MarkContentChanged();
         Assert.Null(ResourceManager.GetLua("absent"));
         Assert.Equal(opens + 1, _fx.Fake.Opens("lua/lua"));
+    }
+
+    [Fact]
+    public void Reading_the_packages_again_after_new_content_gives_the_new_scripts()
+    {
+        Assert.Equal("return 'plain helper'", Encoding.UTF8.GetString(ResourceManager.GetLua("cjson/helper")!));
+        // Its own source folder, so the shared packages stay as they are for the other tests.
+        using var changed = new BuiltLuaPackages();
+        var updated = changed.Rebuild(("lua/cjson/Helper.lua", "return 'new helper'"), ("lua/cjson/Added.lua", "return 'added'"));
+        foreach (var (path, bytes) in updated) _fx.Fake.files[FakeAssetBackend.CachePath(path)] = bytes;
+
+        ResourceMgr.MarkContentChanged();
+        Assert.Equal("return 'added'", Encoding.UTF8.GetString(ResourceManager.GetLua("cjson/added")!));
+        Assert.Equal("return 'new helper'", Encoding.UTF8.GetString(ResourceManager.GetLua("cjson/helper")!));
+        // Within one reading the first listed package still keeps a name found in two.
+        Assert.Equal("return { double = function(x) return x * 2 end }", Encoding.UTF8.GetString(ResourceManager.GetLua("util")!));
     }
 
     [Fact]
