@@ -189,10 +189,16 @@ public static class Resources
         {
             var bytes = File.ReadAllBytes(file);
             var kind = AssetKinds.FromFile(file, bytes);
-            string dir = Path.GetDirectoryName(file)!;
+            string dir = Path.GetFullPath(Path.GetDirectoryName(file)!);
             return AssetDecoder.Decode(Path.GetFileName(file), kind, bytes, n =>
             {
-                string sibling = Path.Combine(dir, n);
+                // The name comes from the file's contents: it may only reach files in the same folder or below.
+                string sibling = Path.GetFullPath(Path.Combine(dir, n));
+                if (!sibling.StartsWith(Path.TrimEndingDirectorySeparator(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                {
+                    EngineLog.Error("Resources: '" + file + "' names the texture '" + n + "' outside its folder; it is not loaded");
+                    return null;
+                }
                 if (!File.Exists(sibling)) return null;
                 return AssetDecoder.Decode(n, AssetKind.Texture, File.ReadAllBytes(sibling), _ => null) as Texture2D;
             });

@@ -45,6 +45,29 @@ public sealed class ResourcesTests : IDisposable
         Assert.Contains("worker broke", log.Text);
     }
 
+    [Theory]
+    [InlineData("logo.png", true)]
+    [InlineData("outside-relative", false)]
+    [InlineData("outside-absolute", false)]
+    public void An_atlas_texture_is_read_only_from_the_atlas_folder(string texture, bool loads)
+    {
+        using var outside = new TempFolder();
+        File.WriteAllBytes(outside.File("o.png"), AssetFixtures.Png(4, 2, new Color(1, 0, 0, 1)));
+        string name = texture switch
+        {
+            "outside-relative" => Path.GetRelativePath(_dir.File("Main"), outside.File("o.png")),
+            "outside-absolute" => outside.File("o.png"),
+            _ => texture,
+        };
+        File.WriteAllText(_dir.File("Main/atlas_t.asset"),
+            "{\"kind\":\"atlas\",\"texture\":" + System.Text.Json.JsonSerializer.Serialize(name) + ",\"sprites\":[{\"name\":\"a\",\"rect\":[0,0,2,2]}]}");
+        Resources.Refresh();
+        using var log = new LogCapture();
+        var atlas = Resources.Load<SpriteAtlas>("main/atlas_t");
+        Assert.Equal(loads, atlas is not null);
+        if (!loads) Assert.Contains("outside its folder", log.Text);
+    }
+
     [Fact]
     public void The_asked_type_picks_between_files_of_one_path()
     {
