@@ -41,6 +41,8 @@ public sealed partial class AssetLoadMgr
     public bool printUseAssets;
     public readonly List<string> useAssets = new();
     private readonly List<string> tempKeys = new();
+    // Bundle opens of loads that Clear dropped: what they open once done is closed again.
+    private readonly List<IAssetLoadRequest> _droppedOpens = new();
 
     public AssetLoadMgr() : this(EngineAssetBackend.instance) { }
 
@@ -215,6 +217,7 @@ public sealed partial class AssetLoadMgr
         if (_loadingInfoTable.TryGetValue(path, out var pending))
         {
             pending.loadAsestCallbackFuncList.Add(Handler(path, type, callBackFunc, counted, "repeat load _____:type={0}, path={1}, resType={2}"));
+            if (callBackFunc?.Target is IDisposable joined) pending.releaseOnDrop.Add(joined);
             return;
         }
 
@@ -242,6 +245,7 @@ public sealed partial class AssetLoadMgr
             failure = "wwwLocalCacheURLDir not found: type={0}, path={1}, resType={2}";
         }
         load.loadAsestCallbackFuncList.Add(Handler(path, type, callBackFunc, counted, failure));
+        if (callBackFunc?.Target is IDisposable held) load.releaseOnDrop.Add(held);
         _loadingInfoTable[path] = load;
     }
 
@@ -268,6 +272,13 @@ public sealed partial class AssetLoadMgr
     /// <summary>Finishes pending loads that are done and runs a requested sweep when its turn comes.</summary>
     public void Step()
     {
+        for (int i = _droppedOpens.Count - 1; i >= 0; i--)
+        {
+            var dropped = _droppedOpens[i];
+            if (!dropped.isDone) continue;
+            _droppedOpens.RemoveAt(i);
+            if (Alive(dropped.assetBundle)) dropped.assetBundle!.Unload(true);
+        }
         if (_loadingInfoTable.Count > 0)
         {
             tempKeys.Clear();
@@ -505,11 +516,21 @@ public sealed partial class AssetLoadMgr
         UnLoadAsset(_lastSceneComBundle, false);
     }
 
-    /// <summary>Drops every pending load (its handlers are not called), unloads everything that may be unloaded and sweeps.</summary>
+    /// <summary>
+    /// Drops every pending load (its handlers are not called, the script functions they hold are
+    /// released, a bundle still opening is closed once open), unloads everything that may be
+    /// unloaded and sweeps.
+    /// </summary>
     public void Clear()
     {
         foreach (var load in _loadingInfoTable.Values)
         {
+            if (load.www is { } open) _droppedOpens.Add(open);
+            foreach (var held in load.releaseOnDrop)
+            {
+                try { held.Dispose(); }
+                catch (Exception e) { GLogger.LogError("AssetLoadMgr: releasing a dropped callback failed: path={0}, {1}", load.path, e); }
+            }
             load.Clear();
             ObjectPool.ReturnInstance(load);
         }

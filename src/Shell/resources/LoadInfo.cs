@@ -9,6 +9,9 @@ public sealed class LoadInfo : IBaseObject
     public IAssetLoadRequest? www;
     public readonly List<Action<AssetBundle?, Lanternfolk.Engine.Object?>> loadAsestCallbackFuncList = new();
     public Action<float>? progressCallFunc;
+
+    /// <summary>What the waiting callbacks hold that must be released if the load is dropped (script functions).</summary>
+    public readonly List<IDisposable> releaseOnDrop = new();
     public float lastProgress;
     public bool isDone;
 
@@ -22,6 +25,7 @@ public sealed class LoadInfo : IBaseObject
         resourceRequest = null;
         www = null;
         loadAsestCallbackFuncList.Clear();
+        releaseOnDrop.Clear();
         progressCallFunc = null;
         lastProgress = 0;
         isDone = false;

@@ -44,17 +44,7 @@ public static class ResourceManager
     public static Action<T?>? OneShot<T>(LuaFunctionRef? fn, string operation, Action<T?>? whenReleased = null) where T : class
     {
         if (fn is null) return null;
-        return result =>
-        {
-            if (!fn.IsAlive)
-            {
-                GLogger.LogError(operation + "：调用已被移除的LuaFunction回调");
-                whenReleased?.Invoke(result);
-                return;
-            }
-            try { fn.Call(result); }
-            finally { fn.Dispose(); }
-        };
+        return new ScriptCallback<T>(fn, operation, whenReleased).Invoke;
     }
 
     /// <summary>The guarded load with a script function as callback.</summary>

@@ -152,6 +152,9 @@ public static partial class ResourceMgr
         _poolerKey.Clear();
         _pooler.Clear();
         _cacheUseTimes.Clear();
+        // Dropped callbacks are not called; the script functions they hold are released.
+        foreach (var action in _queueLoadActions) (action?.Target as IDisposable)?.Dispose();
+        foreach (var info in _queueInstancesInfos) (info.onComplete?.Target as IDisposable)?.Dispose();
         _queueLoadPaths.Clear();
         _queueLoadActions.Clear();
         _queueInstancesInfos.Clear();

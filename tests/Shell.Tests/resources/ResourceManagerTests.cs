@@ -87,6 +87,38 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void Clear_releases_the_functions_of_dropped_loads_and_closes_a_bundle_that_opens_late()
+    {
+        _fx.AddTemplate("prefabs/coin");
+        var first = _lua.GetFunction("onDone")!;
+        var joined = _lua.GetFunction("onDone")!;
+        ResourceManager.GetAsset<Lanternfolk.Engine.Object>("prefabs/coin", first);
+        ResourceManager.GetAsset<Lanternfolk.Engine.Object>("prefabs/coin", joined);
+        var open = Assert.Single(_fx.Fake.pending);
+        _fx.Loader.Clear();
+        Assert.False(first.IsAlive);
+        Assert.False(joined.IsAlive);
+
+        _fx.Fake.CompleteAll();
+        Assert.False(open.assetBundle!.IsDestroyed);
+        _fx.Loader.Step();
+        Assert.True(open.assetBundle.IsDestroyed);
+        Assert.Equal(0.0, Calls);
+        Assert.Null(_fx.Loader.GetCite("prefabs/coin"));
+    }
+
+    [Fact]
+    public void Clearing_the_template_queue_releases_the_functions_waiting_in_it()
+    {
+        var fn = _lua.GetFunction("onDone")!;
+        ResourceManager.GetPrefabAsync("prefabs", "coin", fn);
+        Assert.Equal(1, ResourceMgr.queuedLoadCount);
+        ResourceMgr.Clear();
+        Assert.False(fn.IsAlive);
+        Assert.Equal(0.0, Calls);
+    }
+
+    [Fact]
     public void No_function_means_no_callback()
     {
         _fx.AddTemplate("prefabs/coin");
