@@ -421,7 +421,10 @@ public static class LpegModule
         {
             var set = LpegCharSet.Of(test);
             Build(L, _ => new LpegSet(set));
-            L.SetField(1, name);
+            // Raw: a caller's __newindex must not run (or raise) inside this call.
+            LuaRaw.PushText(L, name);
+            L.Insert(-2);
+            L.RawSet(1);
             L.Pop(1);
         }
         return 1;
