@@ -248,7 +248,7 @@ internal static class UITemplateBinders
     {
         switch (f)
         {
-            case "label": Wire(c, v, static (i, t) => i.label = WidgetAt<UIWidget>(t)); return true;
+            case "label": Wire(c, v, static (i, t) => WireLabel(i, WidgetAt<UIWidget>(t))); return true;
             case "value": c.value = v.AsString(); return true;
             case "inputType": c.inputType = v.AsEnum<UIInput.InputType>(); return true;
             case "onReturnKey": c.onReturnKey = v.AsEnum<UIInput.OnReturnKey>(); return true;
@@ -260,6 +260,14 @@ internal static class UITemplateBinders
             case "hideInput": c.hideInput = v.AsBool(); return true;
             default: return false;
         }
+    }
+
+    /// <summary>The label's own text is the field's default text unless the template gives one.</summary>
+    private static void WireLabel(UIInput input, UIWidget label)
+    {
+        input.label = label;
+        if (string.IsNullOrEmpty(input.defaultText) && label is IUIText t) input.defaultText = t.text;
+        input.UpdateLabel();
     }
 
     private static bool ScrollView(UIScrollView c, string f, TemplateValue v)
