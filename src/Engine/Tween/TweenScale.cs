@@ -1,0 +1,32 @@
+namespace Lanternfolk.Engine.Tween;
+
+/// <summary>Tweens the object's local scale.</summary>
+public class TweenScale : UITweener
+{
+    public Vector3 from = Vector3.one;
+    public Vector3 to = Vector3.one;
+
+    public Vector3 value
+    {
+        get => transform.localScale;
+        set => transform.localScale = value;
+    }
+
+    protected override void OnUpdate(float factor, bool isFinished) => value = from * (1f - factor) + to * factor;
+
+    public static TweenScale Begin(GameObject go, float duration, Vector3 scale)
+    {
+        var comp = Begin<TweenScale>(go, duration);
+        comp.from = comp.value;
+        comp.to = scale;
+        if (duration <= 0f)
+        {
+            comp.Sample(1f, true);
+            comp.enabled = false;
+        }
+        return comp;
+    }
+
+    public override void SetStartToCurrentValue() => from = value;
+    public override void SetEndToCurrentValue() => to = value;
+}
