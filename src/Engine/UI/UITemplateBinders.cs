@@ -35,6 +35,7 @@ internal static class UITemplateBinders
         ComponentBinders.Register<UIDragDropItem>(DragDropItem);
         ComponentBinders.Register<UIEventListener>(static (c, f, v) => false);
         ComponentBinders.Register<BoxCollider>(Box);
+        UITweenerBinders.Register();
     }
 
     private static Transform Ref(Component c, TemplateValue v) =>

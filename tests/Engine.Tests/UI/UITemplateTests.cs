@@ -136,4 +136,30 @@ public sealed class UITemplateTests : IDisposable
         }
         finally { bundle.Unload(true); }
     }
+
+    [Fact]
+    public void Tweeners_and_their_players_come_from_templates()
+    {
+        var bundle = Bundle(("t.prefab", AssetKind.Template, AssetFixtures.Json("""
+            {"root": {"name": "T", "components": [
+               {"type": "UIPlayTween", "fields": {"tweenTarget": "Icon", "trigger": "OnHover", "playDirection": "Reverse", "includeChildren": true}}],
+             "children": [{"name": "Icon", "components": [
+               {"type": "TweenPosition", "fields": {"from": [0, 0, 0], "to": [100, 0, 0], "duration": 2, "delay": 0.5, "style": "Loop",
+                 "method": "EaseOut", "ignoreTimeScale": false, "tweenGroup": 2, "animationCurve": [[0, 0], [0.5, 1], [1, 1]]}}]}]}}
+            """)));
+        try
+        {
+            var go = bundle.LoadAsset<ObjectTemplate>("t")!.Instantiate(_s.root.transform);
+            var play = go.GetComponent<Lanternfolk.Engine.Tween.UIPlayTween>()!;
+            var icon = go.transform.Find("Icon")!;
+            Assert.Same(icon.gameObject, play.tweenTarget);
+            Assert.Equal((Lanternfolk.Engine.Tween.Trigger.OnHover, Lanternfolk.Engine.Tween.Direction.Reverse, true), (play.trigger, play.playDirection, play.includeChildren));
+            var tp = icon.GetComponent<Lanternfolk.Engine.Tween.TweenPosition>()!;
+            Assert.Equal((new Vector3(100, 0, 0), 2f, 0.5f, 2), (tp.to, tp.duration, tp.delay, tp.tweenGroup));
+            Assert.Equal((Lanternfolk.Engine.Tween.UITweener.Style.Loop, Lanternfolk.Engine.Tween.UITweener.Method.EaseOut, false), (tp.style, tp.method, tp.ignoreTimeScale));
+            Assert.Equal(1f, tp.animationCurve!.Evaluate(0.5f), 3);
+            Assert.Equal(0.5f, tp.animationCurve.Evaluate(0.25f), 3);
+        }
+        finally { bundle.Unload(true); }
+    }
 }

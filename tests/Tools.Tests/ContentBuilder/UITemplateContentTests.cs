@@ -62,6 +62,8 @@ public sealed class UITemplateContentTests : IDisposable
                 var button = copy.transform.Find("StartButton")!;
                 Assert.Same(button.gameObject, button.GetComponent<UIButton>()!.tweenTarget);
                 Assert.Equal(new Vector3(160, 44, 1), button.GetComponent<BoxCollider>()!.size);
+                var pulse = button.GetComponent<Lanternfolk.Engine.Tween.TweenScale>()!;
+                Assert.Equal((Lanternfolk.Engine.Tween.UITweener.Style.PingPong, 0.8f), (pulse.style, pulse.duration));
                 Assert.Equal(10, copy.GetComponent<UIPanel>()!.depth);
                 Assert.True(copy.GetComponent<UIPanel>()!.drawCallCount >= 1);
             }
@@ -76,6 +78,10 @@ public sealed class UITemplateContentTests : IDisposable
             Assert.Equal(0.9f, fa.fillAmount, 3);
             Assert.Equal(0.35f, fb.fillAmount, 3);
             Assert.Equal("资源加载中 35%", b.transform.Find("Tip")!.GetComponent<UILabel>()!.text);
+            // The button pulses between its template scales.
+            host.Step(0.1f, 4);
+            float scale = a.transform.Find("StartButton")!.localScale.x;
+            Assert.InRange(scale, 1.005f, 1.08f);
             // Laid out where each copy stands: b's frame sits 200 units above a's.
             var ca = a.transform.Find("Frame")!.GetComponent<UISprite>()!.worldCorners;
             var cb = b.transform.Find("Frame")!.GetComponent<UISprite>()!.worldCorners;
