@@ -44,7 +44,9 @@ public class UICombinedFrameBench
             for (int i = 0; i < 100; i++)
             {
                 float x = (i % 10) * 26 - 117, y = (i / 10) * 16 - 72;
-                UIWidget w = i % 10 < 7 ? MakeSprite(pgo.transform, atlases[i % 10 < 4 ? 0 : 1], i, x, y) : MakeLabel(pgo.transform, i, x, y);
+                // Depths keep each atlas's widgets together, as screens are laid out, so a panel draws in three batches.
+                int a = i % 10 < 4 ? 0 : 1;
+                UIWidget w = i % 10 < 7 ? MakeSprite(pgo.transform, atlases[a], i, a * 100 + i, x, y) : MakeLabel(pgo.transform, i, x, y);
                 UIWidget.AddWidgetCollider(w.gameObject);
                 if (i % 10 == (p % 10)) targets.Add(w);
             }
@@ -52,7 +54,8 @@ public class UICombinedFrameBench
         StartTweens(targets);
         _backend.input.MoveMouse(640, 360);
         for (int i = 0; i < 300; i++) Frame();
-        Console.WriteLine($"// combined UI bench: {DOTween.TotalActiveTweens()} tweens, {_backend.lastDrawCount} quads, {_backend.lastDrawCallCount} draw calls per frame");
+        int components = root.GetComponentsInChildren<UITweener>().Length;
+        Console.WriteLine($"// combined UI bench: {DOTween.TotalActiveTweens()} package tweens + {components} tweener components, {_backend.lastDrawCount} quads, {_backend.lastDrawCallCount} draw calls per frame");
     }
 
     private static UIAtlas MakeAtlas(int a)
@@ -66,7 +69,7 @@ public class UICombinedFrameBench
         return atlas;
     }
 
-    private static UISprite MakeSprite(Transform parent, UIAtlas atlas, int i, float x, float y)
+    private static UISprite MakeSprite(Transform parent, UIAtlas atlas, int i, int depth, float x, float y)
     {
         var go = new GameObject("s" + i) { layer = UIRoot.UILayer };
         go.transform.SetParent(parent, false);
@@ -74,7 +77,7 @@ public class UICombinedFrameBench
         var sp = go.AddComponent<UISprite>();
         sp.atlas = atlas;
         sp.spriteName = "box";
-        sp.depth = i;
+        sp.depth = depth;
         sp.type = i % 4 == 0 ? UIBasicSprite.Type.Sliced : UIBasicSprite.Type.Filled;
         sp.SetDimensions(24, 14);
         return sp;
@@ -86,7 +89,7 @@ public class UICombinedFrameBench
         go.transform.SetParent(parent, false);
         go.transform.localPosition = new Vector3(x, y, 0);
         var l = go.AddComponent<UILabel>();
-        l.depth = 100 + i;
+        l.depth = 200 + i;
         l.SetDimensions(26, 14);
         l.fontSize = 12;
         l.overflowMethod = UILabel.Overflow.ClampContent;
