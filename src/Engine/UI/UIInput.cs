@@ -48,6 +48,7 @@ public class UIInput : MonoBehaviour, IUIEventHandler
     [NonSerialized] private int m_drawnCaret = -1, m_drawnAnchor = -1, m_drawnSize = -1;
     [NonSerialized] private bool m_drawnBlink;
     [NonSerialized] private double m_caretSince;
+    [NonSerialized] private string? m_escapeSource, m_escaped, m_masked;
 
     /// <summary>Seconds the caret stays on, then off (0: always on).</summary>
     public float caretBlinkHalfPeriod = 0.5f;
@@ -292,7 +293,9 @@ public class UIInput : MonoBehaviour, IUIEventHandler
         {
             if (m_value.Length == 0 && !isSelected) return defaultText;
             if (hideInput && !isSelected) return "";
-            return inputType == InputType.Password ? new string('*', m_value.Length) : m_value;
+            if (inputType != InputType.Password) return m_value;
+            if (m_masked?.Length != m_value.Length) m_masked = new string('*', m_value.Length);
+            return m_masked;
         }
     }
 
@@ -304,7 +307,12 @@ public class UIInput : MonoBehaviour, IUIEventHandler
         if (label is not IUIText t) return;
         string shown = displayText;
         // Typed "[ff0000]" must show as typed, not recolour what follows.
-        if (escapesText && (m_value.Length > 0 || isSelected)) shown = TextMarkup.EscapeSymbols(shown);
+        if (escapesText && (m_value.Length > 0 || isSelected))
+        {
+            // Caret moves show the same text again; escape it once per change.
+            if (!ReferenceEquals(shown, m_escapeSource)) { m_escapeSource = shown; m_escaped = TextMarkup.EscapeSymbols(shown); }
+            shown = m_escaped!;
+        }
         t.text = shown;
         m_caretSince = Time.unscaledTimeAsDouble;
         if (isSelected) UpdateHighlight();
@@ -355,6 +363,8 @@ public class UIInput : MonoBehaviour, IUIEventHandler
         m_drawnAnchor = m_anchor;
         m_drawnBlink = blinkOn;
         m_drawnSize = size;
+        Fit(m_caretWidget, l);
+        Fit(m_selectionWidget, l);
 
         l.GetCharacterPositions(m_positions, m_indices);
         float half = size * 0.5f;
@@ -384,6 +394,13 @@ public class UIInput : MonoBehaviour, IUIEventHandler
             }
         }
         if (open) m_selectionWidget.AddRect(x0, y - half, x1, y + half);
+    }
+
+    /// <summary>Keeps a highlight's rectangle on the label's, so the panel clips and culls it with the text.</summary>
+    private static void Fit(UIInputHighlight h, UILabel l)
+    {
+        if (h.pivot != l.pivot) h.pivot = l.pivot;
+        h.SetDimensions(l.width, l.height);
     }
 
     /// <summary>Left edge (middle of the line) of the character at a label text index; the end of the text past the last.</summary>

@@ -134,4 +134,28 @@ public sealed class UIInputTextTests : IDisposable
         _s.Frame();
         Assert.Equal(1, input.caret.rectCount);
     }
+
+    [Fact]
+    public void A_selected_field_with_a_blinking_caret_and_a_selection_allocates_nothing_per_frame()
+    {
+        var (input, _) = Field();
+        input.caretBlinkHalfPeriod = 0.1f;
+        _s.Click(0, 0);
+        input.value = "[b]中文 text";
+        input.selectionStart = 2;
+        input.selectionEnd = 6;
+        void Run()
+        {
+            for (int f = 0; f < 60; f++)
+            {
+                if (f % 10 == 0) input.ProcessKey(f % 20 == 0 ? KeyCode.LeftArrow : KeyCode.RightArrow, true);
+                _s.Frame();
+            }
+        }
+        Run();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(input.selectionHighlight!.rectCount > 0);
+    }
 }
