@@ -77,7 +77,7 @@ public sealed class UITemplateContentTests : IDisposable
             host.Step(1f / 60f);
             Assert.Equal(0.9f, fa.fillAmount, 3);
             Assert.Equal(0.35f, fb.fillAmount, 3);
-            Assert.Equal("资源加载中 35%", b.transform.Find("Tip")!.GetComponent<UILabel>()!.text);
+            Assert.Equal("[333333]资源加载中 35%[-]", b.transform.Find("Tip")!.GetComponent<UILabel>()!.text);
             // The button pulses between its template scales.
             host.Step(0.1f, 4);
             float scale = a.transform.Find("StartButton")!.localScale.x;
