@@ -97,10 +97,16 @@ public abstract class LuaClient : MonoBehaviour
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => OnLevelLoaded(scene.buildIndex);
 
-    /// <summary>The scene-loaded notice: calls the kept "OnLevelWasLoaded" with the scene's build index.</summary>
+    /// <summary>
+    /// The scene-loaded notice: calls the kept "OnLevelWasLoaded" with the scene's build index. A
+    /// script error is logged here: the notice comes from the scene loader, which has other
+    /// listeners to reach and nothing to do with the error.
+    /// </summary>
     public void OnLevelLoaded(int buildIndex)
     {
-        if (levelLoaded is { IsAlive: true } f) f.Call(buildIndex);
+        if (levelLoaded is not { IsAlive: true } f) return;
+        try { f.Call(buildIndex); }
+        catch (LuaException e) { EngineLog.Error("OnLevelWasLoaded failed: " + e.Message); }
     }
 
     protected override void OnDestroy()

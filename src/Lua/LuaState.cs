@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<string, byte[][]> _dottedNames = new(StringComparer.Ordinal);
 
     // Registry references to the binding's helpers.
-    internal int WrapRef, WrapFixedRef, IndexRef, NewIndexRef, CallNewRef, TracebackRef, CacheRef;
+    internal int WrapRef, WrapFixedRef, IndexRef, NewIndexRef, CallNewRef, TracebackRef, CacheRef, GetRef;
     internal IntPtr SelfHandle;
 
     /// <summary>First result of a guarded host function that failed; the message follows it.</summary>
@@ -114,6 +114,8 @@ public sealed unsafe partial class LuaState : IDisposable
         SetField(L, -2, "__mode");
         lua_setmetatable(L, -2);
         CacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        RunInternal(L, "return function(t, k) return t[k] end", "=get", 1);
+        GetRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     private void InstallBit(IntPtr L)
@@ -283,27 +285,90 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaFunctionRef? GetFunction(string name, bool logMissing = true)
     {
         IntPtr L = Live();
-        if (!PushDotted(L, name, logMissing)) return null;
-        return new LuaFunctionRef(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        try
+        {
+            if (!PushDotted(L, name, logMissing)) return null;
+            return new LuaFunctionRef(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        }
+        finally { EndCall(); }
     }
 
-    /// <summary>Pushes the function at a dotted path and returns true, or pushes nothing and returns false.</summary>
-    internal bool PushDotted(IntPtr L, string name, bool logMissing)
+    /// <summary>
+    /// Pushes the function at a dotted path and returns true, or pushes nothing and returns false.
+    /// A lookup that raises (a strict globals table, a host class without the member) restores
+    /// the stack and raises <see cref="LuaScriptException"/>; the caller ends the call.
+    /// </summary>
+    internal bool PushDotted(IntPtr L, string name, bool logMissing, int errorTop = -1)
     {
         byte[][] parts = DottedParts(name);
         int top = lua_gettop(L);
-        if (Native.LuaNative.GetGlobal(L, parts[0]) == LUA_TFUNCTION && parts.Length == 1) return true;
-        for (int i = 1; i < parts.Length; i++)
+        if (errorTop < 0) errorTop = top;
+        int t;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        if (lua_getmetatable(L, -1) == 0)
         {
-            int t = lua_type(L, -1);
-            if (t != LUA_TTABLE && t != LUA_TUSERDATA) break;
-            GetField(L, -1, parts[i]);
-            lua_remove(L, -2);
-            if (i == parts.Length - 1 && lua_type(L, -1) == LUA_TFUNCTION) return true;
+            // Plain globals: the first name is read directly, no metamethod can run.
+            lua_settop(L, top);
+            t = Native.LuaNative.GetGlobal(L, parts[0]);
         }
+        else
+        {
+            IndexTopProtected(L, LUA_TTABLE, parts[0], errorTop);
+            t = lua_type(L, -1);
+        }
+        int i = 1;
+        for (; i < parts.Length; i++)
+        {
+            if (t != LUA_TTABLE && t != LUA_TUSERDATA) break;
+            IndexTop(L, t, parts[i], errorTop);
+            t = lua_type(L, -1);
+        }
+        if (i == parts.Length && t == LUA_TFUNCTION) return true;
         lua_settop(L, top);
         if (logMissing) EngineLog.Warning($"script function '{name}' not found");
         return false;
+    }
+
+    /// <summary>
+    /// Replaces the table or userdata on top (of type <paramref name="type"/>) with its field
+    /// <paramref name="keyZ"/>. A plain table is read directly; anything that may run a metamethod
+    /// is read inside a protected call, since an error raised there would otherwise end the process.
+    /// On an error the stack goes back to <paramref name="restoreTop"/> and the error is raised.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void IndexTop(IntPtr L, int type, byte[] keyZ, int restoreTop)
+    {
+        if (type == LUA_TTABLE && lua_getmetatable(L, -1) == 0)
+        {
+            GetField(L, -1, keyZ);
+            lua_remove(L, -2);
+        }
+        else IndexTopProtected(L, type, keyZ, restoreTop);
+    }
+
+    /// <summary>The protected part of <see cref="IndexTop"/>; a table's metatable, pushed by the test, is still on top.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void IndexTopProtected(IntPtr L, int type, byte[] keyZ, int restoreTop)
+    {
+        if (type == LUA_TTABLE) lua_pop(L, 1);
+        if (lua_checkstack(L, 4) == 0)
+        {
+            lua_settop(L, restoreTop);
+            throw new LuaException("script stack overflow");
+        }
+        int handler = lua_gettop(L) + 1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, GetRef);
+        lua_pushvalue(L, handler - 1);
+        PushBytes(L, keyZ.AsSpan(0, keyZ.Length - 1));
+        if (ScriptPCall(L, 2, 1, handler) != LUA_OK)
+        {
+            var error = PopError(L, restoreTop);
+            EndCall();
+            throw error;
+        }
+        lua_copy(L, -1, handler - 1);
+        lua_settop(L, handler - 1);
     }
 
     private string? _lastName;
@@ -333,17 +398,20 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = Live();
         byte[][] parts = DottedParts(name);
         int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        foreach (var p in parts)
+        try
         {
-            int t = lua_type(L, -1);
-            if (t != LUA_TTABLE && t != LUA_TUSERDATA) { lua_settop(L, top); return null; }
-            GetField(L, -1, p);
-            lua_remove(L, -2);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            foreach (var p in parts)
+            {
+                int t = lua_type(L, -1);
+                if (t != LUA_TTABLE && t != LUA_TUSERDATA) { lua_settop(L, top); return null; }
+                IndexTop(L, t, p, top);
+            }
+            object? v = ToObject(L, -1);
+            lua_settop(L, top);
+            return v;
         }
-        object? v = ToObject(L, -1);
-        lua_settop(L, top);
-        return v;
+        finally { EndCall(); }
     }
 
     /// <summary>Sets a plain global to a host value.</summary>
@@ -379,7 +447,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 4);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
-        if (!PushDotted(L, name, logMissing)) { lua_settop(L, top); return null; }
+        if (!PushDotted(L, name, logMissing, top)) { lua_settop(L, top); EndCall(); return null; }
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -392,6 +460,7 @@ public sealed unsafe partial class LuaState : IDisposable
         catch
         {
             lua_settop(L, top);
+            EndCall();
             throw;
         }
         return PCallCollect(L, top, args.Length);

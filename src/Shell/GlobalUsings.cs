@@ -4,7 +4,7 @@ global using Lanternfolk.Shell.Core;
 global using Lanternfolk.Shell.Net;
 global using Lanternfolk.Shell.Packs;
 global using Lanternfolk.Shell.Resources;
-global using Lanternfolk.Shell.Scene;
+global using LibVokPathFinding;
 global using Lanternfolk.Shell.Script;
 global using Lanternfolk.Shell.Text;
 global using Lanternfolk.Shell.Update;

@@ -124,4 +124,18 @@ public sealed class SceneTests : IDisposable
         Assert.Empty(_loaded);
         Assert.Equal(3, SceneManager.sceneCountInBuildSettings);
     }
+
+    [Fact]
+    public void A_throwing_scene_loaded_listener_is_logged_and_the_listeners_after_it_still_hear()
+    {
+        var logged = new List<string>();
+        EngineLog.LogCallback log = (message, _, _) => { if (message.Contains("bad listener")) lock (logged) logged.Add(message); };
+        SceneManager.sceneLoaded += (_, _) => throw new InvalidOperationException("bad listener");
+        SceneManager.sceneLoaded += (s, _) => _loaded.Add("after " + s.name);
+        EngineLog.MessageReceived += log;
+        try { SceneManager.LoadScene("Splash"); }
+        finally { EngineLog.MessageReceived -= log; }
+        Assert.Equal(["Splash/0/Single", "after Splash"], _loaded);
+        Assert.Single(logged);
+    }
 }

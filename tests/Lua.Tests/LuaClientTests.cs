@@ -118,6 +118,32 @@ public sealed class LuaClientTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_OnLevelWasLoaded_is_logged_and_the_scene_loader_reaches_later_listeners()
+    {
+        TestClient.Files["Main.lua"] = "function OnLevelWasLoaded(level) error('level ' .. level .. ' broke') end";
+        int scene = SceneManager.RegisterScene("Broken", _ => { });
+        var go = new GameObject("client");
+        Object.DontDestroyOnLoad(go);
+        var client = go.AddComponent<TestClient>();
+        var later = new List<int>();
+        Action<Scene, LoadSceneMode> listener = (s, _) => later.Add(s.buildIndex);
+        SceneManager.sceneLoaded += listener;
+        try
+        {
+            var lines = new List<string>();
+            LogCapture.Run(() => client.OnLevelLoaded(7), lines);
+            Assert.Contains(lines, l => l.Contains("OnLevelWasLoaded failed") && l.Contains("level 7 broke"));
+
+            lines.Clear();
+            LogCapture.Run(() => { SceneManager.LoadScene("Broken"); _host.Step(0.02f, 3); }, lines);
+            Assert.Equal(new[] { scene }, later);
+            Assert.Contains(lines, l => l.Contains("level " + scene + " broke"));
+        }
+        finally { SceneManager.sceneLoaded -= listener; }
+        Object.DestroyImmediate(client);
+    }
+
+    [Fact]
     public void A_script_error_in_main_ends_start_up_at_that_step()
     {
         TestClient.Files["Main.lua"] = "function Main() error('no start') end function OnLevelWasLoaded() end";

@@ -75,6 +75,8 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData(new[] { "--port", "80" }, 2)]
     [InlineData(new[] { "--root" }, 2)]
     [InlineData(new[] { "--bogus" }, 2)]
+    [InlineData(new[] { "--root", ".", "--bind", "not-an-address" }, 2)]
+    [InlineData(new[] { "--root", ".", "--bind", "127.0.0.1.5" }, 2)]
     public async Task The_command_line_is_checked(string[] args, int exitCode)
     {
         var output = new StringWriter();

@@ -48,6 +48,7 @@ public sealed class ContentServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, options.Port));
 
         var app = builder.Build();
+        if (!string.IsNullOrEmpty(options.PathBase)) app.UsePathBase(options.PathBase);
         var switches = options.Switches;
         var requests = new System.Collections.Concurrent.ConcurrentQueue<ServedRequest>();
         app.Use(async (ctx, next) =>

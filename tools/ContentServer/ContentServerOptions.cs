@@ -12,4 +12,10 @@ public sealed class ContentServerOptions
     public string Bind { get; init; } = "127.0.0.1";
 
     public ContentServerSwitches Switches { get; init; } = new();
+
+    /// <summary>
+    /// A leading path the folder is also served under ("/intranet/version_003" serves the builder's
+    /// server folder at a channel's content base); empty serves it at the root only.
+    /// </summary>
+    public string PathBase { get; init; } = "";
 }

@@ -18,6 +18,11 @@ public static class Program
           --cut-after N      cut each answer's connection after N body bytes
           --ignore-range     answer ranged requests with the whole file
           --chunked          send bodies chunked, without Content-Length
+          --path-base PATH   also serve the folder below PATH (a channel's content base, e.g. /intranet/version_003)
+          --api-port N       also answer the API server's "getKeyList" and "activation" on port N
+                             (the Intranet channel uses 18090)
+          --settings FILE    build settings with the application key, client secret and content key
+                             (default: src/Shell/settings/shell-settings.json of the repository)
           --help             show this text
         """;
 
@@ -25,6 +30,9 @@ public static class Program
     {
         string? root = null, bind = "127.0.0.1";
         int port = 8080;
+        int apiPort = -1;
+        string pathBase = "";
+        string? settings = null;
         var switches = new ContentServerSwitches();
         try
         {
@@ -37,11 +45,17 @@ public static class Program
                         return 0;
                     case "--root": root = Value(args, ref i); break;
                     case "--port": port = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
-                    case "--bind": bind = Value(args, ref i); break;
+                    case "--bind":
+                        bind = Value(args, ref i);
+                        if (!System.Net.IPAddress.TryParse(bind, out _)) throw new ArgumentException("--bind needs an IP address, not " + bind);
+                        break;
                     case "--throttle": switches.ThrottleBytesPerSecond = long.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--cut-after": switches.CutAfterBytes = long.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--ignore-range": switches.IgnoreRange = true; break;
                     case "--chunked": switches.Chunked = true; break;
+                    case "--api-port": apiPort = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
+                    case "--settings": settings = Value(args, ref i); break;
+                    case "--path-base": pathBase = "/" + Value(args, ref i).Trim('/'); break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
@@ -58,13 +72,20 @@ public static class Program
         try
         {
             await using var server = await ContentServer.StartAsync(
-                new ContentServerOptions { Root = root, Port = port, Bind = bind, Switches = switches },
+                new ContentServerOptions { Root = root, Port = port, Bind = bind, Switches = switches, PathBase = pathBase },
                 logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
             Console.WriteLine("serving " + Path.GetFullPath(root) + " at " + server.BaseUri);
+            ApiServer? api = null;
+            if (apiPort >= 0)
+            {
+                api = await ApiServer.StartAsync(ApiSettings.Read(settings ?? ApiSettings.DefaultFile(), apiPort, bind));
+                Console.WriteLine("API at " + api.BaseUri);
+            }
             await server.WaitForShutdownAsync();
+            if (api is not null) await api.DisposeAsync();
             return 0;
         }
-        catch (Exception e) when (e is DirectoryNotFoundException or IOException)
+        catch (Exception e) when (e is DirectoryNotFoundException or IOException or FormatException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

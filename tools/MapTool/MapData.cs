@@ -1,4 +1,4 @@
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
 
 namespace Lanternfolk.Tools.MapTool;
 

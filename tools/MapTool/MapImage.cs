@@ -1,5 +1,5 @@
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
 using StbImageWriteSharp;
 
 namespace Lanternfolk.Tools.MapTool;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
+using SceneLib;
 
 namespace Lanternfolk.Tools.MapTool;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
 
 namespace Lanternfolk.Bench.Scene;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
+using SceneLib;
 
 namespace Lanternfolk.Bench.Scene;
 

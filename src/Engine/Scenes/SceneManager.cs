@@ -224,8 +224,15 @@ public static class SceneManager
         }
         op?.CompleteOperation();
         var scene = new Scene(data);
-        try { sceneLoaded?.Invoke(scene, mode); }
-        catch (Exception e) { EngineLog.Exception(e); }
+        // Each listener on its own: one that throws must not keep the scene from the others.
+        if (sceneLoaded is { } loaded)
+        {
+            foreach (Action<Scene, LoadSceneMode> listener in loaded.GetInvocationList())
+            {
+                try { listener(scene, mode); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
         World.BroadcastLevelLoaded(def.buildIndex);
     }
 

@@ -20,10 +20,12 @@ public static class DOTween
     public static bool defaultTimeScaleIndependent;
 
     /// <summary>
-    /// Killed tweens go back to a pool and are handed out again, so creating tweens in a steady state
-    /// allocates nothing. A killed tween's handle must then not be used: it may already be another tween.
+    /// When true, killed tweens go back to a pool and are handed out again, so creating tweens in a
+    /// steady state allocates nothing; a killed tween's handle must then not be used, as it may
+    /// already be another tween. Off by default, so a handle kept by a script can never stop or
+    /// change someone else's animation; hot paths opt in with <c>SetRecyclable(true)</c>.
     /// </summary>
-    public static bool defaultRecyclable = true;
+    public static bool defaultRecyclable;
 
     /// <summary>Puts every setting back to its default and forgets all tweens (no callbacks run).</summary>
     public static void Clear()
@@ -38,7 +40,7 @@ public static class DOTween
         defaultAutoPlay = true;
         defaultUpdateType = UpdateType.Normal;
         defaultTimeScaleIndependent = false;
-        defaultRecyclable = true;
+        defaultRecyclable = false;
     }
 
     /// <summary>Seeds the randomness of the shakes, so a run can be repeated.</summary>

@@ -25,6 +25,9 @@ public partial class GLogger : MonoBehaviour
 
     private readonly StringBuilder _ts = new();
 
+    // OnGUI runs every frame; the text only changes when records are flushed.
+    private string _screenText = "";
+
     /// <summary>The folder "log" below the data folder.</summary>
     public static string _logPath => Application.persistentDataPath + "/log";
 
@@ -32,7 +35,7 @@ public partial class GLogger : MonoBehaviour
     internal static int pendingCount => _logs.Count;
 
     /// <summary>The on-screen text, newest entry first.</summary>
-    public string screenText => _ts.ToString();
+    public string screenText => _screenText;
 
     protected override void Awake() => InitLog();
 
@@ -63,7 +66,7 @@ public partial class GLogger : MonoBehaviour
     {
         Color previous = GUI.color;
         GUI.color = new Color(1f, 1f, 0f, 1f);
-        GUI.Label(new Rect(0f, 0f, Screen.width, Screen.height), _ts.ToString(), 22);
+        GUI.Label(new Rect(0f, 0f, Screen.width, Screen.height), _screenText, 22);
         GUI.color = previous;
         FlushCollected();
     }
@@ -92,6 +95,7 @@ public partial class GLogger : MonoBehaviour
             ObjectPool.ReturnInstance(data);
         }
         _logs.Clear();
+        _screenText = _ts.ToString();
     }
 
     /// <summary>Stops collecting and drops pending records (tests; a restart of the engine).</summary>

@@ -1,5 +1,5 @@
 using Lanternfolk.Shell.Resources;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
 using Lanternfolk.Shell.Sdk;
 using Lanternfolk.Shell.Update;
 

@@ -117,6 +117,8 @@ public sealed class GameControl : MonoBehaviour
         LocalizationManager.InitPrefabStaticTxtLocalize();
         IllegalWordsFilter.InitData();
         ResourceManager.SetLunetLocalDir(LuaLoadFile.ContentFolder);
+        // Scripts come from the loaded script packages unless something else was installed first.
+        LuaLoadFile.ScriptReader ??= ResourceManager.GetLua;
         gameObject.AddComponent<VokLuaClient>();
         _hasInitGame = true;
         _eFlgSwitch = FlgSwitch.None;
@@ -213,8 +215,9 @@ public sealed class GameControl : MonoBehaviour
         string channel = sdk?.GetChannel() ?? "";
         string deviceUid = SystemInfo.deviceUniqueIdentifier;
         string sdkDeviceId = sdk?.GetDeviceID() ?? "";
-        string appKey = sdk?.GetAppKey() ?? "";
         var config = GameBasicConfig.instance;
+        // The channel's key: the SDK's when it publishes one, the channel record's otherwise.
+        string appKey = config?.appKey ?? sdk?.GetAppKey() ?? "";
         string sig = Signature(GameBasicConfig.clientSecret, appKey, channel, deviceUid, sdkDeviceId, eventId);
         string url = (config?.host ?? "") + "activation";
 

@@ -161,22 +161,31 @@ public sealed class ThreadInstance
 
     private static void RunAlone(Action run)
     {
+        // An error escaping a thread ends the whole process. An interrupt from Clear() may still be
+        // pending after the task itself is done, and it fires as soon as the failure report or the
+        // bookkeeping below has to wait for a lock, so both stand inside the outer catch.
         try
         {
-            run();
+            try
+            {
+                run();
+            }
+            catch (ThreadInterruptedException)
+            {
+                // Clear() ended the thread.
+            }
+            catch (Exception e)
+            {
+                GLogger.LogError("ThreadInstance: single-task thread failed: {0}", e);
+            }
+            finally
+            {
+                lock (s_staticLock) _threads.Remove(Thread.CurrentThread);
+            }
         }
         catch (ThreadInterruptedException)
         {
-            // Clear() ended the thread.
-        }
-        catch (Exception e)
-        {
-            // An error escaping a thread would end the whole process.
-            GLogger.LogError("ThreadInstance: single-task thread failed: {0}", e);
-        }
-        finally
-        {
-            lock (s_staticLock) _threads.Remove(Thread.CurrentThread);
+            // Clear() has already taken the thread off the list; there is nothing left to undo.
         }
     }
 }

@@ -74,18 +74,23 @@ public sealed class NetMsgBuffer
             {
                 // A header is saved: its body is still coming.
                 int missing = body_size - _bodyFill;
+                // The counts logged are what the connection holds for this frame, the part already
+                // taken off the socket included.
+                int waiting = _bodyFill + available;
                 if (available < missing)
                 {
                     if (available > 0)
                     {
                         ReadExactly(ref source, _body.AsSpan(_bodyFill, available));
                         _bodyFill += available;
-                        GLogger.LogError("TryGetSocketData, 出现断包2，sk.Available:" + available + ", body_size:" + body_size);
                     }
+                    // Under a header's worth of bytes the poll ends quietly.
+                    if (waiting >= REC_HEAD_SIZE)
+                        GLogger.LogError("TryGetSocketData, 出现断包2，sk.Available:" + waiting + ", body_size:" + body_size);
                     return true;
                 }
                 ReadExactly(ref source, _body.AsSpan(_bodyFill, missing));
-                GLogger.LogError("TryGetSocketData, 断包解析成功，sk.Available:" + available + ", body_size:" + body_size);
+                GLogger.LogError("TryGetSocketData, 断包解析成功，sk.Available:" + waiting + ", body_size:" + body_size);
                 body = _body;
                 tempBytes = null;
                 _body = null;

@@ -348,10 +348,17 @@ public partial class NetworkManager : NetMsgDispatcher
     {
         if (!_isConnectSuccess) return null;
         if (!_dataInBuffer.TryGetSocketData(socket)) return "bad frame header";
-        // Readable with nothing to read: the server has closed the connection.
-        if (socket.Available == 0 && socket.Poll(0, SelectMode.SelectRead)) return "connection closed by server";
+        var probe = new SocketByteSource(socket);
+        if (ClosedByServer(ref probe)) return "connection closed by server";
         return null;
     }
+
+    /// <summary>
+    /// Readable with nothing to read: the server has closed the connection. Readability is asked
+    /// first, so bytes arriving between the two questions make the socket look busy, not closed.
+    /// </summary>
+    internal static bool ClosedByServer<TSource>(ref TSource source) where TSource : INetReadProbe =>
+        source.PollRead() && source.Available == 0;
 
     private void SafeFail(string msg)
     {

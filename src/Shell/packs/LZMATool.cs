@@ -198,7 +198,7 @@ public static class LZMATool
         {
             var decoder = new Decoder();
             decoder.SetDecoderProperties(props);
-            decoder.Code(input, counted, -1, length, progress);
+            decoder.Code(new EndCheckedReadStream(input), counted, -1, length, progress);
         }
         catch (Exception e) when (e.GetType().Assembly == typeof(Decoder).Assembly || e is IndexOutOfRangeException)
         {

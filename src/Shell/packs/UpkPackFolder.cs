@@ -19,6 +19,16 @@ public static class UpkPackFolder
     private const int WorkBufferSize = 5242880;
     private const int BufferSlack = 512000;
 
+    /// <summary>
+    /// Most bytes an entry may claim to decode to per stored byte. LZ4, the codec that fits the
+    /// work-buffer function, cannot expand one stored byte into more than 255; a larger claim is a
+    /// damaged or hostile pack and would otherwise size the work buffer.
+    /// </summary>
+    public const int MaxExpansionRatio = 256;
+
+    /// <summary>Slack on top of the ratio, so tiny entries (a one-byte file) are never refused.</summary>
+    private const int ExpansionSlack = 1024;
+
     private static readonly UTF8Encoding Utf8 = new(false, true);
 
     // ---- packing -----------------------------------------------------------------------------
@@ -147,6 +157,7 @@ public static class UpkPackFolder
                 }
                 else
                 {
+                    CheckExpansion(name, length, size);
                     if (buffer.Length < size) buffer = new byte[(int)Math.Min((long)size + BufferSlack, Array.MaxLength)];
                     deCompressFunc(data, size, buffer);
                     using var output = new FileStream(outPath, FileMode.Create, FileAccess.Write, FileShare.None);
@@ -273,6 +284,14 @@ public static class UpkPackFolder
         if (reason is null) return target;
         GLogger.LogError("Unpack refused entry \"{0}\": the name {1}", name, reason);
         throw new InvalidDataException($"pack entry \"{name}\" {reason}");
+    }
+
+    private static void CheckExpansion(string name, int length, int size)
+    {
+        long limit = (long)length * MaxExpansionRatio + ExpansionSlack;
+        if (size <= limit) return;
+        GLogger.LogError("Unpack refused entry \"{0}\": {1} stored bytes cannot decode to {2}", name, length, size);
+        throw new InvalidDataException($"pack entry \"{name}\" claims {size} bytes from {length} stored bytes (at most {limit})");
     }
 
     private static void CreateParent(string path)

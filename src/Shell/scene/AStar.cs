@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace LibVokPathFinding;
 
 /// <summary>
 /// Grid A* with eight neighbours, step costs 10 and 14 plus 10 per blocked neighbour, a Manhattan
@@ -71,8 +71,9 @@ public sealed class AStar
         var endPos = new Vector3(MathF.Truncate(endX * 100f) / 100f, 0f, MathF.Truncate(endZ * 100f) / 100f);
         lastExpansions = 0;
 
-        var startCell = _grid.getAbleNodeBy(startPos.z, startPos.x, out _);
-        var endCell = _grid.getAbleNodeBy(endPos.z, endPos.x, out _);
+        bool amended = false;
+        var startCell = _grid.getAbleNodeBy(startPos.z, startPos.x, ref amended);
+        var endCell = _grid.getAbleNodeBy(endPos.z, endPos.x, ref amended);
         if (startCell == null || endCell == null || startCell == endCell)
         {
             if (SceneLog.errorEnabled)

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace LibVokPathFinding;
 
 // Straight-line movement queries that run on the walk grid.
 public sealed partial class AStarGrid

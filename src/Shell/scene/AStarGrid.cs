@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace LibVokPathFinding;
 
 /// <summary>
 /// The walk layer of a map: square cells of 0.5 units over the world x/z plane, with area ids,
@@ -175,8 +175,10 @@ public sealed partial class AStarGrid
 
     public int GetObstacleNum() => obstacleNode?.Count ?? 0;
 
+    // Written as inclusive ranges so that NaN, which compares false with everything, falls outside;
+    // truncated it would otherwise address cell (0, 0).
     public bool IsLegalPoint(float z, float x) =>
-        !(z < _offsetZ || x < _offsetX || z > _offsetZ + SIDE_LENGTH * _gridWidth || x > _offsetX + SIDE_LENGTH * _gridHeight);
+        z >= _offsetZ && z <= _offsetZ + SIDE_LENGTH * _gridWidth && x >= _offsetX && x <= _offsetX + SIDE_LENGTH * _gridHeight;
 
     /// <summary>The cell under a point; none off the grid, and none exactly on the upper or right edge.</summary>
     public AStarGridNode? getNode(float z, float x)
@@ -209,22 +211,30 @@ public sealed partial class AStarGrid
     /// <summary>Passable with all eight surrounding cells passable.</summary>
     public bool IsClear(AStarGridNode? cell) => cell != null && cell.walkable && !balkRound(cell.row, cell.col, 1);
 
-    /// <summary>The passable cell under the point, or the nearest one by the ring search.</summary>
-    public AStarGridNode? getAbleNodeBy(float z, float x, out bool hasAmend)
+    /// <summary>
+    /// The passable cell under the point, or the nearest one by the ring search. Off the grid there is
+    /// no cell and <paramref name="hasAmend"/> keeps the caller's value.
+    /// </summary>
+    public AStarGridNode? getAbleNodeBy(float z, float x, ref bool hasAmend)
     {
-        hasAmend = false;
         if (!IsLegalPoint(z, x)) return null;
         int row = (int)((z - _offsetZ) * 2f), col = (int)((x - _offsetX) * 2f);
         var cell = getNodeBy(row, col);
-        if (cell != null && cell.walkable) return cell;
+        if (cell != null && cell.walkable)
+        {
+            hasAmend = false;
+            return cell;
+        }
         hasAmend = true;
         return AmendNode(row, col);
     }
 
-    /// <summary>The clear cell under the point, or the nearest clear one by the ring search.</summary>
-    public AStarGridNode? getAbleNoBlackRoundNodeBy(float z, float x, out bool hasAmend)
+    /// <summary>
+    /// The clear cell under the point, or the nearest clear one by the ring search. Off the grid there
+    /// is no cell and <paramref name="hasAmend"/> keeps the caller's value.
+    /// </summary>
+    public AStarGridNode? getAbleNoBlackRoundNodeBy(float z, float x, ref bool hasAmend)
     {
-        hasAmend = false;
         if (!IsLegalPoint(z, x)) return null;
         int row = (int)((z - _offsetZ) * 2f), col = (int)((x - _offsetX) * 2f);
         var cell = getNodeBy(row, col);
@@ -295,7 +305,11 @@ public sealed partial class AStarGrid
         return cell != null && cell.walkable;
     }
 
-    public int GetPointAreaId(float z, float x) => getAbleNodeBy(z, x, out _)?.areaid ?? 0;
+    public int GetPointAreaId(float z, float x)
+    {
+        bool amended = false;
+        return getAbleNodeBy(z, x, ref amended)?.areaid ?? 0;
+    }
 
     public bool IsTargetTerrainArea(string terrainName, float z, float x) => GetTargetTerrainArea(terrainName, z, x) != 0;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lanternfolk.Shell.Scene;
+namespace LibVokPathFinding;
 
 /// <summary>One cell of a walk grid.</summary>
 public sealed class AStarGridNode

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace LibVokPathFinding;
 
 /// <summary>One entry of a path search: a cell with its cost so far, its ordering value and where it came from.</summary>
 public sealed class AStarNode

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace SceneLib;
 
 /// <summary>
 /// Serves raw data assets from a folder of loose files: the asset path below the folder, tried as
@@ -8,11 +8,19 @@ namespace Lanternfolk.Shell.Scene;
 public sealed class ContentFolderBytesSource : ITerrainBytesSource
 {
     private readonly string _root;
+    // What every served file's full path starts with: the folder and one separator.
+    private readonly string _prefix;
 
     public ContentFolderBytesSource(string root)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
-        _root = Path.GetFullPath(root);
+        // A folder given as "content/" must serve the same files as "content"; the drive or file
+        // system root keeps its one separator.
+        string full = Path.GetFullPath(root);
+        string volume = Path.GetPathRoot(full) ?? "";
+        string trimmed = full.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        _root = trimmed.Length > volume.Length ? trimmed : volume;
+        _prefix = Path.EndsInDirectorySeparator(_root) ? _root : _root + Path.DirectorySeparatorChar;
     }
 
     public string root => _root;
@@ -23,7 +31,7 @@ public sealed class ContentFolderBytesSource : ITerrainBytesSource
         foreach (string candidate in Candidates(assetPath))
         {
             string full = Path.GetFullPath(Path.Combine(_root, candidate));
-            if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+            if (!full.StartsWith(_prefix, StringComparison.Ordinal)) return null;
             try
             {
                 if (File.Exists(full)) return File.ReadAllBytes(full);

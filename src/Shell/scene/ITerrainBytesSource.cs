@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace SceneLib;
 
 /// <summary>Where the terrain manager gets a map's raw data files, by asset path ("Terrains/name").</summary>
 public interface ITerrainBytesSource

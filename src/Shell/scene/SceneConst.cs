@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace LibVokPathFinding;
 
 /// <summary>Scene-wide values, set once at start-up.</summary>
 public static class SceneConst

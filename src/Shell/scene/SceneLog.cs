@@ -1,4 +1,4 @@
-namespace Lanternfolk.Shell.Scene;
+namespace LibVokPathFinding;
 
 /// <summary>Error lines of the walk layer and the path finder.</summary>
 internal static class SceneLog

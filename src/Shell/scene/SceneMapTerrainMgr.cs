@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lanternfolk.Shell.Scene;
+namespace SceneLib;
 
 /// <summary>
 /// The current map's walk layer as the scripts see it: loading, point queries, ground height and
@@ -137,7 +137,8 @@ public sealed class SceneMapTerrainMgr
 
     private Vector3 AblePos(float x, float z)
     {
-        var cell = _grid!.getAbleNoBlackRoundNodeBy(z, x, out bool hasAmend);
+        bool hasAmend = false;
+        var cell = _grid!.getAbleNoBlackRoundNodeBy(z, x, ref hasAmend);
         // No clear cell anywhere: the point stays where it is.
         return hasAmend && cell != null ? cell.point : new Vector3(x, 0f, z);
     }

@@ -10,11 +10,22 @@ public class HostLuaDelegate
 {
     private static HostLuaDelegate s_initstance = new();
 
-    /// <summary>The hub; it outlives script hosts, so slots keep their callbacks across a reset.</summary>
+    /// <summary>
+    /// The hub; it outlives script hosts, so slots keep their callbacks across a reset. Scripts may
+    /// replace it, but not clear it: the frame loop fires it every frame.
+    /// </summary>
     public static HostLuaDelegate initstance
     {
         get => s_initstance;
-        set => s_initstance = value;
+        set
+        {
+            if (value is null)
+            {
+                EngineLog.Warning("HostLuaDelegate.initstance cannot be cleared; the current hub stays");
+                return;
+            }
+            s_initstance = value;
+        }
     }
 
     private Action<float>? _tickCallBack;

@@ -11,8 +11,8 @@ public class LuaLoadFile : LuaFileSource
     private static LuaLoadFile? s_instance;
 
     /// <summary>
-    /// Where script bytes come from. The resource API answers this once it is wired in; until
-    /// then the scripts are read from <see cref="ContentFolder"/>.
+    /// Where script bytes come from: the game control installs the resource API's script lookup
+    /// at start-up. Without one, the scripts are read as loose files from <see cref="ContentFolder"/>.
     /// </summary>
     public static Func<string, byte[]?>? ScriptReader { get; set; }
 

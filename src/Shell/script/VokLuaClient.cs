@@ -31,6 +31,7 @@ public class VokLuaClient : LuaClient
         ScriptHostBindings.Register(luaState!);
         NetBindings.Register(luaState!);
         TextBindings.Register(luaState!);
+        ResourceBindings.Register(luaState!);
     }
 
     protected override void StartMain()

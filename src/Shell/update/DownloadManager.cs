@@ -53,7 +53,10 @@ public sealed class DownloadManager
 
     /// <summary>
     /// Starts a batch. <paramref name="fileSizeList"/> maps each path to its decimal size and
-    /// <paramref name="fileMd5List"/>, when given, to its MD5; a file is installed only when both match.
+    /// <paramref name="fileMd5List"/> to its MD5; a file is installed only when both match. An entry
+    /// to be fetched without a listed MD5 (or with no map at all) ends the batch with an io error.
+    /// Errors, including a file system that refuses the target folder, reach
+    /// <paramref name="onError"/>; nothing is thrown to the caller once the arguments are non-null.
     /// </summary>
     public void DownloadRes(IEnumerable<string> fileList, IReadOnlyDictionary<string, string> fileSizeList, string fromUrl, string toPath,
         Action<long, long>? progressFunc, Action<ErrorType, string>? onError, Action<bool>? onLoaded, int maxDownload,
@@ -81,6 +84,12 @@ public sealed class DownloadManager
         _startCount = 0;
         _completeSize = 0;
 
+        // Without a target folder the files would land relative to the working directory or the root.
+        if (string.IsNullOrEmpty(_toPath))
+        {
+            ReportError(ErrorType.other, "::no target folder for the download");
+            return;
+        }
         foreach (var path in list)
         {
             if (!IsSafeRelativePath(path, _toPath))
@@ -118,20 +127,43 @@ public sealed class DownloadManager
         if (state)
         {
             b_isPause = true;
-            foreach (var entry in _handlers.Values.ToArray())
+            foreach (var (local, entry) in _handlers.ToArray())
+            {
+                // A file whose transfer is over and whose digest is being computed has nothing to
+                // stop; its verdict still arrives and is taken while paused.
+                if (IsChecking(local)) continue;
                 DownlaodFile.Instance.StopDownload(UrlOf(entry));
-            _live.Clear();
+                _live.Remove(local);
+            }
         }
         else
         {
             if (!b_isPause) return;
             b_isPause = false;
             int batch = _batch;
-            foreach (var entry in _handlers.Values.ToArray())
+            foreach (var (local, entry) in _handlers.ToArray())
             {
-                if (batch != _batch) break;
+                if (batch != _batch) return;
+                // Restarting a file under check would ask for the range past its end.
+                if (IsChecking(local) || !_handlers.ContainsKey(local)) continue;
                 StartTransfer(entry);
             }
+            // Files finished while paused may have left free slots, or the whole batch done.
+            if (batch == _batch) FillSlots();
+        }
+    }
+
+    private bool IsChecking(string local) => _live.TryGetValue(local, out var h) && h.CheckPending;
+
+    /// <summary>Files of this batch fully received whose digest is still being computed.</summary>
+    public int CheckingCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var local in _handlers.Keys)
+                if (IsChecking(local)) n++;
+            return n;
         }
     }
 
@@ -158,20 +190,25 @@ public sealed class DownloadManager
         _attempts.Clear();
         _live.Clear();
         b_isPause = false;
+        // A batch started from a callback of this one runs its own walk.
+        _walking = false;
     }
 
     private void FillSlots()
     {
-        if (_fileList is null || b_isPause || _walking) return;
+        if (_fileList is null || _walking) return;
         int batch = _batch;
-        _walking = true;
-        try
+        if (!b_isPause)
         {
-            int limit = MaxDownloadNum;
-            while (_handlers.Count < limit && _startCount < _fileList.Count && batch == _batch)
-                TryStartOne();
+            _walking = true;
+            try
+            {
+                int limit = MaxDownloadNum;
+                while (_handlers.Count < limit && _fileList is not null && _startCount < _fileList.Count && batch == _batch)
+                    TryStartOne();
+            }
+            finally { if (batch == _batch) _walking = false; }
         }
-        finally { _walking = false; }
         // Completion is reported after the walk, so a batch started from the callback is not cleared by this one.
         if (batch == _batch && _fileList is not null && _done.Count == _fileList.Count) FinishBatch();
     }
@@ -190,8 +227,16 @@ public sealed class DownloadManager
             }
             if (DownlaodFile.Instance.IsDownloading(UrlOf(entry))) continue;
             _handlers[local] = entry;
-            string? dir = Path.GetDirectoryName(local);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            try
+            {
+                string? dir = Path.GetDirectoryName(local);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (IsFileSystemRefusal(e))
+            {
+                ReportError(KindOf(e), local + "::" + e.Message);
+                return;
+            }
             StartTransfer(entry);
             return;
         }
@@ -202,12 +247,28 @@ public sealed class DownloadManager
         string local = LocalOf(entry);
         int batch = _batch;
         long size = ListedSize(entry);
-        string? md5 = _fileMd5List is not null && _fileMd5List.TryGetValue(entry, out var m) ? m : null;
-        var handler = DownlaodFile.Instance.StartDownload(UrlOf(entry), local,
-            (path, done, _) => { if (batch == _batch) OnProgress(path, done); },
-            (path, type, message) => { if (batch == _batch) OnError(path, type, message); },
-            (path, ok) => { if (batch == _batch) OnLoaded(path, ok); },
-            size, md5);
+        string? md5 = _fileMd5List is not null && _fileMd5List.TryGetValue(entry, out var m) && !string.IsNullOrEmpty(m) ? m : null;
+        if (md5 is null)
+        {
+            // Nothing unchecked is installed: a file the list gives no digest for cannot pass.
+            GLogger.LogError("DownloadManager, no md5 listed, the file is refused: " + entry);
+            ReportError(ErrorType.io, local + "::no md5 listed");
+            return;
+        }
+        MyDownloadHandler? handler;
+        try
+        {
+            handler = DownlaodFile.Instance.StartDownload(UrlOf(entry), local,
+                (path, done, _) => { if (batch == _batch) OnProgress(path, done); },
+                (path, type, message) => { if (batch == _batch) OnError(path, type, message); },
+                (path, ok) => { if (batch == _batch) OnLoaded(path, ok); },
+                size, md5);
+        }
+        catch (Exception e) when (IsFileSystemRefusal(e) || e is UriFormatException)
+        {
+            ReportError(e is UriFormatException ? ErrorType.other : KindOf(e), local + "::" + e.Message);
+            return;
+        }
         if (handler is null)
         {
             if (!DownlaodFile.listRequest.ContainsKey(UrlOf(entry)))
@@ -251,6 +312,8 @@ public sealed class DownloadManager
         }
         GLogger.LogError("DownloadManager, 下载失败，重新下载， path:" + local + ", flag:" + "False");
         _downloadingDic[local] = 0;
+        // While paused the entry waits in _handlers; resuming starts it again.
+        if (b_isPause) return;
         StartTransfer(entry);
     }
 
@@ -281,6 +344,12 @@ public sealed class DownloadManager
         onError?.Invoke(type, message);
     }
 
+    private static bool IsFileSystemRefusal(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    // A path the file system cannot even express is a fault of the list, not of the disk.
+    private static ErrorType KindOf(Exception e) => e is ArgumentException or NotSupportedException ? ErrorType.other : ErrorType.io;
+
     private long ListedSize(string entry) =>
         _fileSizeList is not null && _fileSizeList.TryGetValue(entry, out var s)
         && long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : -1;
@@ -292,14 +361,22 @@ public sealed class DownloadManager
     /// <summary>A list path may only name a file inside the target folder.</summary>
     internal static bool IsSafeRelativePath(string path, string toPath)
     {
-        if (string.IsNullOrEmpty(path)) return false;
+        if (string.IsNullOrEmpty(path) || path.Contains('\0') || (toPath?.Contains('\0') ?? false)) return false;
         string p = path.Replace('\\', '/');
         if (p.StartsWith('/') || Path.IsPathRooted(p) || p.Contains(':')) return false;
         foreach (var segment in p.Split('/'))
             if (segment == "..") return false;
+        // The folder itself is checked by the callers (a batch refuses an empty one).
         if (string.IsNullOrEmpty(toPath)) return true;
-        string root = Path.GetFullPath(toPath.Replace('\\', '/'));
-        string full = Path.GetFullPath(toPath.Replace('\\', '/') + p);
-        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
+        try
+        {
+            string root = Path.GetFullPath(toPath.Replace('\\', '/'));
+            string full = Path.GetFullPath(toPath.Replace('\\', '/') + p);
+            return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
     }
 }

@@ -4,9 +4,9 @@ namespace Lanternfolk.Shell.Update;
 
 /// <summary>
 /// The user-facing side of the content update and the frame step of the update machinery, with
-/// the clear-and-restart countdown the game control drives. The countdown and the clear are
-/// complete here; the update itself, its screens and dialogs join this class with the version
-/// manager — until then an update finishes at once, as running from the packaged content does.
+/// the clear-and-restart countdown the game control drives. It runs the version manager and turns
+/// its callbacks into the next step; the screens and dialogs are not drawn here yet, so their
+/// texts go to the log and a dialog's choice is taken by the caller of its handler.
 /// </summary>
 public sealed partial class GameVersionBehaviour
 {
@@ -27,8 +27,14 @@ public sealed partial class GameVersionBehaviour
 
     private bool _updateRunning;
 
-    /// <summary>Until the version manager runs the update, an update finishes on the next step; tests hold it.</summary>
+    /// <summary>An update asked for starts on the next step; false holds it there (tests).</summary>
     internal bool completeUpdatesAtOnce = true;
+
+    /// <summary>An error dialog is open; later errors add none.</summary>
+    public bool inError { get; private set; }
+
+    /// <summary>Sizes below this start downloading without asking, as on Wi-Fi.</summary>
+    public const long AskSizeLimit = 512000;
 
     /// <summary>Name of the scene shown while the shell clears and restarts.</summary>
     public const string LoadingWaitScene = "LoadingWait";
@@ -73,9 +79,49 @@ public sealed partial class GameVersionBehaviour
 
     private void StepUpdate()
     {
-        if (!_updateRunning || !completeUpdatesAtOnce) return;
-        _updateRunning = false;
-        OnUpdateComplete();
+        if (_updateRunning && completeUpdatesAtOnce)
+        {
+            _updateRunning = false;
+            var mgr = VersionMgr.instance;
+            mgr.Init();
+            mgr.StartUpdate(OnUpdateComplete, OnUpdateProgress, OnUpdateState, OnError, useUpdate, CheckedUpdate,
+                AppUpdateMsgBox, AppRestartMsgBox, SDKDataSubmitManager.OnLoadingState);
+        }
+        VersionMgr.instance.Step();
+    }
+
+    /// <summary>The state the version manager last reported.</summary>
+    public UpdateState currentState { get; private set; } = UpdateState.none;
+
+    private void OnUpdateState(UpdateState s) => currentState = s;
+
+    /// <summary>Latest (done, total) of the running phase.</summary>
+    public (long cur, long total) lastProgress { get; private set; }
+
+    private void OnUpdateProgress(long cur, long total)
+    {
+        if (total <= 0) return;
+        lastProgress = (cur, total);
+    }
+
+    private void CheckedUpdate(bool hasUpdate)
+    {
+        reClearFlg = 0;
+        var mgr = VersionMgr.instance;
+        if (!hasUpdate)
+        {
+            mgr.LoadPreload();
+            return;
+        }
+        if (reUpdate)
+        {
+            reClearFlg = 2;
+            return;
+        }
+        long size = mgr.totalUpdateSize;
+        if (size >= AskSizeLimit && Application.internetReachability != NetworkReachability.ReachableViaLocalAreaNetwork)
+            GLogger.LogWarning("GameVersionBehaviour, confirm: 游戏有最新资源需要更新,点击确定更新\n文件更新大小:{0}", size);
+        mgr.UpdateNextVersion();
     }
 
     private void OnUpdateComplete()
@@ -84,15 +130,48 @@ public sealed partial class GameVersionBehaviour
         GameControl.instance?.StartUp();
     }
 
-    public void CreateStartLoadingPanel() => hasStartLoadingPanel = true;
+    private void OnError(ErrorType type, string error)
+    {
+        GLogger.LogError("GameVersionBehaviour.error:" + error + ", inError:" + (inError ? "True" : "False"));
+        if (inError) return;
+        inError = true;
+        GLogger.LogError("游戏发生错误:{0}", error);
+        string message = type == ErrorType.net
+            ? "网络连接失败，请您连接上网络后再继续进行当前操作！"
+            : "文件加载失败，可能存储空间不足或资源下载异常，请您尝试重新安装游戏！";
+        GLogger.LogError("GameVersionBehaviour, alert: " + message);
+    }
+
+    /// <summary>The error dialog's OK: the shell clears and starts the update again.</summary>
+    public void AcknowledgeError()
+    {
+        if (!inError) return;
+        inError = false;
+        GameControl.instance?.ReStartGame();
+    }
+
+    private void AppUpdateMsgBox() => GLogger.LogError("GameVersionBehaviour, confirm: 有新版安装包需要更新，请前往应用商店下载！");
+
+    private void AppRestartMsgBox() => GLogger.LogError("GameVersionBehaviour, alert: 游戏资源更新完毕，本次更新需要您重新启动游戏！");
+
+    public void CreateStartLoadingPanel()
+    {
+        hasStartLoadingPanel = true;
+        VersionMgr.SetShowLoadingPanelState(true);
+    }
 
     private void DestroyLoadPanel()
     {
         if (!hasStartLoadingPanel) return;
         hasStartLoadingPanel = false;
         SDKDataSubmitManager.SubmitExtraData(3, "");
+        VersionMgr.SetShowLoadingPanelState(false);
     }
 
     /// <summary>Forgets the instance (tests).</summary>
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests()
+    {
+        s_instance = null;
+        VersionMgr.ResetForTests();
+    }
 }

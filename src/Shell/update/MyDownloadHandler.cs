@@ -7,8 +7,8 @@ namespace Lanternfolk.Shell.Update;
 
 /// <summary>
 /// The receiver of one file transfer: appends the body to "savePath.temp" (resuming what is
-/// there), and on completion checks the length — and, when the resource list gives them, the
-/// listed size and MD5 — before moving the file to its final path.
+/// there), and on completion checks the length, the listed size when there is one, and the
+/// listed MD5 before moving the file to its final path. Without an MD5 nothing is installed.
 /// </summary>
 public sealed class MyDownloadHandler : DownloadHandlerScript
 {
@@ -48,7 +48,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
 
     /// <param name="savePath">Final path of the file, "/"-separated.</param>
     /// <param name="expectedSize">Size listed for the file, or -1 when the list gives none.</param>
-    /// <param name="expectedMd5">MD5 listed for the file (hexadecimal), or null to skip the digest check.</param>
+    /// <param name="expectedMd5">MD5 listed for the file (hexadecimal); null or empty fails the check.</param>
     public MyDownloadHandler(string savePath, long expectedSize = -1, string? expectedMd5 = null) : base(s_receiveBufferShape)
     {
         ArgumentNullException.ThrowIfNull(savePath);
@@ -64,12 +64,15 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
             fs.Seek(0, SeekOrigin.End);
             _downedLength = fs.Length;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             GLogger.LogError("cannot open the download file {0}: {1}", TempPath, e.Message);
             Close();
         }
     }
+
+    /// <summary>True from the end of a transfer until the verdict of its background digest is in.</summary>
+    public bool CheckPending { get; private set; }
 
     public long ContentLength => _contentLength;
     public long DownedLength => _downedLength;
@@ -140,7 +143,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         {
             fs.Write(data, 0, dataLength);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             _writeFailed = true;
             Refuse("write failed: " + e.Message);
@@ -160,7 +163,8 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
     /// </summary>
     internal void Complete()
     {
-        string finalPath = DirectoryPath + "/" + _fileName;
+        // The save path itself: a bare file name stays where it was meant to go.
+        string finalPath = savePath;
         if (Refused)
         {
             Close();
@@ -177,7 +181,8 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
             RaiseError(ErrorType.net, finalPath + "::fileLength != _contentLength");
             return;
         }
-        Close();
+        // Still the temp file's owner: a background digest must be able to tell if a newer transfer took it over.
+        CloseFile();
         if (!File.Exists(TempPath))
         {
             TryDelete(finalPath);
@@ -194,7 +199,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         }
         if (_expectedMd5 is null)
         {
-            Install(finalPath);
+            Reject(finalPath, "no md5 listed");
             return;
         }
         if (length <= SyncDigestLimit)
@@ -204,6 +209,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         }
         // Large files are hashed off the main thread; the verdict comes back through the main-thread queue.
         string temp = TempPath;
+        CheckPending = true;
         Task.Run(() => DigestOf(temp)).ContinueWith(t =>
         {
             string? digest = t.IsCompletedSuccessfully ? t.Result : null;
@@ -213,6 +219,7 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
 
     private void Verify(string finalPath, string? digest)
     {
+        CheckPending = false;
         // A newer transfer took the temp file over while it was being hashed: the verdict is stale.
         if (s_tempOwners.TryGetValue(TempPath, out var owner) && !ReferenceEquals(owner, this)) return;
         if (digest is null)
@@ -277,14 +284,27 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
         if (s_tempOwners.TryGetValue(TempPath, out var owner) && ReferenceEquals(owner, this)) s_tempOwners.Remove(TempPath);
     }
 
-    /// <summary>Closes the ".temp" file; the transfer can no longer write.</summary>
+    /// <summary>
+    /// Closes the ".temp" file; the transfer can no longer write. The handler stops owning the
+    /// file unless its digest is still being computed (the verdict must know whether a newer
+    /// transfer took the file over).
+    /// </summary>
     public void Close()
+    {
+        if (!CheckPending) Release();
+        CloseFile();
+    }
+
+    private void CloseFile()
     {
         if (isDispose) return;
         isDispose = true;
         try { fs?.Dispose(); } catch (IOException) { }
         fs = null;
     }
+
+    /// <summary>Whether some live handler holds <paramref name="tempPath"/> open or under check.</summary>
+    internal static bool IsTempOwned(string tempPath) => s_tempOwners.ContainsKey(tempPath);
 
     public override void Dispose() => Close();
 
@@ -306,8 +326,18 @@ public sealed class MyDownloadHandler : DownloadHandlerScript
 
     private void Truncate()
     {
-        fs!.SetLength(0);
-        fs.Seek(0, SeekOrigin.Begin);
+        try
+        {
+            if (fs is null) throw new IOException("the download file is closed");
+            fs.SetLength(0);
+            fs.Seek(0, SeekOrigin.Begin);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            _writeFailed = true;
+            Refuse("write failed: " + e.Message);
+            return;
+        }
         _downedLength = 0;
         _contentLength = 0;
         _contentLengthKnown = false;

@@ -12,6 +12,7 @@ public sealed class TweenAllocationTests
     {
         using var s = new UIScreen();
         DOTween.Clear();
+        DOTween.defaultRecyclable = true;
         DOTween.SetRandomSeed(7);
         var panel = s.Panel("p");
         var atlas = UIScreen.Atlas("a", Color.white);
@@ -57,5 +58,23 @@ public sealed class TweenAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(DOTween.TotalActiveTweens() >= 180);
+        DOTween.Clear();
+    }
+
+    [Fact]
+    public void By_default_a_kept_handle_of_a_finished_tween_never_becomes_another_tween()
+    {
+        using var s = new UIScreen();
+        DOTween.Clear();
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var first = a.DOLocalMoveX(1f, 0.05f);
+        for (int f = 0; f < 10; f++) s.host.Step(1f / 60f);
+        var second = b.DOLocalMoveX(5f, 1f);
+        Assert.NotSame(first, second);
+        first.Kill();
+        s.host.Step(1f / 60f);
+        Assert.True(second.IsActive());
+        Assert.True(b.localPosition.x > 0f);
     }
 }

@@ -101,6 +101,32 @@ public sealed class GLoggerTests : IDisposable
     }
 
     [Fact]
+    public void DrawingTheCollectedTextEachFrameAllocatesNothing()
+    {
+        GLogger.level = LogLevel.DEBUG;
+        var host = new EngineHost();
+        try
+        {
+            var logger = new GameObject("log").AddComponent<GLogger>();
+            for (int i = 0; i < 100; i++) GLogger.LogWarning("line " + i + " fills the screen text");
+            host.Step(0.02f, 5);
+            Assert.Equal(GLogger.MaxScreenChars, logger.screenText.Length);
+
+            const int frames = 50;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(0.02f, frames);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Less than one copy of the text for all the frames together.
+            Assert.True(allocated < GLogger.MaxScreenChars * sizeof(char), $"{allocated} bytes over {frames} frames");
+            Assert.Same(logger.screenText, logger.screenText);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    [Fact]
     public void AFailedAppendIsLoggedButNotCollectedAgain()
     {
         GLogger.level = LogLevel.DEBUG;

@@ -71,7 +71,7 @@ public sealed class GameBasicConfigTests : IDisposable
         {
             c.Init();
             Assert.Equal(LogLevel.ERROR, GLogger.level);
-            Assert.Equal(1234, Lanternfolk.Shell.Scene.SceneConst.ASTAR_COUNT_MAXVALUE);
+            Assert.Equal(1234, LibVokPathFinding.SceneConst.ASTAR_COUNT_MAXVALUE);
             Assert.False(ResConst.appSplit);
             Assert.Equal(Application.persistentDataPath + "/", c.cachePath);
             Assert.Equal("file:///" + Application.dataPath + "/StreamingAssets/", c.localAssetsPath);
@@ -80,7 +80,7 @@ public sealed class GameBasicConfigTests : IDisposable
         finally
         {
             GLogger.level = before;
-            Lanternfolk.Shell.Scene.SceneConst.ASTAR_COUNT_MAXVALUE = 150000;
+            LibVokPathFinding.SceneConst.ASTAR_COUNT_MAXVALUE = 150000;
         }
     }
 

@@ -1,8 +1,11 @@
+using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Lua;
+using Microsoft.Data.Sqlite;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Script;
 using Lanternfolk.Shell.Update;
@@ -185,11 +188,131 @@ public sealed class GameControlTests : IDisposable
     }
 
     [Fact]
-    public void ActivationSignatureIsUpperHexMd5OfTheFields()
+    public void LosingFocusSavesThePreferencesBeforeTheScriptsHearOfIt()
     {
-        string sig = GameControl.Signature("secret12", "key", "chan", "dev", "sdk", 7);
-        string expected = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("secret12keychandevsdk7")));
-        Assert.Equal(expected, sig);
-        Assert.Equal(sig.ToUpperInvariant(), sig);
+        StartToGame();
+        string key = "focus-" + Guid.NewGuid().ToString("N");
+        PlayerPrefs.SetString(key, "kept");
+        string? onDisk = "not asked";
+        HostLuaDelegate.initstance.setLuaToCSAppPauseCallBack(f => { if (!f) onDisk = StoredPreference(key); });
+        try
+        {
+            _backend.input.SetFocus(false);
+            _host.Step(0.02f);
+            Assert.Equal("kept", onDisk);
+        }
+        finally
+        {
+            PlayerPrefs.DeleteKey(key);
+            PlayerPrefs.Save();
+        }
+    }
+
+    // Through a connection of its own, so only what was committed to the file is seen.
+    private static string? StoredPreference(string key)
+    {
+        string file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    [Fact]
+    public void ActivationReportPostsTheSignedFormAndA2001ReplyMarksThePlayerActive()
+    {
+        using var server = new LoopbackFormServer(200, "{\"code\":2001}");
+        using var active = new ActivePlayerScope();
+        var gc = StartToGame();
+        UseHost(server.BaseUrl, "k3y-of-the-channel");
+
+        gc.SubmitExtraData(37, "ext & = ü");
+        Assert.True(StepUntil(SDKDataSubmitManager.IsActivePlayer), "the player was never marked active");
+
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("POST", request.Method);
+        Assert.Equal("/activation", request.Path);
+        var fields = request.Body.Split('&').Select(f => f.Split('=')).Select(kv => (Name: kv[0], Value: WebUtility.UrlDecode(kv[1]))).ToArray();
+        Assert.Equal(["appkey", "channel", "device_id", "distinct_id", "event_id", "ext", "sig"], fields.Select(f => f.Name));
+        var v = fields.ToDictionary(f => f.Name, f => f.Value);
+        Assert.Equal("k3y-of-the-channel", v["appkey"]);
+        Assert.Equal(Lanternfolk.Shell.Sdk.SDKTransitControl.instance!.GetChannel(), v["channel"]);
+        Assert.Equal(SystemInfo.deviceUniqueIdentifier, v["device_id"]);
+        Assert.Equal(Lanternfolk.Shell.Sdk.SDKTransitControl.instance!.GetDeviceID(), v["distinct_id"]);
+        Assert.Equal("37", v["event_id"]);
+        Assert.Equal("ext & = ü", v["ext"]);
+        string signed = GameBasicConfig.clientSecret + v["appkey"] + v["channel"] + v["device_id"] + v["distinct_id"] + v["event_id"];
+        Assert.Equal(Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(signed))), v["sig"]);
+        Assert.Matches("^[0-9A-F]{32}$", v["sig"]);
+
+        SDKDataSubmitManager.isActive = -1; // read back from the preferences, as on the next start
+        Assert.True(SDKDataSubmitManager.IsActivePlayer());
+    }
+
+    [Fact]
+    public void AFailedActivationReportIsLoggedWithItsUrlAndChangesNothing()
+    {
+        using var server = new LoopbackFormServer(500, "{\"code\":2001}");
+        using var active = new ActivePlayerScope();
+        using var log = new KitLogCapture();
+        var gc = StartToGame();
+        UseHost(server.BaseUrl, "k3y");
+        string url = server.BaseUrl + "activation";
+
+        gc.SubmitExtraData(5, "");
+        Assert.True(StepUntil(() => log.Errors.Any(l => l.EndsWith(", url: " + url, StringComparison.Ordinal))), "no error line for " + url);
+
+        string line = log.Errors.Single(l => l.EndsWith(", url: " + url, StringComparison.Ordinal));
+        Assert.Matches(@"^\[error\] 上报数据失败，error:.+, url: " + System.Text.RegularExpressions.Regex.Escape(url) + "$", line);
+        Assert.Single(server.Requests);
+        Assert.False(SDKDataSubmitManager.IsActivePlayer());
+    }
+
+    private static void UseHost(string host, string appKey)
+    {
+        VersionMgr.s_GameHost = "";
+        GameBasicConfig.instance!.platformData = new PackagePlatformData { host = host, appKey = appKey };
+        Assert.Equal(host, GameBasicConfig.instance.host);
+    }
+
+    private bool StepUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            _host.Step(0.02f);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Starts a test as a player not yet active and puts the stored flag and the host back after.</summary>
+    private sealed class ActivePlayerScope : IDisposable
+    {
+        private readonly string _key = CommonUtils.GetKey(SDKDataSubmitManager.activeKey);
+        private readonly int _isActive = SDKDataSubmitManager.isActive;
+        private readonly bool _had;
+        private readonly int _stored;
+        private readonly string _gameHost = VersionMgr.s_GameHost;
+
+        public ActivePlayerScope()
+        {
+            _had = PlayerPrefs.HasKey(_key);
+            _stored = PlayerPrefs.GetInt(_key, 0);
+            PlayerPrefs.DeleteKey(_key);
+            SDKDataSubmitManager.isActive = 0;
+        }
+
+        public void Dispose()
+        {
+            if (_had) PlayerPrefs.SetInt(_key, _stored);
+            else PlayerPrefs.DeleteKey(_key);
+            PlayerPrefs.Save();
+            SDKDataSubmitManager.isActive = _isActive;
+            VersionMgr.s_GameHost = _gameHost;
+        }
     }
 }

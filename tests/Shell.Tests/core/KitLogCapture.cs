@@ -42,6 +42,28 @@ internal sealed class KitLogCapture : IDisposable
         lock (s_lock) s_live.Remove(this);
     }
 
+    /// <summary>
+    /// Makes every console line block in the tee until disposed, so a test can catch a thread in
+    /// the middle of logging. Keep it short: other tests' lines wait too. Dispose on the same thread.
+    /// </summary>
+    public static IDisposable HoldWriters()
+    {
+        Monitor.Enter(s_lock);
+        return new Hold();
+    }
+
+    private sealed class Hold : IDisposable
+    {
+        private bool _released;
+
+        public void Dispose()
+        {
+            if (_released) return;
+            _released = true;
+            Monitor.Exit(s_lock);
+        }
+    }
+
     private sealed class Tee(TextWriter inner) : TextWriter
     {
         public override Encoding Encoding => Encoding.UTF8;

@@ -66,16 +66,14 @@ public sealed class ThreadInstanceTests
     }
 
     [Fact]
-    public void Clear_DropsTheQueueEndsTheWorkerAndInterruptsSingleTaskThreads()
+    public void Clear_EndsTheWorkerAndInterruptsSingleTaskThreads()
     {
         using var started = new ManualResetEventSlim();
         using var aloneStarted = new ManualResetEventSlim();
         using var aloneEnded = new ManualResetEventSlim();
-        bool dropped = false;
 
         ThreadInstance.RunFunc(() => { started.Set(); Thread.Sleep(Timeout.Infinite); });
         Assert.True(started.Wait(Wait));
-        ThreadInstance.RunFunc(() => dropped = true);
         ThreadInstance.RunFunc(() =>
         {
             aloneStarted.Set();
@@ -89,13 +87,71 @@ public sealed class ThreadInstanceTests
 
         Assert.True(worker.Join(Wait));
         Assert.True(aloneEnded.Wait(Wait));
-        Assert.False(dropped);
         Assert.Null(ThreadInstance.WorkerThread);
+    }
+
+    [Fact]
+    public void Clear_DuringABusyTask_NothingQueuedBeforeItRunsEvenAfterARestart()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var busyStarted = new ManualResetEventSlim();
+        bool release = false;
+        var ran = new ConcurrentQueue<string>();
+
+        // The first task holds the worker so the next two are taken together as one pass.
+        ThreadInstance.RunFunc(() => gate.Wait(Wait));
+        ThreadInstance.RunFunc(() =>
+        {
+            busyStarted.Set();
+            // Spinning, not waiting: the interrupt from Clear() cannot end this task early.
+            while (!Volatile.Read(ref release)) Thread.SpinWait(50);
+        });
+        ThreadInstance.RunFunc(() => ran.Enqueue("same pass"));
+        gate.Set();
+        Assert.True(busyStarted.Wait(Wait));
+        ThreadInstance.RunFunc(() => ran.Enqueue("queued"));
+
+        Thread worker = ThreadInstance.WorkerThread!;
+        ThreadInstance.Clear();
+        Volatile.Write(ref release, true);
+        Assert.True(worker.Join(Wait));
 
         using var again = new ManualResetEventSlim();
-        ThreadInstance.RunFunc(again.Set);
+        ThreadInstance.RunFunc(() => { ran.Enqueue("after restart"); again.Set(); });
         Assert.True(again.Wait(Wait));
+        using var later = new ManualResetEventSlim();
+        ThreadInstance.RunFunc(later.Set);
+        Assert.True(later.Wait(Wait));
+
+        Assert.Equal(["after restart"], ran);
         Assert.NotSame(worker, ThreadInstance.WorkerThread);
+    }
+
+    [Fact]
+    public void Clear_WhileASingleTaskThreadLogsItsFailure_EndsThatThreadQuietly()
+    {
+        using var log = new KitLogCapture();
+        string marker = "alone-" + Guid.NewGuid().ToString("N");
+        using var ran = new ManualResetEventSlim();
+        Thread? alone = null;
+
+        using (KitLogCapture.HoldWriters())
+        {
+            ThreadInstance.RunFunc(() =>
+            {
+                alone = Thread.CurrentThread;
+                ran.Set();
+                throw new InvalidOperationException(marker);
+            }, aloneThread: true);
+            Assert.True(ran.Wait(Wait));
+            // The failure report is now stuck behind the held console.
+            Assert.True(SpinWait.SpinUntil(() => (alone!.ThreadState & ThreadState.WaitSleepJoin) != 0, Wait));
+
+            ThreadInstance.Clear();
+            // An interrupt escaping the thread would have ended the test process here.
+            Assert.True(alone!.Join(Wait));
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Contains(marker));
     }
 
     [Fact]

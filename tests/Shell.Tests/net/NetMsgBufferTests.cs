@@ -125,4 +125,50 @@ public sealed class NetMsgBufferTests
         Assert.False(new NetMsgHead().PackFromArray(null, 16));
         Assert.False(new NetMsgHead().UnpackFromArray(data, 15));
     }
+    [Fact]
+    public void Split_frame_log_lines_count_everything_waiting_and_stay_quiet_below_a_header()
+    {
+        // A body size no other test uses, so only this test's lines match.
+        byte[] frame = Frames.Build(3, 4, 0, Enumerable.Range(0, 43).Select(i => (byte)i).ToArray());
+        using var log = new ShellLogCapture();
+        string[] Lines() => log.Lines.Where(l => l.Contains("TryGetSocketData") && l.Contains("body_size:43")).ToArray();
+
+        _source.Push(frame[..23]);        // header + 5 body bytes
+        Assert.True(Poll());
+        _source.Push(frame[23..28]);      // 10 of 43: under a header's worth
+        Assert.True(Poll());
+        _source.Push(frame[28..38]);      // 20 of 43
+        Assert.True(Poll());
+        Assert.True(Poll());              // nothing new, still incomplete
+        _source.Push(frame[38..]);
+        Assert.True(Poll());
+
+        Assert.Equal(frame[18..], Assert.Single(_got).Body);
+        var lines = Lines();
+        Assert.Equal(4, lines.Length);
+        Assert.EndsWith("TryGetSocketData, 出现断包1，sk.Available:5, body_size:43", lines[0]);
+        Assert.EndsWith("TryGetSocketData, 出现断包2，sk.Available:20, body_size:43", lines[1]);
+        Assert.EndsWith("TryGetSocketData, 出现断包2，sk.Available:20, body_size:43", lines[2]);
+        Assert.EndsWith("TryGetSocketData, 断包解析成功，sk.Available:43, body_size:43", lines[3]);
+    }
+
+    /// <summary>A socket whose waiting byte count may change once readability has been asked.</summary>
+    private sealed class ProbeSource(bool readable, int before, int after) : INetReadProbe
+    {
+        private bool _polled;
+        public int Available => _polled ? after : before;
+        public int Read(Span<byte> buffer) => 0;
+        public bool PollRead() { _polled = true; return readable; }
+    }
+
+    [Theory]
+    [InlineData(true, 0, 7, false)]   // bytes arrived between the two questions
+    [InlineData(true, 0, 0, true)]    // readable and empty: the server closed
+    [InlineData(true, 3, 3, false)]
+    [InlineData(false, 0, 0, false)]  // quiet, healthy connection
+    public void Only_a_readable_socket_with_nothing_waiting_counts_as_closed(bool readable, int before, int after, bool closed)
+    {
+        var source = new ProbeSource(readable, before, after);
+        Assert.Equal(closed, NetworkManager.ClosedByServer(ref source));
+    }
 }

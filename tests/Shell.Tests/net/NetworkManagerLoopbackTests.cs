@@ -338,11 +338,36 @@ public sealed class NetworkManagerTimeoutTests : IDisposable
         Assert.Equal([NetStatusMsg.EVENT_CONNECTION_FAIL], _status);
         _status.Clear();
 
-        // The timed-out attempt now completes (and connects) while the next one is in progress.
+        // The timed-out attempt gets its answer while the next one is resolving; a name (not a
+        // literal address) makes the next attempt ask the resolver, which lets the first one go.
+        using var log = new ShellLogCapture();
         _net.ConnectTimeoutMs = 5000;
-        IPv6SupportMidleware.ResolveHost = host => { release.Set(); Thread.Sleep(100); return [IPAddress.Loopback]; };
-        _net.Connect("127.0.0.1", peer.Port);
-        Thread.Sleep(200);
+        IPv6SupportMidleware.ResolveHost = host =>
+        {
+            if (host == "slow.test") return [IPAddress.Loopback];
+            Assert.Equal("localhost", host);
+            release.Set();
+            Thread.Sleep(100);
+            return [IPAddress.Loopback];
+        };
+        _net.Connect("localhost", peer.Port);
+        Assert.True(release.IsSet);
+        var late = Stopwatch.StartNew();
+        while (!log.Text.Contains($"Login.TryConnect :slow.test {peer.Port}"))
+        {
+            Assert.True(late.ElapsedMilliseconds < 5000, "the first attempt never got its late answer");
+            Thread.Sleep(5);
+        }
+        Thread.Sleep(100);
+
+        _net.OnTimerHandler(0);
+        Assert.Equal([NetStatusMsg.EVENT_RECONNECTION_SUCCEED], _status);
+        Assert.True(_net.isConnected);
+        // The connection in use is still the second attempt's.
+        peer.Send(Frames.Build(9, 9, 0, [1]));
+        var arrive = Stopwatch.StartNew();
+        while (_net.QueuedCount == 0 && arrive.ElapsedMilliseconds < 5000) Thread.Sleep(5);
+        Assert.Equal(1, _net.QueuedCount);
         _net.OnTimerHandler(0);
         Assert.Equal([NetStatusMsg.EVENT_RECONNECTION_SUCCEED], _status);
         Assert.True(_net.isConnected);

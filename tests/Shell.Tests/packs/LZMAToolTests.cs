@@ -128,11 +128,41 @@ public class LZMAToolTests
         Assert.Equal(0, output.Length);
     }
 
-    [Fact]
-    public void TruncatedStreamFails()
+    private static readonly Lazy<byte[]> s_packed200k = new(() => LZMATool.Compress(SampleData.Text(200_000)));
+
+    // Bytes kept of the 200,000-byte sample's stream: every cut near the end, where the coder's
+    // missing bytes would be read as 0xFF without complaint, and a few deep inside it.
+    public static TheoryData<int> Truncations()
     {
-        byte[] packed = LZMATool.Compress(SampleData.Text(200_000));
-        Assert.Throws<InvalidDataException>(() => LZMATool.DeCompress(packed[..(packed.Length / 2)]));
+        var cuts = new TheoryData<int>();
+        for (int dropped = 1; dropped <= 200; dropped++) cuts.Add(-dropped);
+        foreach (int kept in new[] { LZMATool.HeaderSize, LZMATool.HeaderSize + 1, LZMATool.HeaderSize + 5, 1000, 20_000, 40_000 })
+            cuts.Add(kept);
+        return cuts;
+    }
+
+    [Theory]
+    [MemberData(nameof(Truncations))]
+    public void TruncatedStreamFails(int cut)
+    {
+        byte[] packed = s_packed200k.Value;
+        byte[] truncated = cut < 0 ? packed[..(packed.Length + cut)] : packed[..cut];
+        Assert.Throws<InvalidDataException>(() => LZMATool.DeCompress(truncated));
+
+        using var output = new MemoryStream();
+        Assert.Throws<InvalidDataException>(() => LZMATool.DeCompress(new MemoryStream(truncated), output, null));
+    }
+
+    [Fact]
+    public void TrailingBytesAfterACompleteStreamAreLeftUnread()
+    {
+        byte[] data = SampleData.Text(200_000);
+        byte[] packed = s_packed200k.Value;
+        var input = new MemoryStream([.. packed, 1, 2, 3]);
+        using var output = new MemoryStream();
+        LZMATool.DeCompress(input, output, null);
+        Assert.Equal(data, output.ToArray());
+        Assert.Equal(packed.Length, input.Position);
     }
 
     [Fact]

@@ -290,6 +290,38 @@ public class UpkPackFolderTests
         Assert.Equal(["p.upk"], dir.Files());
     }
 
+    [Theory]
+    [InlineData(10, 100_000_000)]
+    [InlineData(100, 100 * UpkPackFolder.MaxExpansionRatio + 1025)]
+    [InlineData(0, 2000)]
+    public void SizesNoCodecCouldReachAreRefusedBeforeTheBufferGrows(int stored, int claimed)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir["p.upk"], new PackBuilder().Bool(true).Int(1).Entry("/a.bin", new byte[stored]).Int(claimed).ToArray());
+        int calls = 0;
+        var ex = Assert.Throws<InvalidDataException>(() =>
+            UpkPackFolder.Unpack(dir["p.upk"], dir["out"], null, (d, s, buf) => { calls++; throw new InvalidOperationException("decoder reached"); }));
+        Assert.Contains("a.bin", ex.Message);
+        Assert.Equal(0, calls);
+        Assert.False(File.Exists(dir["out/a.bin"]));
+    }
+
+    [Fact]
+    public void Lz4AtItsHighestRatioStillUnpacks()
+    {
+        using var dir = new TempFolder();
+        byte[] zeros = new byte[3 << 20], one = [7];
+        dir.Write("res/zeros.bin", zeros);
+        dir.Write("res/one.bin", one);
+        UpkPackFolder.Pack(dir["res"], dir["p.upk"], null, LZ4Tool.Compress);
+        var entry = ReadEntries(File.ReadAllBytes(dir["p.upk"])).Single(e => e.Name.EndsWith("zeros.bin", StringComparison.Ordinal));
+        Assert.True(entry.Size > entry.Data.Length * 250L, $"ratio {entry.Size / (double)entry.Data.Length}");
+
+        UpkPackFolder.Unpack(dir["p.upk"], dir["out"], null, LZ4Tool.DeCompress);
+        Assert.Equal(zeros, File.ReadAllBytes(dir["out/zeros.bin"]));
+        Assert.Equal(one, File.ReadAllBytes(dir["out/one.bin"]));
+    }
+
     private static IEnumerable<(string Name, byte[] Data, int? Size)> ReadEntries(byte[] pack)
     {
         var r = new BinaryReader(new MemoryStream(pack), Encoding.UTF8);

@@ -1,5 +1,5 @@
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 
@@ -28,12 +28,13 @@ public class AStarAllocationTests
             for (int i = 0; i < 200; i++)
             {
                 float x = i * 0.29f, z = i * 0.27f;
+                bool amended = false;
                 if (grid.IsWalkable(z, x)) sum++;
                 sum += grid.GetPointAreaId(z, x);
                 if (grid.isBalkPath(z, x, z + 1.5f, x + 2f)) sum++;
                 sum += (int)grid.GetWalkPoint(new Vector3(x, 0f, z), 45f, 2f).x;
                 sum += grid.GetCanMoveAngel(z, x, 30, 1f);
-                if (grid.getAbleNoBlackRoundNodeBy(z, x, out _) != null) sum++;
+                if (grid.getAbleNoBlackRoundNodeBy(z, x, ref amended) != null) sum++;
             }
         }
 

@@ -1,5 +1,5 @@
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 
@@ -54,7 +54,8 @@ public class AStarGridQueryTests
     {
         var grid = WalkMap.Grid(rows, WalkMap.Area(rows));
         Assert.Equal(expectedArea, grid.GetPointAreaId(1.25f, 1.25f));
-        var cell = grid.getAbleNodeBy(1.25f, 1.25f, out bool amended);
+        bool amended = false;
+        var cell = grid.getAbleNodeBy(1.25f, 1.25f, ref amended);
         Assert.True(amended);
         Assert.Equal(expectedArea, cell!.areaid);
     }
@@ -63,11 +64,44 @@ public class AStarGridQueryTests
     public void NoPassableCellGivesNone()
     {
         var grid = WalkMap.Grid(new[] { "###", "###" });
-        Assert.Null(grid.getAbleNodeBy(0.25f, 0.25f, out bool amended));
+        bool amended = false;
+        Assert.Null(grid.getAbleNodeBy(0.25f, 0.25f, ref amended));
         Assert.True(amended);
         Assert.Equal(0, grid.GetPointAreaId(0.25f, 0.25f));
-        Assert.Null(grid.getAbleNodeBy(-5f, 0.25f, out amended));
+    }
+
+    // Off the grid the search does not run, so the flag says nothing new and keeps the caller's value.
+    [Theory]
+    [InlineData(-5f, 0.25f, false)]
+    [InlineData(-5f, 0.25f, true)]
+    [InlineData(0.25f, 9f, true)]
+    [InlineData(float.NaN, 0.25f, true)]
+    public void OffTheGridLeavesHasAmendAsItWas(float z, float x, bool before)
+    {
+        var grid = WalkMap.Grid(new[] { "...", "..." });
+        bool amended = before;
+        Assert.Null(grid.getAbleNodeBy(z, x, ref amended));
+        Assert.Equal(before, amended);
+        amended = before;
+        Assert.Null(grid.getAbleNoBlackRoundNodeBy(z, x, ref amended));
+        Assert.Equal(before, amended);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnTheGridHasAmendIsSetEitherWay(bool before)
+    {
+        var grid = WalkMap.Grid(new[] { "#....", ".....", ".....", ".....", "....." });
+        bool amended = before;
+        Assert.NotNull(grid.getAbleNodeBy(0.25f, 0.75f, ref amended));
         Assert.False(amended);
+        amended = before;
+        Assert.NotNull(grid.getAbleNodeBy(0.25f, 0.25f, ref amended));
+        Assert.True(amended);
+        amended = before;
+        Assert.NotNull(grid.getAbleNoBlackRoundNodeBy(0.75f, 0.75f, ref amended)); // touches the blocked corner
+        Assert.True(amended);
     }
 
     [Fact]
@@ -75,7 +109,8 @@ public class AStarGridQueryTests
     {
         string[] rows = { "123", "456" };
         var grid = WalkMap.Grid(rows, WalkMap.Area(rows));
-        var cell = grid.getAbleNodeBy(0.75f, 1.25f, out bool amended);
+        bool amended = true;
+        var cell = grid.getAbleNodeBy(0.75f, 1.25f, ref amended);
         Assert.False(amended);
         Assert.Equal(6, cell!.areaid);
         Assert.Equal(6, grid.GetPointAreaId(0.75f, 1.25f));
@@ -118,15 +153,16 @@ public class AStarGridQueryTests
         };
         var grid = WalkMap.Grid(rows);
         // (3, 3) touches the blocked (4, 3); its ring tries (3, 2) (not clear), (3, 4) (not clear), then (2, 3).
-        var cell = grid.getAbleNoBlackRoundNodeBy(1.75f, 1.75f, out bool amended);
+        bool amended = false;
+        var cell = grid.getAbleNoBlackRoundNodeBy(1.75f, 1.75f, ref amended);
         Assert.True(amended);
         Assert.Equal((2, 3), (cell!.row, cell.col));
         // a clear cell answers itself
-        cell = grid.getAbleNoBlackRoundNodeBy(1.25f, 1.25f, out amended);
+        cell = grid.getAbleNoBlackRoundNodeBy(1.25f, 1.25f, ref amended);
         Assert.False(amended);
         Assert.Equal((2, 2), (cell!.row, cell.col));
         // from the blocked cell itself every cell of ring 1 touches it or the edge; ring 2 starts with (4, 1)
-        cell = grid.getAbleNoBlackRoundNodeBy(2.25f, 1.75f, out amended);
+        cell = grid.getAbleNoBlackRoundNodeBy(2.25f, 1.75f, ref amended);
         Assert.True(amended);
         Assert.Equal((4, 1), (cell!.row, cell.col));
     }
@@ -139,5 +175,40 @@ public class AStarGridQueryTests
         Assert.False(grid.IsWalkable(0.1f, 0.6f));
         Assert.False(grid.IsWalkable(-0.1f, 0.1f));
         Assert.True(grid.IsWalkable(0.6f, 0.6f));
+    }
+
+    public static TheoryData<float, float> NonFinitePoints => new()
+    {
+        { float.NaN, 0.3f },
+        { 0.3f, float.NaN },
+        { float.NaN, float.NaN },
+        { float.PositiveInfinity, 0.3f },
+        { 0.3f, float.PositiveInfinity },
+        { float.NegativeInfinity, 0.3f },
+        { 0.3f, float.NegativeInfinity },
+    };
+
+    // Truncating NaN gives 0, so a point the bounds test lets through would land on cell (0, 0),
+    // which here is walkable, has an area id, is an obstacle and is tagged.
+    [Theory]
+    [MemberData(nameof(NonFinitePoints))]
+    public void NonFinitePointsAreOffTheGrid(float z, float x)
+    {
+        string[] rows = { "555", "555", "555" };
+        var grid = WalkMap.Grid(rows, WalkMap.Area(rows), WalkMap.Groups((3, new[] { (0, 0) })));
+        grid.AddTerrainAreaData("hills", WalkMap.Groups((4, new[] { (0, 0) })));
+        Assert.True(grid.IsObstacle(0.1f, 0.1f));
+
+        Assert.False(grid.IsLegalPoint(z, x));
+        Assert.Null(grid.getNode(z, x));
+        Assert.False(grid.IsWalkable(z, x));
+        bool amended = false;
+        Assert.Null(grid.getAbleNodeBy(z, x, ref amended));
+        Assert.Null(grid.getAbleNoBlackRoundNodeBy(z, x, ref amended));
+        Assert.Equal(0, grid.GetPointAreaId(z, x));
+        Assert.False(grid.IsObstacle(z, x));
+        Assert.Equal(0, grid.GetObstacleId(z, x));
+        Assert.False(grid.IsTargetTerrainArea("hills", z, x));
+        Assert.Equal(0, grid.GetTargetTerrainArea("hills", z, x));
     }
 }

@@ -1,5 +1,5 @@
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 

@@ -1,5 +1,6 @@
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
+using SceneLib;
 using Xunit.Abstractions;
 
 namespace Lanternfolk.Shell.Tests.Scene;

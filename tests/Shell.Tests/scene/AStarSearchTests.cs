@@ -1,5 +1,6 @@
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
+using SceneLib;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 

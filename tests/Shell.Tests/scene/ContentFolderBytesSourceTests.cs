@@ -1,4 +1,4 @@
-using Lanternfolk.Shell.Scene;
+using SceneLib;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 
@@ -35,5 +35,29 @@ public sealed class ContentFolderBytesSourceTests : IDisposable
     {
         var source = new ContentFolderBytesSource(Path.Combine(_root, "content"));
         Assert.Null(source.GetBytes(Path.Combine(_root, "secret")));
+    }
+
+    [Theory]
+    [InlineData("/")]
+    [InlineData("//")]
+    [InlineData("/./")]
+    public void RootWithTrailingSeparatorsServesTheSameFiles(string suffix)
+    {
+        var source = new ContentFolderBytesSource(Path.Combine(_root, "content") + suffix);
+        Assert.Equal(new byte[] { 1, 2 }, source.GetBytes("Terrains/town"));
+        Assert.Equal(new byte[] { 3 }, source.GetBytes("terrains/plain"));
+        Assert.Null(source.GetBytes("../secret"));
+        Assert.Null(source.GetBytes("Terrains/../../secret"));
+        Assert.Equal(Path.Combine(_root, "content"), source.root);
+    }
+
+    [Fact]
+    public void FileSystemRootServesPathsBelowIt()
+    {
+        string volume = Path.GetPathRoot(_root)!;
+        var source = new ContentFolderBytesSource(volume);
+        Assert.Equal(volume, source.root);
+        string below = Path.Combine(_root, "content", "terrains", "town")[volume.Length..];
+        Assert.Equal(new byte[] { 1, 2 }, source.GetBytes(below));
     }
 }

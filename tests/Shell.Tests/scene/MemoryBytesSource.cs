@@ -1,4 +1,4 @@
-using Lanternfolk.Shell.Scene;
+using SceneLib;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 

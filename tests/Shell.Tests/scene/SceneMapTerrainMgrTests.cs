@@ -1,5 +1,6 @@
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
+using SceneLib;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 
@@ -165,6 +166,25 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
         Assert.False(SceneMapTerrainMgr.IsWalkable("bad", null, null, 1.1f, 1.1f));
         Assert.Null(_mgr.grid);
         Assert.Empty(log.lines);
+    }
+
+    // Cell (0, 0), where a truncated NaN lands, is walkable, in area 3 and in obstacle group 5.
+    [Theory]
+    [InlineData(float.NaN, 0.1f)]
+    [InlineData(0.1f, float.NaN)]
+    [InlineData(float.PositiveInfinity, 0.1f)]
+    [InlineData(0.1f, float.NegativeInfinity)]
+    public void NonFinitePointsGiveOffMapAnswers(float x, float z)
+    {
+        _mgr.InitTerrain("town", "town_area", "town_gate");
+        Assert.True(_mgr.IsObstacle(0.1f, 0.1f));
+        Assert.False(_mgr.IsWalkable(x, z));
+        Assert.False(_mgr.IsWalkRound(x, z));
+        Assert.False(_mgr.IsWalkNoRound(x, z));
+        Assert.Equal(0, _mgr.GetPointAreaId(new Vector3(x, 0f, z)));
+        Assert.False(_mgr.IsObstacle(x, z));
+        Assert.Equal(0, _mgr.GetObstacleId(x, z));
+        Assert.Null(_mgr.FindPath(x, z, 1.25f, 1.25f));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using Lanternfolk.Engine;
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
 using System.Buffers.Binary;
 
 namespace Lanternfolk.Shell.Tests.Scene;

@@ -132,4 +132,22 @@ public class HostLuaDelegateTests
         Assert.Equal(false, r[1]);
         Assert.Contains("does not exist", (string)r[2]!);
     }
+
+    [Fact]
+    public void A_script_clearing_the_hub_is_refused_with_a_warning_and_the_frame_callbacks_go_on()
+    {
+        using var fx = new ScriptHostFixture();
+        fx.Files["Main.lua"] = "HostLuaDelegate.initstance:setLuaToCSTickCallBack(function(dt) Probe.Note('tick') end)";
+        var client = fx.Start();
+        var hub = HostLuaDelegate.initstance;
+        var lines = ScriptLogCapture.Run(() =>
+        {
+            var r = client.State!.DoString("HostLuaDelegate.initstance = nil; return HostLuaDelegate.initstance ~= nil");
+            Assert.Equal(true, r[0]);
+        });
+        Assert.Same(hub, HostLuaDelegate.initstance);
+        Assert.Contains(lines, l => l.Contains("initstance cannot be cleared"));
+        HostLuaDelegate.initstance.fireTickCallBack(0.016f);
+        Assert.Equal(new[] { "tick" }, fx.Notes);
+    }
 }

@@ -27,13 +27,29 @@ public sealed class DownloaderTests : IDisposable
         _content.Dispose();
     }
 
-    private void Start(TestServer server, IEnumerable<string>? paths = null, Dictionary<string, string>? md5 = null, Dictionary<string, string>? sizes = null)
+    private void Start(TestServer server, IEnumerable<string>? paths = null, Dictionary<string, string>? md5 = null, Dictionary<string, string>? sizes = null,
+        int maxDownload = 8)
     {
         _loaded = null;
         _error = null;
         DownloadManager.instance.DownloadRes(paths ?? _content.Paths, sizes ?? _content.Sizes(), server.BaseUrl, _content.Target,
-            (d, t) => _progress.Add((d, t)), (t, m) => _error = (t, m), ok => _loaded = ok, 8, md5 ?? _content.Md5s());
+            (d, t) => _progress.Add((d, t)), (t, m) => _error = (t, m), ok => _loaded = ok, maxDownload, md5 ?? _content.Md5s());
     }
+
+    private void PumpWhile(Func<bool> condition, string what, int timeoutMs = 20000)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (condition())
+        {
+            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException(what);
+            MainThreadQueue.Drain();
+            Thread.Sleep(1);
+        }
+    }
+
+    // Files over 64 kB are hashed off the main thread; this stops right after the transfer ended and the hash began.
+    private void PumpUntilChecking() =>
+        PumpWhile(() => DownloadManager.instance.CheckingCount == 0 && _loaded is null && _error is null, "no file reached its digest check");
 
     private void PumpUntilEnd(Action? eachFrame = null, int timeoutMs = 30000)
     {
@@ -189,7 +205,8 @@ public sealed class DownloaderTests : IDisposable
             _loaded = null;
             _error = null;
             DownloadManager.instance.DownloadRes(["r.ravel3d"], new Dictionary<string, string> { ["r.ravel3d"] = "100" }, $"http://127.0.0.1:{port}/",
-                _content.Target, null, (t, m) => _error = (t, m), ok => _loaded = ok, 8);
+                _content.Target, null, (t, m) => _error = (t, m), ok => _loaded = ok, 8,
+                new Dictionary<string, string> { ["r.ravel3d"] = "6d0bb00954ceb7fbee436bb55a8397a9" });
             PumpUntilEnd();
             Assert.Equal(ErrorType.net, _error!.Value.Type);
             Assert.Contains("Content-Range starts at 0, the file has 50 bytes", _error.Value.Message);
@@ -248,7 +265,7 @@ public sealed class DownloaderTests : IDisposable
     {
         _content.Add("here.ravel3d", 10);
         using var server = TestServer.Start("nginx", _content.Root);
-        Start(server, ["missing.ravel3d"], sizes: new() { ["missing.ravel3d"] = "10" });
+        Start(server, ["missing.ravel3d"], sizes: new() { ["missing.ravel3d"] = "10" }, md5: new() { ["missing.ravel3d"] = "00112233445566778899aabbccddeeff" });
         PumpUntilEnd();
         Assert.Equal(ErrorType.net, _error!.Value.Type);
         Assert.Equal(server.BaseUrl + "missing.ravel3d::HTTP/1.1 404 Not Found", _error.Value.Message);
@@ -277,7 +294,7 @@ public sealed class DownloaderTests : IDisposable
         server.Switches.Chunked = true;
         var sizes = _content.Sizes();
         if (!sizeRight) sizes["c.ravel3d"] = "69999";
-        Start(server, sizes: sizes, md5: new());
+        Start(server, sizes: sizes);
         PumpUntilEnd();
         if (sizeRight)
         {
@@ -386,6 +403,7 @@ public sealed class DownloaderTests : IDisposable
     [InlineData("a\\..\\..\\outside.ravel3d")]
     [InlineData("C:/outside.ravel3d")]
     [InlineData("")]
+    [InlineData("a\0b.ravel3d")]
     public void Paths_leaving_the_target_folder_are_refused(string path)
     {
         _content.Add("fine.ravel3d", 10);
@@ -395,5 +413,190 @@ public sealed class DownloaderTests : IDisposable
         PumpFor(100);
         Assert.Empty(server.Requests());
         Assert.Empty(Directory.GetFileSystemEntries(_content.Target));
+    }
+
+    [Fact]
+    public void Pausing_while_the_last_file_is_checked_still_completes_the_batch()
+    {
+        _content.Add("big.ravel3d", 300_000);
+        using var server = TestServer.Start("ours", _content.Root);
+        Start(server);
+        PumpUntilChecking();
+        DownloadManager.instance.Pause(true);
+        PumpUntilEnd();
+        Assert.True(_loaded);
+        AssertInstalled("big.ravel3d");
+    }
+
+    [Fact]
+    public void Resuming_while_a_file_is_checked_does_not_fetch_it_again()
+    {
+        _content.Add("big.ravel3d", 300_000);
+        using var server = TestServer.Start("ours", _content.Root);
+        Start(server);
+        PumpUntilChecking();
+        DownloadManager.instance.Pause(true);
+        DownloadManager.instance.Pause(false);
+        PumpUntilEnd();
+        Assert.Null(_error);
+        Assert.True(_loaded);
+        AssertInstalled("big.ravel3d");
+        Assert.Single(server.Requests());
+    }
+
+    [Fact]
+    public void A_file_checked_while_paused_hands_its_slot_to_the_next_file_on_resume()
+    {
+        _content.Add("big.ravel3d", 300_000).Add("next.ravel3d", 500);
+        using var server = TestServer.Start("ours", _content.Root);
+        Start(server, maxDownload: 1);
+        PumpUntilChecking();
+        DownloadManager.instance.Pause(true);
+        PumpWhile(() => !File.Exists(_content.TargetOf("big.ravel3d")), "the checked file was never installed");
+        PumpFor(50);
+        Assert.Null(_loaded);
+        Assert.Equal(["/big.ravel3d"], server.Requests().Select(r => r.Path));
+
+        DownloadManager.instance.Pause(false);
+        PumpUntilEnd();
+        Assert.True(_loaded);
+        AssertInstalled("next.ravel3d");
+    }
+
+    [Fact]
+    public void A_failed_check_while_paused_fetches_again_only_after_the_resume()
+    {
+        _content.Add("bad.ravel3d", 300_000);
+        using var server = TestServer.Start("ours", _content.Root);
+        Start(server, md5: new() { ["bad.ravel3d"] = "00112233445566778899aabbccddeeff" });
+        PumpUntilChecking();
+        DownloadManager.instance.Pause(true);
+        PumpWhile(() => DownloadManager.instance.CheckingCount > 0, "the check never ended");
+        PumpFor(100);
+        Assert.Single(server.Requests());
+        Assert.Empty(DownlaodFile.listRequest);
+        Assert.Null(_error);
+
+        DownloadManager.instance.Pause(false);
+        PumpUntilEnd();
+        Assert.Equal(ErrorType.io, _error!.Value.Type);
+        Assert.Equal(DownloadManager.MaxFileAttempts, server.Requests().Count);
+    }
+
+    [Fact]
+    public void A_file_where_a_folder_must_go_is_an_io_error_and_nothing_stays_running()
+    {
+        _content.Add("blocker/x.ravel3d", 10);
+        using var server = TestServer.Start("ours", _content.Root);
+        File.WriteAllBytes(_content.Target + "blocker", [1]);
+        Start(server);
+        Assert.Equal(ErrorType.io, _error!.Value.Type);
+        Assert.StartsWith(_content.TargetOf("blocker/x.ravel3d") + "::", _error.Value.Message);
+        Assert.Equal(0, DownloadManager.instance.RunningCount);
+        PumpFor(50);
+        Assert.Empty(server.Requests());
+    }
+
+    [Fact]
+    public void A_batch_started_from_the_error_callback_of_an_unopenable_file_runs()
+    {
+        _content.Add("locked.ravel3d", 10).Add("ok.ravel3d", 20);
+        using var server = TestServer.Start("ours", _content.Root);
+        // A folder where the ".temp" file must be: it cannot be opened for writing.
+        Directory.CreateDirectory(_content.TargetOf("locked.ravel3d") + ".temp");
+        (ErrorType, string)? first = null;
+        DownloadManager.instance.DownloadRes(["locked.ravel3d"], _content.Sizes(), server.BaseUrl, _content.Target, null, (t, m) =>
+        {
+            first = (t, m);
+            Start(server, ["ok.ravel3d"]);
+        }, _ => throw new Xunit.Sdk.XunitException("the failed batch completed"), 8, _content.Md5s());
+        Assert.Equal(ErrorType.io, first!.Value.Item1);
+        PumpUntilEnd();
+        Assert.Null(_error);
+        Assert.True(_loaded);
+        AssertInstalled("ok.ravel3d");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_batch_without_a_target_folder_is_refused_before_anything_is_written(string? toPath)
+    {
+        string name = "lf-no-target-" + Guid.NewGuid().ToString("N") + ".ravel3d";
+        _content.Add(name, 10);
+        using var server = TestServer.Start("ours", _content.Root);
+        try
+        {
+            DownloadManager.instance.DownloadRes([name], _content.Sizes(), server.BaseUrl, toPath!, null,
+                (t, m) => _error = (t, m), ok => _loaded = ok, 8, _content.Md5s());
+            PumpFor(200);
+            Assert.Equal(ErrorType.other, _error!.Value.Type);
+            Assert.Null(_loaded);
+            Assert.Empty(server.Requests());
+        }
+        finally
+        {
+            foreach (var leak in new[] { "/" + name, name, name + ".temp" })
+                if (File.Exists(leak)) File.Delete(leak);
+        }
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("clear")]
+    [InlineData("stop")]
+    public void Stopped_transfers_let_go_of_their_temp_files(string how)
+    {
+        _content.Add("slow.ravel3d", 200_000);
+        using var server = TestServer.Start("ours", _content.Root);
+        server.Switches.ThrottleBytesPerSecond = 100_000;
+        string temp = _content.TargetOf("slow.ravel3d") + ".temp";
+        Start(server);
+        PumpWhile(() => !File.Exists(temp) || new FileInfo(temp).Length == 0, "no bytes arrived");
+        Assert.True(MyDownloadHandler.IsTempOwned(temp));
+        switch (how)
+        {
+            case "pause": DownloadManager.instance.Pause(true); break;
+            case "clear": DownloadManager.instance.Clear(); break;
+            default: DownlaodFile.Instance.StopDownload(server.BaseUrl + "slow.ravel3d"); break;
+        }
+        Assert.False(MyDownloadHandler.IsTempOwned(temp));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("no map")]
+    public void An_entry_without_a_listed_md5_is_never_installed(string how)
+    {
+        _content.Add("checked.ravel3d", 100).Add("unchecked.ravel3d", 200);
+        using var server = TestServer.Start("ours", _content.Root);
+        var md5 = _content.Md5s();
+        if (how == "missing") md5.Remove("unchecked.ravel3d");
+        else md5["unchecked.ravel3d"] = "";
+        using var log = new ShellLogCapture();
+        DownloadManager.instance.DownloadRes(_content.Paths, _content.Sizes(), server.BaseUrl, _content.Target, null,
+            (t, m) => _error = (t, m), ok => _loaded = ok, 8, how == "no map" ? null : md5);
+        PumpUntilEnd();
+        Assert.Equal(ErrorType.io, _error!.Value.Type);
+        string refused = how == "no map" ? "checked.ravel3d" : "unchecked.ravel3d";
+        Assert.Equal(_content.TargetOf(refused) + "::no md5 listed", _error.Value.Message);
+        Assert.False(File.Exists(_content.TargetOf("unchecked.ravel3d")));
+        Assert.Contains(log.Lines, l => l.Contains("no md5 listed") && l.EndsWith(" " + refused));
+    }
+
+    [Fact]
+    public void A_transfer_given_no_md5_fails_its_check()
+    {
+        _content.Add("plain.ravel3d", 100);
+        using var server = TestServer.Start("ours", _content.Root);
+        bool? loaded = null;
+        var handler = DownlaodFile.Instance.StartDownload(server.BaseUrl + "plain.ravel3d", _content.TargetOf("plain.ravel3d"),
+            null, null, (_, ok) => loaded = ok, 100);
+        Assert.NotNull(handler);
+        PumpWhile(() => loaded is null, "the transfer never ended");
+        Assert.False(loaded);
+        Assert.Equal("no md5 listed", handler!.FailureText);
+        Assert.False(File.Exists(_content.TargetOf("plain.ravel3d")));
     }
 }

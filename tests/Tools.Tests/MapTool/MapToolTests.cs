@@ -1,4 +1,4 @@
-using Lanternfolk.Shell.Scene;
+using LibVokPathFinding;
 using Lanternfolk.Tools.MapTool;
 using StbImageSharp;
 

@@ -1,0 +1,37 @@
+namespace Lanternfolk.Shell.Update;
+
+/// <summary>Milestones of the content update, reported to the telemetry receiver with a text.</summary>
+public enum LoadingState
+{
+    none = 0,
+    em_check_version_start = 1,
+    em_check_version_fail = 2,
+    em_check_version_success = 3,
+    em_get_resversionlist_start = 4,
+    em_get_resversionlist_fail = 5,
+    em_get_resversionlist_success = 6,
+    em_download_update_start = 7,
+    em_download_update_fail = 8,
+    em_download_update_success = 9,
+    em_download_split_start = 10,
+    em_download_split_fail = 11,
+    em_download_split_success = 12,
+    em_decompress_update_start = 13,
+    em_decompress_update_fail = 14,
+    em_decompress_update_success = 15,
+    em_decompress_split_start = 16,
+    em_decompress_split_fail = 17,
+    em_decompress_split_success = 18,
+    em_decompress_init_start = 19,
+    em_decompress_init_fail = 20,
+    em_decompress_init_success = 21,
+    em_download_language_start = 22,
+    em_download_language_fail = 23,
+    em_download_language_success = 24,
+    em_decompress_language_start = 25,
+    em_decompress_language_fail = 26,
+    em_decompress_language_success = 27,
+    em_get_key_start = 28,
+    em_get_key_fail = 29,
+    em_get_key_success = 30,
+}

@@ -1,0 +1,78 @@
+using Lanternfolk.Engine;
+using Lanternfolk.Shell.TestHost;
+using Lanternfolk.Shell.Update;
+
+namespace Lanternfolk.Shell.Tests.Update;
+
+/// <summary>The update flow runs the version manager and turns its end into the shell's next step.</summary>
+[Collection(UpdateCollection.Name)]
+public sealed class GameVersionBehaviourUpdateTests : IDisposable
+{
+    private readonly UpdateWorld _world = new();
+    private readonly List<int> _events = new();
+
+    public GameVersionBehaviourUpdateTests()
+    {
+        GameVersionBehaviour.ResetForTests();
+        SDKDataSubmitManager.s_send = (id, _) => _events.Add(id);
+    }
+
+    public void Dispose()
+    {
+        GameVersionBehaviour.ResetForTests();
+        _world.Dispose();
+    }
+
+    private void StepUntil(EngineHost host, Func<bool> done)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(sw.ElapsedMilliseconds < 20000, "the update flow did not get there in time");
+            host.Step(0.016f);
+            GameVersionBehaviour.instance.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_content_update_runs_to_its_end_and_removes_the_start_panel()
+    {
+        string data = _world.NewDataDir();
+        _world.NewRun(data).Configure();
+        VersionMgr.instance.ClearSavedPrefsCache(true);
+        VersionMgr.ResetForTests();
+        using var host = UpdateRun.NewHost();
+        var flow = GameVersionBehaviour.instance;
+        SDKDataSubmitManager.isActive = 0;
+        flow.Init(true);
+        Assert.True(flow.hasStartLoadingPanel);
+        StepUntil(host, () => !flow.hasStartLoadingPanel);
+        Assert.Equal(UpdateState.done, flow.currentState);
+        Assert.False(flow.inError);
+        // 2 at the start, the first-start copy and check events, the key events, 3 when the panel goes.
+        Assert.Equal(2, _events[0]);
+        Assert.Contains(100, _events);
+        Assert.Contains(123, _events);
+        Assert.Equal(3, _events[^1]);
+        SDKDataSubmitManager.isActive = -1;
+    }
+
+    [Fact]
+    public void A_failed_update_opens_one_error_and_keeps_the_panel()
+    {
+        string data = _world.NewDataDir();
+        var run = _world.NewRun(data);
+        run.contentBase = "http://127.0.0.1:1/";
+        run.Configure();
+        VersionMgr.instance.ClearSavedPrefsCache(true);
+        VersionMgr.ResetForTests();
+        using var host = UpdateRun.NewHost();
+        var flow = GameVersionBehaviour.instance;
+        flow.Init(true);
+        StepUntil(host, () => flow.inError);
+        Assert.True(flow.hasStartLoadingPanel);
+        Assert.Equal(UpdateState.none, VersionMgr.instance.state);
+        Assert.Equal(UpdateState.error, flow.currentState);
+    }
+}
