@@ -24,7 +24,11 @@ public static class TemplateContext
     public static void AddAssetSource(AssetBundle bundle)
     {
         ArgumentNullException.ThrowIfNull(bundle);
-        lock (s_sourcesLock) if (!s_sources.Contains(bundle)) s_sources.Add(bundle);
+        lock (s_sourcesLock)
+        {
+            s_sources.RemoveAll(static b => b.IsDestroyed);
+            if (!s_sources.Contains(bundle)) s_sources.Add(bundle);
+        }
     }
 
     public static bool RemoveAssetSource(AssetBundle bundle)
@@ -45,20 +49,11 @@ public static class TemplateContext
         for (int i = sources.Length - 1; i >= 0; i--)
         {
             var b = sources[i];
-            if (b.IsDestroyed) continue;
-            if (b.Contains(name) || b.GetAssetKind(name) is not null || HasStem(b, name))
-                if (b.LoadAsset(name, typeof(T)) is T found) return found;
+            if (!b.IsDestroyed && b.LoadAsset(name, typeof(T)) is T found) return found;
         }
         if (Resources.Exists(name) && Resources.Load<T>(name) is { } r) return r;
         EngineLog.Warning("template asset '" + name + "' (" + typeof(T).Name + ") was not found");
         return null;
-    }
-
-    private static bool HasStem(AssetBundle b, string name)
-    {
-        foreach (var n in b.GetAllAssetNames())
-            if (string.Equals(Path.GetFileNameWithoutExtension(n), name, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
     }
 
     /// <summary>
