@@ -46,7 +46,9 @@ public static class BuiltInScenes
         AddCamera(new Color(0.06f, 0.07f, 0.12f));
         var control = new GameObject("GameControl");
         control.SetActive(false);
-        control.AddComponent<GameBasicConfig>();
+        // The main scene's authored configuration: run the content update (against the
+        // development servers in a developer build).
+        control.AddComponent<GameBasicConfig>().useLocalAssets = false;
         control.AddComponent<GameControl>();
         control.AddComponent<MainSceneView>();
         control.SetActive(true);

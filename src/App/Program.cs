@@ -48,7 +48,8 @@ public static class Program
         IRenderBackend backend;
         if (opts.headless)
         {
-            backend = new HeadlessBackend();
+            // Pixels are only worked out when a screenshot will want them.
+            backend = new HeadlessBackend(rasterize: opts.screenshot is not null);
         }
         else
         {
@@ -64,7 +65,13 @@ public static class Program
         try
         {
             // Headless runs step fixed frames, so a run of N frames covers the same game time everywhere.
-            var options = new EngineHostOptions { fixedFrameTime = opts.headless ? 1f / AppFrameRate : 0f };
+            // Each headless frame still takes a little real time, so loads and requests that run on
+            // real time make progress between frames.
+            var options = new EngineHostOptions
+            {
+                fixedFrameTime = opts.headless ? 1f / AppFrameRate : 0f,
+                minRealFrameSeconds = opts.headless ? 0.002f : 0f,
+            };
             using var host = new EngineHost(backend, options);
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
             BuiltInScenes.Register();

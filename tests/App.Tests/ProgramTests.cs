@@ -20,6 +20,20 @@ public sealed class ProgramTests
         Assert.True(img.Data[i] < 60 && img.Data[i + 1] < 60, $"centre {img.Data[i]},{img.Data[i + 1]},{img.Data[i + 2]}");
     }
 
+    [Fact]
+    public void ADeveloperBuildUpdatesItsContentFromTheBuiltInServersAndStartsTheScripts()
+    {
+        using var run = new ProgramRun();
+        var (code, output) = run.Run(null, "--headless", "--frames", "3000");
+        Assert.True(code == 0, output);
+        Assert.Contains("development content server on http://127.0.0.1:18080/", output);
+        Assert.Contains("初始化游戏解压成功", output);
+        Assert.Contains("检测成功", output);
+        Assert.Contains("Main: Lanternfolk started, debug=false", output);
+        // The first-start copy filled the cache below the data folder.
+        Assert.True(Directory.EnumerateFiles(Path.Combine(run.DataDir, "assets"), "*.ravel3d", SearchOption.AllDirectories).Any());
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]

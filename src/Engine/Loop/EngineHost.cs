@@ -113,6 +113,12 @@ public sealed class EngineHost : IDisposable
             if (m_options.fixedFrameTime > 0f) Step(m_options.fixedFrameTime);
             else RunFrame();
             frames++;
+            if (m_options.fixedFrameTime > 0f && m_options.minRealFrameSeconds > 0f)
+            {
+                double spent = (Stopwatch.GetTimestamp() - begin) / (double)Stopwatch.Frequency;
+                double wait = m_options.minRealFrameSeconds - spent;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
             if (m_options.fixedFrameTime <= 0f && !backend.pacesFrames && Time.targetFrameRate > 0)
             {
                 double spent = (Stopwatch.GetTimestamp() - begin) / (double)Stopwatch.Frequency;

@@ -11,4 +11,10 @@ public sealed class EngineHostOptions
     /// engine time (real time included) and runs without waiting: deterministic runs without a window.
     /// </summary>
     public float fixedFrameTime { get; init; }
+
+    /// <summary>
+    /// With a fixed frame time: the least real time a frame of <see cref="EngineHost.Run"/> takes, so
+    /// work that runs on real time (file reads, network) moves along while frames race ahead.
+    /// </summary>
+    public float minRealFrameSeconds { get; init; }
 }

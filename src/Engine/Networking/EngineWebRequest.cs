@@ -257,12 +257,14 @@ public sealed class EngineWebRequest : IDisposable
     }
 
     /// <summary>
-    /// The local path of a "file:" URL, or null for other URLs. Local-file URLs are often built by
-    /// gluing "file:///" to an absolute path, so any number of slashes after the scheme is accepted.
+    /// The local path of a "file:" URL or of a plain absolute path (the packaged-content folder is
+    /// a path on desktops), or null for other URLs. Local-file URLs are often built by gluing
+    /// "file:///" to an absolute path, so any number of slashes after the scheme is accepted.
     /// </summary>
     internal static string? LocalPathOf(string url)
     {
-        if (!url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            return !url.Contains("://", StringComparison.Ordinal) && Path.IsPathFullyQualified(url) ? url : null;
         string rest = Uri.UnescapeDataString(url[5..]).Replace('\\', '/');
         if (OperatingSystem.IsWindows())
         {

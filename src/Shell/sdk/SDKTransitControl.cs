@@ -12,6 +12,10 @@ public sealed class SDKTransitControl : MonoBehaviour
     protected override void Awake()
     {
         if (instance is null) instance = this;
+        // Published at creation: the activation report and the key fetch sign with it.
+        string key = GetAppKey();
+        if (string.IsNullOrEmpty(key)) key = GameBasicConfig.instance?.platformData?.appKey ?? "";
+        Lanternfolk.Shell.Resources.ResConst.s_appKey = key;
     }
 
     protected override void OnDestroy()

@@ -251,6 +251,8 @@ public sealed class EngineWebRequestTests
     [InlineData("file:///tmp/a%20b", "/tmp/a b")]
     [InlineData("FILE:/tmp/x", "/tmp/x")]
     [InlineData("http://127.0.0.1/x", null)]
+    [InlineData("/opt/game/StreamingAssets/android/a.ravel3d", "/opt/game/StreamingAssets/android/a.ravel3d")]
+    [InlineData("relative/a.txt", null)]
     public void File_urls_name_local_paths(string url, string? path)
     {
         Assert.Equal(path, EngineWebRequest.LocalPathOf(url));

@@ -80,6 +80,9 @@ public sealed class GameControlTests : IDisposable
         Assert.NotNull(LuaClient.Instance);
         Assert.Equal(1, MainCount());
         Assert.Same(gc.GetComponent<GameBasicConfig>(), GameBasicConfig.instance);
+        // Without a platform SDK the SDK bridge publishes the channel's key for the signed requests.
+        Assert.Equal(GameBasicConfig.instance!.platformData!.appKey, Lanternfolk.Shell.Resources.ResConst.s_appKey);
+        Assert.NotEqual("", Lanternfolk.Shell.Resources.ResConst.s_appKey);
         // Event 1 at creation, 2 when the update starts, 3 when its panel goes.
         Assert.Equal(new[] { 1, 2, 3 }, _events.Select(e => e.id));
         Assert.All(_events, e => Assert.Equal("", e.msg));
