@@ -1,38 +1,65 @@
+using Lanternfolk.Engine.Text;
+using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.Core;
+using Lanternfolk.Shell.Update;
 
 namespace Lanternfolk.App;
 
-/// <summary>What the main scene shows before the game's own screens exist: the title and the shell's state.</summary>
+/// <summary>
+/// What the main scene shows before the game's own screens arrive with the content: the title and
+/// the shell's state (the content update's state text, then that the scripts run), as UI labels.
+/// </summary>
 public sealed class MainSceneView : MonoBehaviour
 {
-    private ScreenText? _title;
-    private ScreenText? _state;
+    private UILabel? _state;
     private string _shown = "";
 
     protected override void Start()
     {
-        var title = new GameObject("Title");
-        title.transform.SetParent(transform, false);
-        _title = title.AddComponent<ScreenText>();
-        _title.text = "Lanternfolk";
-        _title.fontSize = 48;
-        _title.color = new Color(1f, 0.8f, 0.35f);
-        _title.position = new Vector2(40f, 40f);
+        var root = UIRoot.Create(1280, 720);
+        DontDestroyOnLoad(root.gameObject);
+        var panelGo = new GameObject("MainView") { layer = UIRoot.UILayer };
+        panelGo.transform.SetParent(root.transform, false);
+        panelGo.AddComponent<UIPanel>();
 
-        var state = new GameObject("State");
-        state.transform.SetParent(transform, false);
-        _state = state.AddComponent<ScreenText>();
-        _state.fontSize = 20;
-        _state.color = new Color(0.85f, 0.85f, 0.9f);
-        _state.position = new Vector2(40f, 110f);
+        var title = Label(panelGo.transform, "Title", new Vector3(0f, 120f, 0f), 64, 900);
+        title.text = "Lanternfolk";
+        title.applyGradient = true;
+        title.gradientTop = new Color(1f, 0.92f, 0.6f);
+        title.gradientBottom = new Color(1f, 0.62f, 0.2f);
+        title.effectStyle = UILabel.Effect.Shadow;
+        title.effectDistance = new Vector2(3f, 3f);
+
+        var subtitle = Label(panelGo.transform, "Subtitle", new Vector3(0f, 50f, 0f), 26, 900);
+        subtitle.text = "灯火之民 · [ffd27a]Lanternfolk[-]";
+        subtitle.color = new Color(0.85f, 0.87f, 0.95f);
+
+        _state = Label(panelGo.transform, "State", new Vector3(0f, -60f, 0f), 24, 1100);
+        _state.color = new Color(0.75f, 0.8f, 0.9f);
+    }
+
+    private static UILabel Label(Transform parent, string name, Vector3 position, int size, int width)
+    {
+        var go = new GameObject(name) { layer = UIRoot.UILayer };
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        var label = go.AddComponent<UILabel>();
+        label.fontSize = size;
+        label.SetDimensions(width, size + 12);
+        label.alignment = TextAlignment.Center;
+        label.overflowMethod = UILabel.Overflow.ResizeFreely;
+        return label;
     }
 
     protected override void Update()
     {
         if (_state is null) return;
         var gc = GameControl.instance;
-        string s = gc is null ? "starting" : gc.hasInitGame ? "scripts running" : "updating content";
-        // Only rebuild the text when it changes, so a steady frame allocates nothing here.
+        var flow = GameVersionBehaviour.instance;
+        string s = gc is not null && gc.hasInitGame ? "游戏脚本运行中 · scripts running"
+            : flow.state.Length > 0 ? flow.state
+            : "启动中 · starting";
+        // Only touch the label when the text changes, so a steady frame allocates nothing here.
         if (!ReferenceEquals(s, _shown))
         {
             _shown = s;

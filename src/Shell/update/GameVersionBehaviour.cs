@@ -93,7 +93,32 @@ public sealed partial class GameVersionBehaviour
     /// <summary>The state the version manager last reported.</summary>
     public UpdateState currentState { get; private set; } = UpdateState.none;
 
-    private void OnUpdateState(UpdateState s) => currentState = s;
+    /// <summary>The current state text shown on the loading screen.</summary>
+    public string state { get; private set; } = "";
+
+    private void OnUpdateState(UpdateState s)
+    {
+        currentState = s;
+        string? text = StateText(s);
+        if (text is not null) state = text;
+    }
+
+    /// <summary>The loading screen's text of a state; null for states that keep the text shown.</summary>
+    public static string? StateText(UpdateState s) => s switch
+    {
+        UpdateState.checkVersionUpdate => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("检测资源中..."),
+        UpdateState.loadUpdate => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("下载更新中"),
+        UpdateState.decodeUpk => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("载入更新资源中(此过程不消耗流量)"),
+        UpdateState.done => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("资源包更新完成"),
+        UpdateState.error => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("资源包更新出现错误"),
+        UpdateState.preload => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("初始化资源中(此过程不消耗流量)，请耐心等待"),
+        UpdateState.DecompressionAppRes => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("载入随包资源中(此过程不消耗流量)，请耐心等待"),
+        UpdateState.loadAppSplit => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("下载游戏资源中"),
+        UpdateState.deCodeAppSplit => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("载入游戏资源中(此过程不消耗流量)"),
+        UpdateState.loadLanguage => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("正在下载语言包"),
+        UpdateState.decodeLanguage => Lanternfolk.Shell.Text.LocalizationManager.GetTxtLocalize("正在载入语言包"),
+        _ => null,
+    };
 
     /// <summary>Latest (done, total) of the running phase.</summary>
     public (long cur, long total) lastProgress { get; private set; }
