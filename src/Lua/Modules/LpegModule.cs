@@ -394,7 +394,7 @@ public static class LpegModule
     [
         ("alnum", char.IsAsciiLetterOrDigit),
         ("alpha", char.IsAsciiLetter),
-        ("cntrl", char.IsControl),
+        ("cntrl", c => c < ' ' || c == 127),
         ("digit", char.IsAsciiDigit),
         ("graph", c => c > ' ' && c < 127),
         ("lower", char.IsAsciiLetterLower),
