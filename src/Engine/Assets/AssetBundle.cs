@@ -237,6 +237,7 @@ public sealed class AssetBundle : Object
         {
             var asset = AssetDecoder.Decode(e.name, e.kind, BundleFormat.Unpack(e, ReadStored(e)),
                 n => Find(n, out int t) && t != i && m_entries[t].kind == AssetKind.Texture ? Load(t) as Texture2D : null);
+            if (asset is ObjectTemplate template) template.sourceBundle = this;
             m_loaded[i] = asset;
             return asset;
         }

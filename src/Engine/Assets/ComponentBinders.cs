@@ -39,6 +39,7 @@ public static class ComponentBinders
                 default: return false;
             }
         });
+        UI.UITemplateBinders.Register();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its short name (and an optional alias).</summary>

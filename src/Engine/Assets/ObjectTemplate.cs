@@ -10,6 +10,9 @@ public sealed class ObjectTemplate : Object
 
     public TemplateNode root { get; }
 
+    /// <summary>The bundle the template was loaded from; asset names in its fields are looked up there first.</summary>
+    public AssetBundle? sourceBundle { get; internal set; }
+
     /// <summary>
     /// Builds the tree under <paramref name="parent"/> (or as a root of the current scene). Every
     /// object and field is in place before the first created or enabled notice runs. Components
@@ -17,8 +20,17 @@ public sealed class ObjectTemplate : Object
     /// </summary>
     public GameObject Instantiate(Transform? parent = null)
     {
-        var go = Build(root);
-        if (parent is not null) go.transform.SetParent(parent, false);
+        object? outer = TemplateContext.Begin(sourceBundle);
+        GameObject go;
+        bool built = false;
+        try
+        {
+            go = Build(root);
+            TemplateContext.SetRoot(go);
+            if (parent is not null) go.transform.SetParent(parent, false);
+            built = true;
+        }
+        finally { TemplateContext.End(outer, built); }
         Transform? p = go.transform.parent;
         go.m_activeSelf = root.active;
         go.RefreshActiveInHierarchy(p is null || p.gameObject.m_activeInHierarchy);

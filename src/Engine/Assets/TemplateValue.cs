@@ -37,6 +37,20 @@ public readonly struct TemplateValue
 
     public Vector3 AsVector3() { var f = Floats(3); return new Vector3(f[0], f[1], f[2]); }
 
+    public Vector4 AsVector4() { var f = Floats(4); return new Vector4(f[0], f[1], f[2], f[3]); }
+
+    /// <summary>[x, y, width, height].</summary>
+    public Rect AsRect() { var f = Floats(4); return new Rect(f[0], f[1], f[2], f[3]); }
+
+    /// <summary>An enumeration member by name (any case) or number.</summary>
+    public T AsEnum<T>() where T : struct, Enum
+    {
+        if (element.ValueKind == JsonValueKind.Number) return (T)Enum.ToObject(typeof(T), element.GetInt32());
+        string s = AsString();
+        if (Enum.TryParse<T>(s, ignoreCase: true, out var v) && Enum.IsDefined(v)) return v;
+        throw new FormatException("'" + s + "' is not one of " + string.Join(", ", Enum.GetNames<T>()));
+    }
+
     /// <summary>[r, g, b] or [r, g, b, a], each 0..1.</summary>
     public Color AsColor()
     {

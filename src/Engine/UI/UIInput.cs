@@ -1,4 +1,5 @@
 using System.Text;
+using Lanternfolk.Engine.Text;
 
 namespace Lanternfolk.Engine.UI;
 
@@ -39,6 +40,18 @@ public class UIInput : MonoBehaviour, IUIEventHandler
     private string m_value = "";
     private int m_caret;
     private int m_anchor;
+
+    [NonSerialized] private UIInputHighlight? m_caretWidget, m_selectionWidget;
+    [NonSerialized] private readonly List<Vector2> m_positions = new();
+    [NonSerialized] private readonly List<int> m_indices = new();
+    [NonSerialized] private string? m_drawnText;
+    [NonSerialized] private int m_drawnCaret = -1, m_drawnAnchor = -1, m_drawnSize = -1;
+    [NonSerialized] private bool m_drawnBlink;
+    [NonSerialized] private double m_caretSince;
+    [NonSerialized] private string? m_escapeSource, m_escaped, m_masked;
+
+    /// <summary>Seconds the caret stays on, then off (0: always on).</summary>
+    public float caretBlinkHalfPeriod = 0.5f;
 
     public string value
     {
@@ -267,6 +280,12 @@ public class UIInput : MonoBehaviour, IUIEventHandler
         if (!string.IsNullOrEmpty(typed)) Insert(typed);
     }
 
+    protected override void LateUpdate()
+    {
+        if (isSelected) UpdateHighlight();
+        else HideHighlight();
+    }
+
     /// <summary>The text the label shows: the value (masked for passwords), or the default text when empty and not selected.</summary>
     public string displayText
     {
@@ -274,13 +293,141 @@ public class UIInput : MonoBehaviour, IUIEventHandler
         {
             if (m_value.Length == 0 && !isSelected) return defaultText;
             if (hideInput && !isSelected) return "";
-            return inputType == InputType.Password ? new string('*', m_value.Length) : m_value;
+            if (inputType != InputType.Password) return m_value;
+            if (m_masked?.Length != m_value.Length) m_masked = new string('*', m_value.Length);
+            return m_masked;
         }
     }
 
+    /// <summary>Whether the label reads colour markup, so typed brackets must be escaped to show as typed.</summary>
+    private bool escapesText => inputType != InputType.Password && label is UILabel { supportEncoding: true };
+
     public void UpdateLabel()
     {
-        if (label is IUIText t) t.text = displayText;
+        if (label is not IUIText t) return;
+        string shown = displayText;
+        // Typed "[ff0000]" must show as typed, not recolour what follows.
+        if (escapesText && (m_value.Length > 0 || isSelected))
+        {
+            // Caret moves show the same text again; escape it once per change.
+            if (!ReferenceEquals(shown, m_escapeSource)) { m_escapeSource = shown; m_escaped = TextMarkup.EscapeSymbols(shown); }
+            shown = m_escaped!;
+        }
+        t.text = shown;
+        m_caretSince = Time.unscaledTimeAsDouble;
+        if (isSelected) UpdateHighlight();
+        else HideHighlight();
+    }
+
+    /// <summary>Index in the label's text of the character at <paramref name="valueIndex"/> of the value.</summary>
+    public int LabelIndexOf(int valueIndex)
+    {
+        valueIndex = Math.Clamp(valueIndex, 0, m_value.Length);
+        if (!escapesText) return valueIndex;
+        int extra = 0;
+        for (int i = 0; i < valueIndex; i++)
+            if (m_value[i] == '[') extra += 2; // "[" is written "[[]"
+        return valueIndex + extra;
+    }
+
+    /// <summary>The caret drawn over the label (null until the field is first selected).</summary>
+    public UIInputHighlight? caret => m_caretWidget;
+
+    /// <summary>The selection drawn under the label (null until the field is first selected).</summary>
+    public UIInputHighlight? selectionHighlight => m_selectionWidget;
+
+    private UIInputHighlight MakeHighlight(UILabel l, string name, int depth, Color c)
+    {
+        var go = new GameObject(name) { layer = l.gameObject.layer };
+        go.transform.SetParent(l.transform, false);
+        var h = go.AddComponent<UIInputHighlight>();
+        h.pivot = l.pivot;
+        h.SetDimensions(l.width, l.height);
+        h.depth = depth;
+        h.color = c;
+        return h;
+    }
+
+    /// <summary>Places the caret and the selection at the label's character positions.</summary>
+    private void UpdateHighlight()
+    {
+        if (label is not UILabel l || l.IsDestroyed) return;
+        bool blinkOn = caretBlinkHalfPeriod <= 0f || ((long)((Time.unscaledTimeAsDouble - m_caretSince) / caretBlinkHalfPeriod) & 1) == 0;
+        int size = l.finalFontSize;
+        if (m_caretWidget is not null && ReferenceEquals(m_drawnText, l.text) && m_drawnCaret == m_caret && m_drawnAnchor == m_anchor
+            && m_drawnBlink == blinkOn && m_drawnSize == size) return;
+        m_caretWidget ??= MakeHighlight(l, "Input Caret", l.depth + 1, caretColor);
+        m_selectionWidget ??= MakeHighlight(l, "Input Selection", l.depth - 1, selectionColor);
+        m_drawnText = l.text;
+        m_drawnCaret = m_caret;
+        m_drawnAnchor = m_anchor;
+        m_drawnBlink = blinkOn;
+        m_drawnSize = size;
+        Fit(m_caretWidget, l);
+        Fit(m_selectionWidget, l);
+
+        l.GetCharacterPositions(m_positions, m_indices);
+        float half = size * 0.5f;
+        m_caretWidget.ClearRects();
+        m_selectionWidget.ClearRects();
+        if (blinkOn)
+        {
+            Vector2 at = PositionOf(l, LabelIndexOf(m_caret));
+            m_caretWidget.AddRect(at.x, at.y - half, at.x + Math.Max(1f, size / 12f), at.y + half);
+        }
+        if (selectionStart == selectionEnd) return;
+        int from = LabelIndexOf(selectionStart), to = LabelIndexOf(selectionEnd);
+        // One rectangle per line: from a selected character's left edge to where the next one starts.
+        float x0 = 0, x1 = 0, y = 0;
+        bool open = false;
+        for (int k = 0; k + 1 < m_positions.Count; k++)
+        {
+            int idx = m_indices[k];
+            if (idx < from || idx >= to) continue;
+            Vector2 p = m_positions[k], next = m_positions[k + 1];
+            float right = MathF.Abs(next.y - p.y) < 0.5f ? next.x : p.x + half;
+            if (open && MathF.Abs(p.y - y) < 0.5f) x1 = MathF.Max(x1, right);
+            else
+            {
+                if (open) m_selectionWidget.AddRect(x0, y - half, x1, y + half);
+                x0 = p.x; x1 = right; y = p.y; open = true;
+            }
+        }
+        if (open) m_selectionWidget.AddRect(x0, y - half, x1, y + half);
+    }
+
+    /// <summary>Keeps a highlight's rectangle on the label's, so the panel clips and culls it with the text.</summary>
+    private static void Fit(UIInputHighlight h, UILabel l)
+    {
+        if (h.pivot != l.pivot) h.pivot = l.pivot;
+        h.SetDimensions(l.width, l.height);
+    }
+
+    /// <summary>Left edge (middle of the line) of the character at a label text index; the end of the text past the last.</summary>
+    private Vector2 PositionOf(UILabel l, int labelIndex)
+    {
+        int n = m_positions.Count;
+        if (n == 0)
+        {
+            Vector4 d = l.drawingDimensions;
+            return new Vector2(d.x, d.w - l.finalFontSize * 0.5f);
+        }
+        for (int k = 0; k < n; k++)
+            if (m_indices[k] >= labelIndex) return m_positions[k];
+        return m_positions[n - 1];
+    }
+
+    private void HideHighlight()
+    {
+        m_caretWidget?.ClearRects();
+        m_selectionWidget?.ClearRects();
+        m_drawnCaret = -1;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_caretWidget is not null && !m_caretWidget.IsDestroyed) Destroy(m_caretWidget.gameObject);
+        if (m_selectionWidget is not null && !m_selectionWidget.IsDestroyed) Destroy(m_selectionWidget.gameObject);
     }
 
     protected override void OnDisable()

@@ -218,7 +218,7 @@ internal sealed unsafe class LpegMatcher
         PushK(node.Keys[0]);
         L.PushCopy(_subjectIndex);
         L.PushInteger(pos + 1);
-        int n = PushChildren(open);
+        int n = PushNestedOrWhole(open);
         Call(n + 2, LuaMultRet);
         int results = L.GetTop() - top;
         _caps.RemoveRange(open, _caps.Count - open);
@@ -320,15 +320,13 @@ internal sealed unsafe class LpegMatcher
         LuaRaw.PushBytes(_L, Subject[start..EndPos(j)]);
     }
 
-    // Nested values, or the whole match when there are no nested captures.
+    // Nested values, or the whole match when the nested captures give none (or there are none).
     private int PushNestedOrWhole(int j)
     {
-        if (!HasChildren(j))
-        {
-            PushMatch(j);
-            return 1;
-        }
-        return PushChildren(j);
+        int n = PushChildren(j);
+        if (n > 0) return n;
+        PushMatch(j);
+        return 1;
     }
 
     private int PushCapture(int j)
@@ -421,8 +419,7 @@ internal sealed unsafe class LpegMatcher
             var c = _caps[k];
             if (c.Kind == LpegCapKind.Group && c.Node!.Name != null)
             {
-                int m = PushNestedOrWhole(k);
-                if (m == 0) continue;
+                PushNestedOrWhole(k);
                 L.SetTop(t + 1);
                 PushName(c.Node.Name);
                 L.Insert(-2);
@@ -520,10 +517,9 @@ internal sealed unsafe class LpegMatcher
     {
         var L = _L;
         var text = _caps[j].Node!.Text!;
-        // The nested captures, in order, for %1..%9.
+        // The nested captures for %1..%9, numbered in order with simple captures opened up.
         var kids = new List<int>();
-        if (HasChildren(j))
-            for (int k = j + 1; k < _close[j]; k = Next(k)) kids.Add(k);
+        CollectStringCaps(j, kids);
         var b = new ByteBuilder(text.Length + 16);
         for (int i = 0; i < text.Length; i++)
         {
@@ -539,7 +535,10 @@ internal sealed unsafe class LpegMatcher
             }
             if (idx > kids.Count) throw new LuaModuleException($"invalid capture index %{idx} in replacement string");
             int top = L.GetTop();
-            int n = PushCapture(kids[idx - 1]);
+            int kid = kids[idx - 1];
+            int n;
+            if (_caps[kid].Kind == LpegCapKind.Simple) { PushMatch(kid); n = 1; }
+            else n = PushCapture(kid);
             if (n == 0) throw new LuaModuleException($"invalid capture index %{idx} in replacement string");
             var t = L.Type(top + 1);
             if (t != LuaType.String && t != LuaType.Number)
@@ -550,6 +549,16 @@ internal sealed unsafe class LpegMatcher
         }
         LuaRaw.PushBytes(L, b.Span);
         return 1;
+    }
+
+    private void CollectStringCaps(int open, List<int> kids)
+    {
+        if (!HasChildren(open)) return;
+        for (int k = open + 1; k < _close[open]; k = Next(k))
+        {
+            kids.Add(k);
+            if (_caps[k].Kind == LpegCapKind.Simple) CollectStringCaps(k, kids);
+        }
     }
 
     // The most recent complete group with the name, among earlier siblings and the siblings of ancestors.

@@ -394,7 +394,7 @@ public static class LpegModule
     [
         ("alnum", char.IsAsciiLetterOrDigit),
         ("alpha", char.IsAsciiLetter),
-        ("cntrl", char.IsControl),
+        ("cntrl", c => c < ' ' || c == 127),
         ("digit", char.IsAsciiDigit),
         ("graph", c => c > ' ' && c < 127),
         ("lower", char.IsAsciiLetterLower),
@@ -421,7 +421,10 @@ public static class LpegModule
         {
             var set = LpegCharSet.Of(test);
             Build(L, _ => new LpegSet(set));
-            L.SetField(1, name);
+            // Raw: a caller's __newindex must not run (or raise) inside this call.
+            LuaRaw.PushText(L, name);
+            L.Insert(-2);
+            L.RawSet(1);
             L.Pop(1);
         }
         return 1;

@@ -97,6 +97,13 @@ internal sealed class PbCodec(PbState state)
                 LuaRaw.PushBytes(L, f.NameBytes);
                 PushValue(f, wt, data, ref pos, baseOffset, depth);
                 L.RawSet(tbl);
+                if (f.OneofNameBytes != null)
+                {
+                    // Scripts read which member arrived from the oneof's own name.
+                    LuaRaw.PushBytes(L, f.OneofNameBytes);
+                    LuaRaw.PushBytes(L, f.NameBytes);
+                    L.RawSet(tbl);
+                }
                 if (fill) seen[f.Slot] = true;
             }
         }

@@ -211,6 +211,62 @@ public sealed class LpegModuleTests : IDisposable
     }
 
     [Theory]
+    // A capture-less pattern hands its whole match on, to Cmt as to the other captures.
+    [InlineData("return show(Cmt(P'ab', function(s, i, m) return true, m end):match('ab'))", "ab")]
+    [InlineData("return show(Cmt(P'ab', function(s, i, m) return m == 'ab' end):match('ab'))", "3")]
+    // Nested captures that yield no values count as none: the whole match stands in.
+    [InlineData("return show(((Cg(C'a', 'k') * 'b') / function(x) return x end):match('ab'))", "ab")]
+    [InlineData("return show(Cmt(Cg(C'a', 'k'), function(s, i, m) return true, m end):match('a'))", "a")]
+    [InlineData("return show((Cg(C'a', 'k') / { a = 'A' }):match('a'))", "A")]
+    [InlineData("return show((Cg(C'a', 'k') / 1):match('a'))", "a")]
+    [InlineData("return show(Cg(Cg(C'a', 'k')):match('a'))", "a")]
+    [InlineData("return show(Ct(Cg(Cg(C'a', 'k'), 'n')):match('a'))", "{n=a}")]
+    [InlineData("return show((Cg(Cg(C'a', 'x'), 'k') * Cb'k'):match('a'))", "a")]
+    // A replacement string numbers every simple capture in order, nested ones included.
+    [InlineData("return show((C(C'a' * C'b') / '%2%3'):match('ab'))", "ab")]
+    [InlineData("return show((C(C'a' * C(C'b' * C'c')) * C'd' / '%6%5%4%3%2%1'):match('abcd'))", "dcbbcaabc")]
+    [InlineData("return show((C'a' * (C'b' / string.upper) * C'c' / '%3%2%1'):match('abc'))", "cBa")]
+    // An and predicate keeps the captures of a successful look-ahead and drops a failed one's.
+    [InlineData("return show((#C'a' * 'a'):match('a'))", "a")]
+    [InlineData("return show((#(C'a' * 'x') + C'a'):match('ab'))", "a")]
+    [InlineData("return show(Ct(#(C'a' * C'b') * C(2)):match('ab'))", "{1=a,2=b,3=ab}")]
+    public void Capture_values_follow_lpeg_rules(string body, string expected) =>
+        Assert.Equal(expected, Eval(body));
+
+    [Fact]
+    public void Locale_classes_are_the_ascii_c_locale_ones()
+    {
+        Assert.Equal("alnum=62,alpha=52,cntrl=33,digit=10,graph=94,lower=26,print=95,punct=32,space=6,upper=26,xdigit=22 cntrl:0-31,127", Eval("""
+            local l = lpeg.locale()
+            local names = {}
+            for name in pairs(l) do names[#names + 1] = name end
+            table.sort(names)
+            local counts, cntrl = {}, {}
+            for _, name in ipairs(names) do
+              local n = 0
+              for b = 0, 255 do
+                if l[name]:match(string.char(b)) then
+                  n = n + 1
+                  if name == 'cntrl' then cntrl[#cntrl + 1] = b end
+                end
+              end
+              counts[#counts + 1] = name .. '=' .. n
+            end
+            return table.concat(counts, ',') .. ' cntrl:' .. cntrl[1] .. '-' .. cntrl[32] .. ',' .. table.concat(cntrl, ',', 33)
+            """));
+    }
+
+    [Fact]
+    public void Locale_fills_a_given_table_without_its_metamethods()
+    {
+        Assert.Equal("true true", Eval("""
+            local t = setmetatable({}, { __newindex = function() error('read only') end })
+            local r = lpeg.locale(t)
+            return show(r == t, lpeg.type(rawget(t, 'alpha')) == 'pattern' and t.digit:match('7') == 2)
+            """));
+    }
+
+    [Theory]
     [InlineData("local p = P''^0", "loop body may accept empty string")]
     [InlineData("local p = P{ 'a', a = V'a' * 'x' }", "rule 'a' may be left recursive")]
     [InlineData("local p = P{ 'a', a = 'x' * V'b' }", "rule 'b' undefined in given grammar")]

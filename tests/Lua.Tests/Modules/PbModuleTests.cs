@@ -97,6 +97,27 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
+    public void Decode_names_the_oneof_member_that_was_set()
+    {
+        Assert.Equal("ok", _pb.Run("""
+            local T = 'lanternfolk.test.AllTypes'
+            local t = pb.decode(T, pb.encode(T, { choice_text = '' }))
+            assert(t.choice == 'choice_text' and t.choice_text == '', tostring(t.choice))
+            t = pb.decode(T, pb.encode(T, { choice_inner = { id = 3 } }))
+            assert(t.choice == 'choice_inner' and t.choice_inner.id == 3, tostring(t.choice))
+            -- The last member on the wire wins, as protobuf merges a oneof.
+            t = pb.decode(T, pb.encode(T, { choice_inner = { id = 3 } }) .. pb.encode(T, { choice_text = 'x' }))
+            assert(t.choice == 'choice_text', tostring(t.choice))
+            assert(pb.decode(T, pb.encode(T, { i32 = 1 })).choice == nil, 'no member, no name')
+            assert(pb.decode(T, pb.encode(T, { maybe = 0 })).maybe == 0 and pb.decode(T, '')._maybe == nil)
+            -- A decoded table encodes back unchanged.
+            local bytes = pb.encode(T, { choice_text = 'y', i32 = 2 })
+            assert(pb.encode(T, pb.decode(T, bytes)) == bytes)
+            return 'ok'
+            """));
+    }
+
+    [Fact]
     public void Type_information_describes_the_schema()
     {
         Assert.Equal(".lanternfolk.test.AllTypes AllTypes message", _pb.Run("return table.concat({ pb.type('lanternfolk.test.AllTypes') }, ' ')"));
