@@ -4,6 +4,8 @@ using Lanternfolk.Shell.Resources;
 
 namespace Lanternfolk.Shell.Tests.Core;
 
+// Shares the collection of the tests that swap the resource paths' layer lookup for a while.
+[Collection(KitConsoleCollection.Name)]
 public sealed class ShellLayersTests
 {
     [Fact]
