@@ -145,9 +145,11 @@ public sealed class DecompresManager
 
     private void Fail(Run run, ErrorType type, string text)
     {
+        // The error goes first: whoever waits on the finish must already hold its type and text.
         var onError = run.onError;
-        Finish(run, false);
+        run.onError = null;
         onError?.Invoke(type, text);
+        Finish(run, false);
     }
 
     private void Finish(Run run, bool ok)

@@ -121,6 +121,27 @@ public sealed class ExtractionTests : IDisposable
     }
 
     [Fact]
+    public void An_unsafe_install_path_reports_its_own_error_before_the_install_signals_it_stopped()
+    {
+        var sizes = Files("v2", 2);
+        var list = sizes.Keys.ToList();
+        list.Add("../escape.ravel3d");
+        sizes["../escape.ravel3d"] = "10";
+        int errorsWhenDone = -1;
+        _done = -1;
+        DecompresManager.instance.DecompresRes(list, sizes, null, _dir + "v2/", _dir + "cache/", null,
+            (t, m) => { lock (_errors) _errors.Add((t, m)); },
+            ok => { lock (_errors) errorsWhenDone = _errors.Count; _done = ok ? 1 : 0; });
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (_done < 0) { Assert.True(sw.ElapsedMilliseconds < 10000); Thread.Sleep(5); }
+        Assert.Equal(0, _done);
+        Assert.Equal(1, errorsWhenDone);
+        var (type, text) = Assert.Single(_errors);
+        Assert.Equal(ErrorType.other, type);
+        Assert.Equal("../escape.ravel3d::unsafe path in the install list", text);
+    }
+
+    [Fact]
     public void A_missing_install_source_is_an_io_error_and_the_download_folder_stays_for_a_retry()
     {
         var sizes = Files("v2", 3);
