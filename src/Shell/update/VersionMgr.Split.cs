@@ -138,7 +138,7 @@ public sealed partial class VersionMgr
                 SetLoadingState(LoadingState.em_download_split_fail, text);
                 HandOverError(type, text);
             },
-            _ => AppSplitOnLoaded(), 8, _localResVersionMd5List);
+            _ => AppSplitOnLoaded(), 8, _localResDefaultMd5Cfg);
     }
 
     private void LoadAppSplitHandler() => RelayDownload();

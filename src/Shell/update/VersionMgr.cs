@@ -52,6 +52,8 @@ public sealed partial class VersionMgr
     public VersionInfo? serverVD;
     private OrderedDictionary<string, string> _localResVersionMd5List = new(StringComparer.Ordinal);
     private OrderedDictionary<string, string> _localResDefaultSizeCfg = new(StringComparer.Ordinal);
+    // Split packs come from the package's own content version, so they match its checksums, not a newer list's.
+    private OrderedDictionary<string, string> _localResDefaultMd5Cfg = new(StringComparer.Ordinal);
     private string? _serverResVerionMd5cfg;
     private List<string>? _updateList;
     private OrderedDictionary<string, string>? _updateDefaultSizeList;
@@ -220,10 +222,15 @@ public sealed partial class VersionMgr
         string listName = ResConst.LOCAL_RES_VERSION_LIST + _appDefaultResVersion.ToString(CultureInfo.InvariantCulture);
         string? packaged = packagedText(listName);
         string? source = packaged;
-        if (packaged is not null) _localResDefaultSizeCfg = ResConst.VerToDic(packaged, 0, 2);
+        if (packaged is not null)
+        {
+            _localResDefaultSizeCfg = ResConst.VerToDic(packaged, 0, 2);
+            _localResDefaultMd5Cfg = ResConst.VerToDic(packaged, 0, 1);
+        }
         else
         {
             _localResDefaultSizeCfg = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+            _localResDefaultMd5Cfg = new OrderedDictionary<string, string>(StringComparer.Ordinal);
             GLogger.LogError("找不但本地md5列表文件：" + listName);
         }
         string server = PlayerPrefs.GetString(K.LOCAL_RES_VERSION_MD5_LIST_KEY, "");

@@ -291,6 +291,20 @@ public sealed class VersionMgrStateTests : IDisposable
     }
 
     [Fact]
+    public void Split_packs_are_checked_against_the_packaged_list_even_after_a_newer_list_was_recorded()
+    {
+        ServeSplitContent(300);
+        // The newer content changed b/y and dropped a/x; the split packs still come from the packaged version.
+        PlayerPrefs.SetString(K.LOCAL_RES_VERSION_MD5_LIST_KEY, "b/y.ravel3d:0123456789ABCDEF0123456789ABCDEF:5,ui/localization/english/a.ravel3d:E1:20");
+        var mgr = Mgr();
+        mgr.AppSplitLoad(null, null, null, (t, m) => _calls.Add("error " + t + " " + m), null);
+        PumpUntil(() => mgr.AppSplitLoaded() || _calls.Any(c => c.StartsWith("error", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_calls, c => c.StartsWith("error", StringComparison.Ordinal));
+        Assert.True(File.Exists(ResConst.localCacheURL + "a/x.ravel3d"));
+        Assert.Equal(301, new FileInfo(ResConst.localCacheURL + "b/y.ravel3d").Length);
+    }
+
+    [Fact]
     public void A_language_download_during_a_background_split_batch_lets_the_batch_resume_afterwards()
     {
         ServeSplitContent(1500);
