@@ -109,11 +109,11 @@ public sealed partial class VersionMgr
         ResumeInterruptedSplit();
     }
 
-    private void StartPendingLanguage()
+    private void StartPendingLanguage(bool resumeSplitAfterwards)
     {
         var r = _pendingLanguage!;
         _pendingLanguage = null;
-        _interruptedSplit = new SplitCallbacks(onComplete, onProcess, onState, onError, onLoadingState);
+        if (resumeSplitAfterwards) _interruptedSplit = new SplitCallbacks(onComplete, onProcess, onState, onError, onLoadingState);
         state = UpdateState.wait;
         StartDownloadLanguage(r.onComplete, r.onProcess, r.onState, r.onCheckedUpdate, r.onError, r.onLoadingState);
     }

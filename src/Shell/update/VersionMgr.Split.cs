@@ -176,11 +176,11 @@ public sealed partial class VersionMgr
                 CheckVersionUpdate();
             }
             else if (_curLoadingSplitResIndex >= SplitCount) FinishAllSplits();
-            else if (_pendingLanguage is not null) StartPendingLanguage();
             else
             {
                 onComplete?.Invoke();
-                DownloadNextAppSplit();
+                if (_pendingLanguage is not null) StartPendingLanguage(true);
+                else DownloadNextAppSplit();
             }
             return;
         }

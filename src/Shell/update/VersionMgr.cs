@@ -781,6 +781,8 @@ public sealed partial class VersionMgr
         onCheckedUpdate = null;
         onAppUpdate = null;
         cb?.Invoke();
+        // A language asked for while the first or the last split pack installed waits for the flow to end.
+        if (_pendingLanguage is not null && _state == UpdateState.done) StartPendingLanguage(false);
     }
 
     // ---- failure and clearing ---------------------------------------------------------------------

@@ -304,6 +304,24 @@ public sealed class VersionMgrStateTests : IDisposable
         Assert.Equal(301, new FileInfo(ResConst.localCacheURL + "b/y.ravel3d").Length);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_language_asked_for_while_a_split_pack_installs_starts_after_that_pack(int pack)
+    {
+        ServeSplitContent(300);
+        var mgr = Mgr();
+        var order = new List<string>();
+        mgr.AppSplitLoad(() => order.Add("split"), null, null, (t, m) => _calls.Add("error " + t + " " + m), null);
+        PumpUntil(() => mgr.state == UpdateState.deCodeAppSplit && PlayerPrefs.GetInt(K.LOCAL_APP_SPLIT_RES_ID_FLG, 0) == pack);
+        ResConst.LocalLanguage = SystemLanguage.English;
+        mgr.StartDownloadLanguage(() => order.Add("language"), null, null, null, (t, m) => _calls.Add("error " + t + " " + m), null);
+        PumpUntil(() => (mgr.AppSplitLoaded() && order.Contains("language")) || _calls.Any(c => c.StartsWith("error", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_calls, c => c.StartsWith("error", StringComparison.Ordinal));
+        Assert.Equal(pack == 0 ? ["split", "language", "split"] : ["split", "split", "language"], order);
+        Assert.True(mgr.IsLanguageLoaded("English", true));
+    }
+
     [Fact]
     public void A_language_download_during_a_background_split_batch_lets_the_batch_resume_afterwards()
     {
