@@ -466,6 +466,13 @@ public sealed partial class VersionMgr
     internal void ApplyServerResList(string body)
     {
         var serverMd5 = ResConst.VerToDic(body, 0, 1);
+        if (serverMd5.Count == 0)
+        {
+            // An empty or unreadable reply would record the new version with none of its files.
+            _updateList = null;
+            OnError(ErrorType.other, _resListUrl + "::the resource list is empty or unreadable");
+            return;
+        }
         var changed = ResConst.GetUpdate(_localResVersionMd5List, serverMd5);
         _updateList = ResConst.GetLocalizationDownloadRes(changed);
         if (_updateList is { Count: 0 }) _updateList = null;

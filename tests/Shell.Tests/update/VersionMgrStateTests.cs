@@ -137,6 +137,29 @@ public sealed class VersionMgrStateTests : IDisposable
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("<html>bad gateway</html>")]
+    public void An_empty_or_garbled_resource_list_fails_with_other_and_records_no_version(string body)
+    {
+        var mgr = Mgr();
+        var errors = new List<string>();
+        mgr.onError = (t, m) => errors.Add(t + " " + m);
+        mgr.ApplyServerResList(body);
+        Assert.Equal("other ::the resource list is empty or unreadable", Assert.Single(errors));
+        Assert.Null(mgr.updateList);
+        Assert.Equal("", PlayerPrefs.GetString(K.LOCAL_RES_VERSION_MD5_LIST_KEY, ""));
+    }
+
+    [Fact]
+    public void An_identical_resource_list_is_no_update()
+    {
+        var mgr = Mgr();
+        mgr.ApplyServerResList(PackagedList);
+        Assert.Null(mgr.updateList);
+        Assert.DoesNotContain(_calls, c => c.StartsWith("error", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("../escape.ravel3d")]
     [InlineData("/etc/passwd")]
     [InlineData("a/../../b.ravel3d")]
