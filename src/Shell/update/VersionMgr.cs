@@ -831,6 +831,10 @@ public sealed partial class VersionMgr
         _wwwResVersionMd5List = null;
         _wwwVersionKeys = null;
         TakeError(out _, out _);
+        // Requests of the cleared flow must not revive its callbacks in the next one.
+        _pendingLanguage = null;
+        _interruptedSplit = null;
+        _startFirstLanguageLoad = false;
         _state = UpdateState.none;
     }
 

@@ -346,6 +346,26 @@ public sealed class VersionMgrStateTests : IDisposable
     }
 
     [Fact]
+    public void Clear_forgets_a_waiting_language_request_so_its_callbacks_stay_silent_in_the_next_run()
+    {
+        ServeSplitContent(300);
+        var mgr = Mgr();
+        int stale = 0, completes = 0;
+        mgr.AppSplitLoad(() => stale++, null, null, (t, m) => _calls.Add("error " + t + " " + m), null);
+        PumpUntil(() => mgr.state == UpdateState.deCodeAppSplit);
+        ResConst.LocalLanguage = SystemLanguage.English;
+        mgr.StartDownloadLanguage(() => stale++, null, null, null, (t, m) => _calls.Add("stale error " + t), null);
+        mgr.Clear();
+        mgr.AppSplitLoad(() => completes++, null, null, (t, m) => _calls.Add("error " + t + " " + m), null);
+        PumpUntil(() => mgr.AppSplitLoaded() || _calls.Any(c => c.Contains("error", StringComparison.Ordinal)));
+        for (int i = 0; i < 20; i++) { _host.Step(0.016f); mgr.Step(); Thread.Sleep(1); }
+        Assert.DoesNotContain(_calls, c => c.Contains("error", StringComparison.Ordinal));
+        Assert.Equal(0, stale);
+        Assert.Equal(2, completes);
+        Assert.False(mgr.IsLanguageLoaded("English", true));
+    }
+
+    [Fact]
     public void A_language_download_during_a_background_split_batch_lets_the_batch_resume_afterwards()
     {
         ServeSplitContent(1500);
