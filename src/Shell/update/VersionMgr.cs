@@ -47,7 +47,8 @@ public sealed partial class VersionMgr
     private int _localResVersion = -1;
     private int _appDefaultResVersion = 1;
     private readonly List<string> _updateResVersionList = new();
-    private readonly HashSet<string> _updateResVersionSet = new(StringComparer.Ordinal);
+    // Loaders ask with lower-cased paths while list paths keep their case.
+    private readonly HashSet<string> _updateResVersionSet = new(StringComparer.OrdinalIgnoreCase);
     public VersionInfo? installVD;
     public VersionInfo? serverVD;
     private OrderedDictionary<string, string> _localResVersionMd5List = new(StringComparer.Ordinal);

@@ -225,6 +225,19 @@ public sealed class VersionMgrStateTests : IDisposable
         Assert.False(DownloadManager.instance.IsDownloading());
     }
 
+    [Theory]
+    [InlineData("UI/Atlas/Main", true)]
+    [InlineData("ui/atlas/main", true)]
+    [InlineData("ui/atlas/other", false)]
+    public void A_downloaded_path_listed_with_capitals_counts_as_loaded_whatever_the_case_asked(string asked, bool loaded)
+    {
+        PlayerPrefs.SetString(K.LOCAL_UPDATE_RES_LIST_INFO_KEY, ";1;UI/Atlas/Main.ravel3d");
+        var mgr = Mgr();
+        mgr.appSplitLoaded = false;
+        Assert.Equal(loaded, mgr.CheckResHasLoaded(asked));
+        Assert.Equal(loaded, mgr.HasUpdateVersionRes(asked));
+    }
+
     [Fact]
     public void Pausing_split_packs_while_nothing_downloads_does_nothing()
     {
