@@ -62,7 +62,11 @@ public sealed class ApiServer : IAsyncDisposable
             if (appKey != options.AppKey || !SameText(sig, Md5Hex(options.ClientSecret + appKey)))
                 return Results.Text(Reply(CodeBadSignature, "bad signature", null), "application/json");
             if (switches.KeyReplyWithoutData) return Results.Text(Reply(CodeOk, "ok", null), "application/json");
-            return Results.Text(Reply(CodeOk, "ok", "{\"keys\":[" + keys + "]}"), "application/json");
+            int count = switches.KeyReplyWordCount;
+            string words = count > 0
+                ? string.Join(",", Enumerable.Range(0, count).Select(i => options.Keys[i % options.Keys.Length].ToString(CultureInfo.InvariantCulture)))
+                : keys;
+            return Results.Text(Reply(CodeOk, "ok", "{\"keys\":[" + words + "]}"), "application/json");
         });
 
         app.MapPost("/activation", async (HttpContext ctx) =>

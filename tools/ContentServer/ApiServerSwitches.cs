@@ -11,4 +11,13 @@ public sealed class ApiServerSwitches
         get => _keyReplyWithoutData;
         set => _keyReplyWithoutData = value;
     }
+
+    private volatile int _keyReplyWordCount;
+
+    /// <summary>When above zero, "getKeyList" sends this many words (the configured ones, repeated as needed).</summary>
+    public int KeyReplyWordCount
+    {
+        get => _keyReplyWordCount;
+        set => _keyReplyWordCount = value;
+    }
 }

@@ -45,7 +45,10 @@ public static partial class SDKDataSubmitManager
     /// The word that completes the content key received from the API server; a build setting
     /// shared with the content packer (the server never sends it).
     /// </summary>
-    public static uint keyCompletionWord => ShellSettings.GetWord("cipher", "keyCompletion");
+    public static uint keyCompletionWord => s_keyCompletionWord();
+
+    /// <summary>Where the completion word comes from (tests set a word of their own).</summary>
+    internal static Func<uint> s_keyCompletionWord = static () => ShellSettings.GetWord("cipher", "keyCompletion");
 
     /// <summary>The loading-state receiver every update entry point installs.</summary>
     public static void OnLoadingState(LoadingState s, string tips)

@@ -210,8 +210,14 @@ public sealed class ExtractionTests : IDisposable
     }
 
     [Fact]
-    public void Key_success_submits_event_123_and_completes_word_2_from_the_settings()
+    public void Key_success_submits_event_123_and_completes_word_2_from_the_completion_setting()
     {
+        Assert.Equal(ShellSettings.GetWord("cipher", "keyCompletion"), SDKDataSubmitManager.keyCompletionWord);
+        var savedCompletion = SDKDataSubmitManager.s_keyCompletionWord;
+        // A completion word unlike every package key word, so a mix-up of the two settings shows.
+        const uint completion = 0x0BADF00D;
+        Assert.DoesNotContain(completion, ShellSettings.packageKey);
+        SDKDataSubmitManager.s_keyCompletionWord = static () => completion;
         var sent = new List<(int id, string ext)>();
         SDKDataSubmitManager.s_send = (id, ext) => sent.Add((id, ext));
         int wasActive = SDKDataSubmitManager.isActive;
@@ -221,12 +227,16 @@ public sealed class ExtractionTests : IDisposable
             ResConst.s_uiKs = [1, 2, 3, 4];
             SDKDataSubmitManager.OnLoadingState(LoadingState.em_get_key_success, "");
             SDKDataSubmitManager.OnLoadingState(LoadingState.em_check_version_fail, "http://h/v.txt::boom");
-            Assert.Equal(new uint[] { 1, 2, ShellSettings.packageKey[2], 4 }, ResConst.s_uiKs);
+            Assert.Equal(new uint[] { 1, 2, completion, 4 }, ResConst.s_uiKs);
             Assert.Equal(123, sent[0].id);
             Assert.Equal("", sent[0].ext);
             Assert.Equal(104, sent[1].id);
             Assert.Contains("\"error\":\"boom\"", sent[1].ext);
         }
-        finally { SDKDataSubmitManager.isActive = wasActive; }
+        finally
+        {
+            SDKDataSubmitManager.isActive = wasActive;
+            SDKDataSubmitManager.s_keyCompletionWord = savedCompletion;
+        }
     }
 }

@@ -172,11 +172,14 @@ public sealed class VersionMgrStateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void A_key_reply_without_four_words_fails_with_other_and_keeps_the_key(bool withoutData, bool badSecret)
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    [InlineData(false, false, 3)]
+    [InlineData(false, false, 5)]
+    public void A_key_reply_without_four_words_fails_with_other_and_keeps_the_key(bool withoutData, bool badSecret, int words)
     {
         using var api = new ApiRig(withoutData);
+        api.Server.Switches.KeyReplyWordCount = words;
         VersionMgr.s_GameHost = api.Server.BaseUri.ToString();
         ResConst.s_appKey = UpdateWorld.AppKey;
         ResConst.gameSecret = badSecret ? "wrong" : UpdateWorld.Secret;
