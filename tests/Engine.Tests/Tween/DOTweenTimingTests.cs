@@ -349,4 +349,24 @@ public sealed class DOTweenTimingTests
         Assert.Equal(afterNext, tr.position.x, 2);
         Assert.Equal(0.25f, t.Elapsed(false), 3);
     }
+
+    [Fact]
+    public void An_infinite_loop_played_backwards_goes_back_through_its_loops_to_the_start()
+    {
+        using var w = new TweenWorld();
+        var tr = TweenWorld.Object();
+        int rewinds = 0;
+        var t = tr.DOMoveX(1f, 1f).SetEase(Ease.Linear).SetLoops(-1).OnRewind(() => rewinds++);
+        w.Step(0.25f);
+        t.Goto(2.25f, true);
+        t.PlayBackwards();
+        w.Step(0.25f, 3);                                // 2.25 → 1.5: back into the second loop
+        Assert.Equal(1, t.CompletedLoops());
+        Assert.Equal(0.5f, tr.position.x, 3);
+        Assert.Equal(1.5f, t.Elapsed(), 3);
+        w.Step(0.25f, 8);
+        Assert.Equal((0, 0f, 1), (t.CompletedLoops(), t.Elapsed(), rewinds));
+        Assert.Equal(0f, tr.position.x, 3);
+        Assert.False(t.IsPlaying());
+    }
 }
