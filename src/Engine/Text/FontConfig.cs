@@ -17,29 +17,14 @@ public static class FontConfig
     public static FontLocation? Match(string family, out string? reason)
     {
         reason = null;
-        var psi = new ProcessStartInfo("fc-match")
+        var args = new[] { "--format=" + Format, EscapePattern(family) + ":style=Regular" };
+        switch (Run("fc-match", args, ToolTimeout, out string output, out string error))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        psi.ArgumentList.Add("--format=" + Format);
-        psi.ArgumentList.Add(EscapePattern(family) + ":style=Regular");
-        string output;
-        try
-        {
-            using var p = Process.Start(psi);
-            if (p is null) { reason = "fc-match did not start"; return null; }
-            var err = p.StandardError.ReadToEndAsync();
-            output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(10_000)) { p.Kill(); reason = "fc-match did not answer"; return null; }
-            if (p.ExitCode != 0) { reason = "fc-match failed: " + err.Result.Trim(); return null; }
-        }
-        catch (Win32Exception e)
-        {
-            reason = "fc-match is not available (install the Debian package fontconfig): " + e.Message;
-            return null;
+            case ToolResult.NotAvailable:
+                reason = "fc-match is not available (install the Debian package fontconfig): " + error;
+                return null;
+            case ToolResult.TimedOut: reason = "fc-match did not answer"; return null;
+            case ToolResult.Failed: reason = "fc-match failed: " + error.Trim(); return null;
         }
         var loc = Parse(output);
         if (loc is null) { reason = "fc-match gave no file"; return null; }
@@ -51,24 +36,8 @@ public static class FontConfig
     /// <summary>An installed font file by its file name (as fc-list knows it), or null.</summary>
     public static FontLocation? FindFile(string fileName)
     {
-        var psi = new ProcessStartInfo("fc-list")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        psi.ArgumentList.Add("--format=%{file}\\t%{index}\\t%{family}\\n");
-        string output;
-        try
-        {
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            _ = p.StandardError.ReadToEndAsync();
-            output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(10_000)) { p.Kill(); return null; }
-        }
-        catch (Win32Exception) { return null; }
+        var args = new[] { "--format=%{file}\\t%{index}\\t%{family}\\n" };
+        if (Run("fc-list", args, ToolTimeout, out string output, out _) != ToolResult.Ok) return null;
         FontLocation? best = null;
         foreach (var line in output.Split('\n'))
         {
@@ -78,6 +47,47 @@ public static class FontConfig
             if (best is null || index < best.Value.faceIndex) best = new FontLocation(parts[0], index, parts[2]);
         }
         return best;
+    }
+
+    private static readonly TimeSpan ToolTimeout = TimeSpan.FromSeconds(10);
+
+    internal enum ToolResult { Ok, NotAvailable, TimedOut, Failed }
+
+    /// <summary>
+    /// Runs a tool (no shell) and collects what it prints. Both streams are read in the background so the
+    /// timeout holds even while the tool keeps its output open; a tool past the timeout is killed.
+    /// </summary>
+    internal static ToolResult Run(string tool, IReadOnlyList<string> args, TimeSpan timeout, out string output, out string error)
+    {
+        output = error = "";
+        var psi = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (Win32Exception e) { error = e.Message; return ToolResult.NotAvailable; }
+        if (p is null) { error = tool + " did not start"; return ToolResult.NotAvailable; }
+        using (p)
+        {
+            var outTask = p.StandardOutput.ReadToEndAsync();
+            var errTask = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                p.WaitForExit(1000);
+                return ToolResult.TimedOut;
+            }
+            // Output still held open by a leftover child of the tool counts as no answer too.
+            if (!Task.WaitAll([outTask, errTask], timeout)) return ToolResult.TimedOut;
+            output = outTask.Result;
+            error = errTask.Result;
+            return p.ExitCode == 0 ? ToolResult.Ok : ToolResult.Failed;
+        }
     }
 
     /// <summary>Reads the three lines of <see cref="Match"/>'s format: file, face index, families (comma separated).</summary>

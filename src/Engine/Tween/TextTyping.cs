@@ -1,10 +1,11 @@
 using System.Text;
+using Lanternfolk.Engine.Text;
 
 namespace Lanternfolk.Engine.Tween;
 
 /// <summary>
 /// Typing a text in: counts and copies the visible characters, keeping markup whole when rich text is on
-/// (the labels' "[rrggbb]", "[rrggbbaa]", "[-]", "[b]"-style tags and "&lt;b&gt;"-style tags), so a
+/// (the labels' "[rrggbb]", "[rrggbbaa]" and "[-]" symbols, and the escaped "[[]" as one character), so a
 /// half-typed text never shows a broken tag.
 /// </summary>
 internal static class TextTyping
@@ -20,8 +21,9 @@ internal static class TextTyping
         int n = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            int tag = rich ? TagLength(text, i) : 0;
-            if (tag > 0) { i += tag - 1; continue; }
+            bool prints = false;
+            int tag = rich ? TagLength(text, i, out prints) : 0;
+            if (tag > 0) { i += tag - 1; if (prints) n++; continue; }
             n++;
         }
         return n;
@@ -36,16 +38,22 @@ internal static class TextTyping
         int shown = 0;
         for (int i = 0; i < end.Length && shown < typed; i++)
         {
-            int tag = rich ? TagLength(end, i) : 0;
-            if (tag > 0) { sb.Append(end, i, tag); i += tag - 1; continue; }
-            sb.Append(end[i]);
+            bool prints = false;
+            int tag = rich ? TagLength(end, i, out prints) : 0;
+            if (tag > 0)
+            {
+                sb.Append(end, i, tag);
+                i += tag - 1;
+                if (!prints) continue;
+            }
+            else sb.Append(end[i]);
             shown++;
             // Tags right after the last typed character (a colour's end) belong to it.
             if (shown == typed && rich)
                 for (int j = i + 1; j < end.Length;)
                 {
-                    int next = TagLength(end, j);
-                    if (next == 0) break;
+                    int next = TagLength(end, j, out bool printsToo);
+                    if (next == 0 || printsToo) break;
                     sb.Append(end, j, next);
                     j += next;
                 }
@@ -68,57 +76,16 @@ internal static class TextTyping
         return sb.ToString();
     }
 
-    /// <summary>Length of the markup tag starting at <paramref name="i"/>, or 0.</summary>
-    internal static int TagLength(string s, int i)
+    /// <summary>
+    /// Length of the markup symbol at <paramref name="i"/>, or 0 for a plain character. Only what a label
+    /// itself reads as markup counts; an escaped "[" is one printed character (<paramref name="prints"/>).
+    /// </summary>
+    internal static int TagLength(string s, int i, out bool prints)
     {
-        char c = s[i];
-        if (c == '[')
-        {
-            int close = s.IndexOf(']', i + 1);
-            if (close < 0) return 0;
-            int len = close - i - 1;
-            if (IsBracketTag(s, i + 1, len)) return len + 2;
-            return 0;
-        }
-        if (c == '<')
-        {
-            int close = s.IndexOf('>', i + 1);
-            if (close < 0) return 0;
-            int len = close - i - 1;
-            if (IsAngleTag(s, i + 1, len)) return len + 2;
-        }
-        return 0;
-    }
-
-    private static bool IsBracketTag(string s, int start, int len)
-    {
-        if (len == 6 || len == 8)
-        {
-            bool hex = true;
-            for (int k = 0; k < len && hex; k++) hex = Uri.IsHexDigit(s[start + k]);
-            if (hex) return true;
-        }
-        var inner = s.AsSpan(start, len);
-        if (inner.StartsWith("url=", StringComparison.Ordinal)) return true;
-        return inner switch
-        {
-            "-" or "b" or "i" or "u" or "s" or "c" or "t" or "sub" or "sup" or
-            "/b" or "/i" or "/u" or "/s" or "/c" or "/t" or "/sub" or "/sup" or "/url" => true,
-            _ => false,
-        };
-    }
-
-    private static bool IsAngleTag(string s, int start, int len)
-    {
-        var inner = s.AsSpan(start, len);
-        if (inner.Length == 0) return false;
-        if (inner[0] == '/') inner = inner[1..];
-        int eq = inner.IndexOf('=');
-        var name = eq >= 0 ? inner[..eq] : inner;
-        return name switch
-        {
-            "b" or "i" or "u" or "s" or "color" or "size" or "material" or "quad" => true,
-            _ => false,
-        };
+        prints = false;
+        if (s[i] != '[') return 0;
+        int n = TextMarkup.ParseSymbol(s, i, out var kind, out _, out _);
+        prints = kind == TextMarkup.SymbolKind.Bracket;
+        return n;
     }
 }

@@ -38,6 +38,7 @@ public abstract class Tween
     internal bool m_complete;
     internal bool m_inSequence;
     internal float m_delayElapsed;
+    /// <summary>Seconds into the loops; with infinite loops, seconds into the current loop.</summary>
     internal float m_position;
     internal int m_completedLoops;
     internal Sequence? m_parent;
@@ -115,12 +116,26 @@ public abstract class Tween
             m_playedOnce = true;
             Fire(m_onPlay);
         }
-        if (!m_backwards) GotoCore(m_position + dt, true);
+        if (!m_backwards)
+        {
+            if (InfiniteLoops) GotoLoop(m_completedLoops, (double)m_position + dt, true);
+            else GotoCore(m_position + dt, true);
+        }
         else
         {
-            float to = m_position - dt;
-            GotoCore(to, true);
-            if (to <= 0f && m_active)
+            bool atStart;
+            if (InfiniteLoops)
+            {
+                GotoLoop(m_completedLoops, (double)m_position - dt, true);
+                atStart = m_completedLoops == 0 && m_position <= 0f;
+            }
+            else
+            {
+                float to = m_position - dt;
+                GotoCore(to, true);
+                atStart = to <= 0f;
+            }
+            if (atStart && m_active)
             {
                 m_playing = false;
                 Fire(m_onRewind);
@@ -128,24 +143,39 @@ public abstract class Tween
         }
     }
 
+    /// <summary>
+    /// Loops forever: the position is then kept within the current loop (<see cref="m_position"/>) next to
+    /// the loop count, so a tween running for days stays as smooth as in its first loop.
+    /// </summary>
+    internal bool InfiniteLoops => EffectiveLoops < 0;
+
+    private bool EnsureStartup(bool fireCallbacks)
+    {
+        if (m_startupDone) return true;
+        m_startupDone = true;
+        if (!Startup()) { TweenManager.Kill(this, false, false); return false; }
+        if (fireCallbacks)
+        {
+            Fire(m_onStart);
+            if (!m_active) return false;
+        }
+        return true;
+    }
+
     /// <summary>Sets the state at <paramref name="position"/> seconds into the loops.</summary>
     internal void GotoCore(float position, bool fireCallbacks)
     {
-        if (!m_startupDone)
+        if (!EnsureStartup(fireCallbacks)) return;
+        if (position < 0f) position = 0f;
+        if (InfiniteLoops)
         {
-            m_startupDone = true;
-            if (!Startup()) { TweenManager.Kill(this, false, false); return; }
-            if (fireCallbacks)
-            {
-                Fire(m_onStart);
-                if (!m_active) return;
-            }
+            GotoLoop(0, position, fireCallbacks);
+            return;
         }
         int loops = EffectiveLoops;
         float full = FullDuration;
-        if (position < 0f) position = 0f;
         if (position > full) position = full;
-        bool complete = loops >= 0 && position >= full;
+        bool complete = position >= full;
         int loopIndex, completed;
         float loopPos;
         if (complete)
@@ -165,9 +195,35 @@ public abstract class Tween
             completed = loopIndex = 0;
             loopPos = 0f;
         }
+        SetState(completed, loopIndex, loopPos, position, complete, fireCallbacks);
+    }
+
+    /// <summary>Infinite loops: the state <paramref name="loopPosition"/> seconds after the start of loop <paramref name="completed"/>.</summary>
+    private void GotoLoop(int completed, double loopPosition, bool fireCallbacks)
+    {
+        if (!EnsureStartup(fireCallbacks)) return;
+        if (m_duration <= 0f || double.IsNaN(loopPosition))
+        {
+            SetState(0, 0, 0f, 0f, false, fireCallbacks);
+            return;
+        }
+        double d = m_duration;
+        double whole = Math.Floor(loopPosition / d);
+        double loop = Math.Clamp(completed + whole, 0d, int.MaxValue - 1);
+        double pos = loopPosition - (loop - completed) * d;
+        if (pos < 0d) pos = 0d;
+        float loopPos = (float)pos;
+        if (loopPos >= m_duration && loop < int.MaxValue - 1) { loop++; loopPos = 0f; }
+        else if (loopPos >= m_duration) loopPos = m_duration;
+        int n = (int)loop;
+        SetState(n, n, loopPos, loopPos, false, fireCallbacks);
+    }
+
+    private void SetState(int completed, int loopIndex, float loopPos, float storedPosition, bool complete, bool fireCallbacks)
+    {
         int previousCompleted = m_completedLoops;
         bool wasComplete = m_complete;
-        m_position = position;
+        m_position = storedPosition;
         m_completedLoops = completed;
         m_complete = complete;
         float t = m_duration > 0f ? loopPos / m_duration : 1f;

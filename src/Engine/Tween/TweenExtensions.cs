@@ -121,6 +121,7 @@ public static class TweenExtensions
     public static float Elapsed(this Tween? t, bool includeLoops = true)
     {
         if (t is null) return 0f;
+        if (t.InfiniteLoops) return includeLoops ? (float)((double)t.m_completedLoops * t.m_duration + t.m_position) : t.m_position;
         if (includeLoops) return t.m_position;
         return t.m_complete ? t.m_duration : t.m_position - t.m_completedLoops * t.m_duration;
     }

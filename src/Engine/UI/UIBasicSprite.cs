@@ -83,9 +83,25 @@ public abstract class UIBasicSprite : UIWidget
             }
     }
 
-    private static void FillTiled(UIGeometry geo, Vector4 d, Rect px, int tw, int th, Color c)
+    /// <summary>Past this many tiles a tiled sprite draws stretched instead (a tiny sprite over a huge area).</summary>
+    public const int MaxTiles = 10_000;
+
+    private bool m_warnedTooManyTiles;
+
+    private void FillTiled(UIGeometry geo, Vector4 d, Rect px, int tw, int th, Color c)
     {
         float sw = Math.Max(1f, px.width), sh = Math.Max(1f, px.height);
+        double cols = Math.Ceiling((d.z - d.x) / (double)sw), rows = Math.Ceiling((d.w - d.y) / (double)sh);
+        if (!(cols * rows <= MaxTiles))
+        {
+            if (!m_warnedTooManyTiles)
+            {
+                m_warnedTooManyTiles = true;
+                EngineLog.Warning($"{name}: tiling would need {cols * rows:0} tiles (more than {MaxTiles}); drawn stretched");
+            }
+            geo.Add(d.x, d.y, d.z, d.w, new Rect(px.x / tw, px.y / th, px.width / tw, px.height / th), c);
+            return;
+        }
         for (float y = d.w; y > d.y; y -= sh)
         {
             float y0 = MathF.Max(d.y, y - sh);

@@ -431,14 +431,21 @@ public sealed partial class UICamera
         }
     }
 
+    [ThreadStatic] private static List<UIWidget>? s_depthScratchList;
+    private static List<UIWidget> s_depthScratch => s_depthScratchList ??= new List<UIWidget>();
+
     /// <summary>The hit order of an object: its widget's, or else the highest of the widgets below it.</summary>
     public static int RaycastDepth(GameObject go)
     {
         var w = go.GetComponent<UIWidget>();
         if (w is not null) return w.raycastDepth;
         int depth = int.MinValue;
-        foreach (var cw in go.GetComponentsInChildren<UIWidget>())
+        // Hit tests run every frame for every collider under the pointer; reuse one list.
+        var widgets = s_depthScratch;
+        go.GetComponentsInChildren(false, widgets);
+        foreach (var cw in widgets)
             depth = Math.Max(depth, cw.raycastDepth);
+        widgets.Clear();
         if (depth != int.MinValue) return depth;
         var p = UIPanel.Find(go.transform);
         return p is null ? 0 : p.depth * 1000;

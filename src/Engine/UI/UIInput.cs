@@ -124,6 +124,8 @@ public class UIInput : MonoBehaviour, IUIEventHandler
             }
             text = text.Substring(0, i);
         }
+        // A lone high surrogate at the end is half a character (e.g. from text cut elsewhere).
+        if (text.Length > 0 && char.IsHighSurrogate(text[^1])) text = text.Substring(0, text.Length - 1);
         return text;
     }
 
@@ -133,9 +135,21 @@ public class UIInput : MonoBehaviour, IUIEventHandler
         var sb = new StringBuilder();
         string before = m_value.Substring(0, selectionStart), after = m_value.Substring(selectionEnd);
         sb.Append(before);
-        foreach (char ch0 in text)
+        for (int i = 0; i < text.Length; i++)
         {
-            char ch = ch0;
+            char ch = text[i];
+            // A surrogate pair goes in whole or not at all, so a limit never leaves half a character.
+            if (char.IsSurrogatePair(text, i))
+            {
+                char low = text[++i];
+                if (onValidate is not null) { if (onValidate(sb.ToString() + after, sb.Length, ch) == 0) continue; }
+                else if (validation != Validation.None && Validate(sb.ToString() + after, sb.Length, ch) == 0) continue;
+                string pair = sb.ToString() + ch + low + after;
+                if (Limit(pair).Length != pair.Length) break;
+                sb.Append(ch).Append(low);
+                continue;
+            }
+            if (char.IsSurrogate(ch)) continue;
             if (ch == '\n' || ch == '\r')
             {
                 if (onReturnKey != OnReturnKey.NewLine) continue;

@@ -272,15 +272,20 @@ public class UIPanel : UIRect
         return true;
     }
 
-    /// <summary>Whether any part of the widget lies inside the clip region.</summary>
+    /// <summary>Whether any part of the widget lies inside the clip regions of this panel and those above it.</summary>
     public bool IsVisible(UIWidget w)
     {
         if (!hasCumulativeClipping) return true;
         var wc = w.worldCorners;
         Vector3 min = wc[0], max = wc[2];
-        Corners(true);
-        Vector3 cmin = m_corners[0], cmax = m_corners[2];
-        return !(max.x < cmin.x || min.x > cmax.x || max.y < cmin.y || min.y > cmax.y);
+        for (UIPanel? p = this; p is not null; p = p.parentPanel)
+        {
+            if (!p.hasClipping) continue;
+            p.Corners(true);
+            Vector3 cmin = p.m_corners[0], cmax = p.m_corners[2];
+            if (max.x < cmin.x || min.x > cmax.x || max.y < cmin.y || min.y > cmax.y) return false;
+        }
+        return true;
     }
 
     /// <summary>Whether <paramref name="w"/> is drawn by this panel.</summary>

@@ -73,4 +73,28 @@ public sealed class FontDiscoveryTests
         Assert.Equal(1, f.GetGlyph('中', 20).face);
         Assert.False(f.GetGlyph(0xE000, 20).found); // private use: in no face
     }
+
+    [Fact]
+    public void A_font_tool_that_hangs_is_stopped_at_the_timeout()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // sleep keeps its output open without printing, as a stuck fc-match would.
+        var result = FontConfig.Run("sleep", ["30"], TimeSpan.FromMilliseconds(300), out string output, out _);
+        Assert.Equal(FontConfig.ToolResult.TimedOut, result);
+        Assert.Equal("", output);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "waited " + clock.Elapsed);
+    }
+
+    [Theory]
+    [InlineData("printf 'a\\nb'; printf oops >&2", "Ok", "a\nb", "oops")]
+    [InlineData("printf bad >&2; exit 3", "Failed", "", "bad")]
+    public void A_font_tool_answer_and_failure_are_told_apart(string script, string expected, string output, string error)
+    {
+        var result = FontConfig.Run("sh", ["-c", script], TimeSpan.FromSeconds(10), out string o, out string e);
+        Assert.Equal((expected, output, error), (result.ToString(), o, e));
+    }
+
+    [Fact]
+    public void A_missing_font_tool_is_reported_as_not_available() =>
+        Assert.Equal(FontConfig.ToolResult.NotAvailable, FontConfig.Run("lanternfolk-no-such-tool", [], TimeSpan.FromSeconds(1), out _, out _));
 }

@@ -327,4 +327,46 @@ public sealed class DOTweenTimingTests
         w.Step(0.25f);
         Assert.Equal(0, DOTween.TotalActiveTweens());
     }
+
+    [Theory]
+    [InlineData(LoopType.Restart, 0.5f, 0.25f)]
+    [InlineData(LoopType.Yoyo, 0.5f, 0.75f)]          // loop 600000 is even: forwards, then 600001 backwards
+    [InlineData(LoopType.Incremental, 600_000.5f, 600_001.25f)]
+    public void An_infinite_loop_runs_as_smoothly_after_days_as_in_its_first_loop(LoopType type, float afterHalf, float afterNext)
+    {
+        using var w = new TweenWorld();
+        var tr = TweenWorld.Object();
+        var t = tr.DOMoveX(1f, 1f).SetEase(Ease.Linear).SetLoops(-1, type);
+        w.Step(0.25f);
+        t.Goto(600_000f, true);                          // about a week of play
+        Assert.Equal(600_000, t.CompletedLoops());
+        w.Step(1f / 60f, 30);
+        Assert.Equal(afterHalf, tr.position.x, 2);
+        Assert.Equal(0.5f, t.Elapsed(false), 3);
+        Assert.Equal(600_000.5f, t.Elapsed(), 1);
+        w.Step(1f / 60f, 45);
+        Assert.Equal(600_001, t.CompletedLoops());
+        Assert.Equal(afterNext, tr.position.x, 2);
+        Assert.Equal(0.25f, t.Elapsed(false), 3);
+    }
+
+    [Fact]
+    public void An_infinite_loop_played_backwards_goes_back_through_its_loops_to_the_start()
+    {
+        using var w = new TweenWorld();
+        var tr = TweenWorld.Object();
+        int rewinds = 0;
+        var t = tr.DOMoveX(1f, 1f).SetEase(Ease.Linear).SetLoops(-1).OnRewind(() => rewinds++);
+        w.Step(0.25f);
+        t.Goto(2.25f, true);
+        t.PlayBackwards();
+        w.Step(0.25f, 3);                                // 2.25 → 1.5: back into the second loop
+        Assert.Equal(1, t.CompletedLoops());
+        Assert.Equal(0.5f, tr.position.x, 3);
+        Assert.Equal(1.5f, t.Elapsed(), 3);
+        w.Step(0.25f, 8);
+        Assert.Equal((0, 0f, 1), (t.CompletedLoops(), t.Elapsed(), rewinds));
+        Assert.Equal(0f, tr.position.x, 3);
+        Assert.False(t.IsPlaying());
+    }
 }

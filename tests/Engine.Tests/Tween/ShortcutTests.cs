@@ -1,3 +1,4 @@
+using Lanternfolk.Engine.Text;
 using Lanternfolk.Engine.Tests.UI;
 using Lanternfolk.Engine.Tween;
 using Lanternfolk.Engine.UI;
@@ -184,6 +185,24 @@ public sealed class ShortcutTests
         holder.DOText(text, 1f, rich);
         w.Step(0.25f, (int)(at / 0.25f));
         Assert.Equal(rich ? expected : text[..(int)(text.Length * at)], holder.text);
+    }
+
+    [Theory]
+    [InlineData("[b]AB[/b]", 3, "[b]")]          // labels print "[b]" as text: three typed characters
+    [InlineData("<b>AB</b>", 3, "<b>")]
+    [InlineData("[[]x]AB", 1, "[[]")]            // the escape prints one "[" and is typed whole
+    [InlineData("[[]x]AB", 2, "[[]x")]
+    [InlineData("A[00ff00]B[-]", 2, "A[00ff00]B[-]")]
+    public void Typing_skips_only_what_a_label_reads_as_markup(string text, int typed, string expected)
+    {
+        using var w = new TweenWorld();
+        var holder = new GameObject("label").AddComponent<TextHolder>();
+        int visible = TextMarkup.StripSymbols(text).Length;
+        holder.DOText(text, visible * 0.25f, true).SetEase(Ease.Linear);
+        w.Step(0.25f, typed);
+        Assert.Equal(expected, holder.text);
+        w.Step(0.25f, visible);
+        Assert.Equal(text, holder.text);
     }
 
     [Fact]

@@ -47,4 +47,24 @@ public sealed class UIAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Hovering_a_collider_without_its_own_widget_allocates_nothing()
+    {
+        using var s = new UIScreen();
+        var panel = s.Panel("p");
+        var container = UIScreen.Child(panel.transform, "container");
+        container.AddComponent<BoxCollider>().size = new Vector3(100, 100, 0);
+        var inner = UIScreen.Widget<UIWidget>(container.transform, "inner", 0, 0, 50, 50, depth: 3);
+        Vector2 p = UIScreen.Px(0, 0);
+        s.backend.input.MoveMouse(p.x, p.y);
+        s.Frame(30);
+        Assert.Same(container, UICamera.hoveredObject);
+        Assert.Equal(inner.raycastDepth, UICamera.RaycastDepth(container));
+
+        s.Frame(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Frame(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

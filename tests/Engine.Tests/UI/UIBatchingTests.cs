@@ -134,4 +134,35 @@ public sealed class UIBatchingTests : IDisposable
         Assert.Equal(32, ut.width);
         Assert.Equal(16, ut.height);
     }
+
+    [Fact]
+    public void A_tiny_tiled_sprite_over_a_huge_area_draws_stretched_and_warns_once()
+    {
+        var panel = _s.Panel("p");
+        var atlas = UIScreen.Atlas("a", Color.red);
+        var dot = new UISpriteData { name = "dot" };
+        dot.SetRect(0, 0, 1, 1);
+        atlas.AddSprite(dot);
+        var tiled = UIScreen.Sprite(panel.transform, "huge-tiles", atlas, "dot", 0, 0, 1000, 1000);
+        tiled.type = UIBasicSprite.Type.Tiled;
+        var warnings = new List<string>();
+        EngineLog.LogCallback hook = (m, _, t) => { if (t == LogType.Warning && m.StartsWith("huge-tiles", StringComparison.Ordinal)) lock (warnings) warnings.Add(m); };
+        EngineLog.MessageReceived += hook;
+        try
+        {
+            _s.Frame();
+            Assert.Equal(1, panel.drawCalls[0].quadCount);
+            Rect r = panel.drawCalls[0].GetQuad(0).rect;
+            Assert.Equal((1000f, 1000f), (r.width, r.height));
+            tiled.width = 900;
+            _s.Frame();
+            Assert.Equal(1, panel.drawCalls[0].quadCount);
+            Assert.Single(warnings);
+            // Back within the cap it tiles again: 100 × 100 one-pixel tiles.
+            tiled.SetDimensions(100, 100);
+            _s.Frame();
+            Assert.Equal(UIBasicSprite.MaxTiles, panel.drawCalls[0].quadCount);
+        }
+        finally { EngineLog.MessageReceived -= hook; }
+    }
 }

@@ -61,6 +61,25 @@ public sealed class UIClippingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, 0f, true)]
+    [InlineData(false, 80f, false)]     // outside the parent's region, though the panel itself does not clip
+    [InlineData(true, 80f, false)]      // inside the panel's own wide region, outside the parent's
+    [InlineData(true, 45f, true)]       // straddles the parent's edge
+    public void A_widget_is_visible_only_inside_every_clip_region_above_it(bool innerClips, float x, bool visible)
+    {
+        var outer = Clipped(UIDrawCall.Clipping.HardClip, new Vector4(0, 0, 100, 100), Vector2.zero);
+        var inner = _s.Panel("inner", 1, outer.transform);
+        if (innerClips)
+        {
+            inner.clipping = UIDrawCall.Clipping.SoftClip;
+            inner.baseClipRegion = new Vector4(0, 0, 300, 300);
+        }
+        var w = UIScreen.Widget<UIWidget>(inner.transform, "w", x, 0, 20, 20);
+        _s.Frame();
+        Assert.Equal(visible, inner.IsVisible(w));
+    }
+
+    [Theory]
     [InlineData(-20f, 30f, -20f, 30f, 0f, 0f)]       // inside: no move
     [InlineData(-80f, -30f, 0f, 20f, 30f, 0f)]      // left of the region: push right
     [InlineData(-60f, 80f, -20f, 30f, 0f, 0f)]      // wider than the region, covering it: stays

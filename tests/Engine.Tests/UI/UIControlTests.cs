@@ -177,6 +177,22 @@ public sealed class UIControlTests : IDisposable
         Assert.Equal(expected, input.value);
     }
 
+    [Theory]
+    [InlineData(5, 0, "abcd\U0001F600", "abcd")]        // the pair would be the 5th and 6th unit
+    [InlineData(6, 0, "abcd\U0001F600x", "abcd\U0001F600")]
+    [InlineData(0, 7, "abc\U0001F600", "abc\U0001F600")]  // 3 + 4 bytes fit exactly
+    [InlineData(0, 6, "abc\U0001F600", "abc")]
+    public void Typing_never_leaves_half_a_surrogate_pair(int chars, int bytes, string typed, string expected)
+    {
+        var (input, _) = Field();
+        input.characterLimit = chars;
+        input.byteLimit = bytes;
+        input.value = "";
+        input.Insert(typed);
+        Assert.Equal(expected, input.value);
+        Assert.False(input.value.Length > 0 && char.IsHighSurrogate(input.value[^1]));
+    }
+
     [Fact]
     public void Copy_cut_paste_use_the_clipboard_and_return_submits()
     {
