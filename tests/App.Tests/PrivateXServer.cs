@@ -1,31 +1,11 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Lanternfolk.Tests.Shared;
 
 namespace Lanternfolk.App.Tests;
 
 /// <summary>An Xvfb server on a free display number, for running the program in a real window.</summary>
-internal sealed partial class PrivateXServer : IDisposable
+internal sealed class PrivateXServer : IDisposable
 {
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Signal(int pid, int sig);
-
-    // A lock naming a dead process is left by a server that was killed outright: clear it.
-    private static bool IsTaken(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(lockFile)) return File.Exists(socket);
-        try
-        {
-            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && (Signal(pid, 0) == 0 || Marshal.GetLastPInvokeError() != 3))
-                return true;
-            File.Delete(lockFile);
-            File.Delete(socket);
-            return false;
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
-    }
-
     private readonly Process _process;
 
     public string Display { get; }
@@ -40,7 +20,7 @@ internal sealed partial class PrivateXServer : IDisposable
     {
         for (int n = 150 + Environment.ProcessId % 100; n < 500; n++)
         {
-            if (IsTaken(n)) continue;
+            if (XServerLocks.IsTaken(n)) continue;
             var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -60,12 +40,7 @@ internal sealed partial class PrivateXServer : IDisposable
 
     public void Dispose()
     {
-        // A polite end lets the server remove its own lock file.
-        if (!_process.HasExited)
-        {
-            Signal(_process.Id, 15);
-            if (!_process.WaitForExit(5000)) { _process.Kill(); _process.WaitForExit(5000); }
-        }
+        XServerLocks.Stop(_process);
         _process.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Lanternfolk.Tests.Shared;
 
 namespace Lanternfolk.Engine.Tests;
 
@@ -24,39 +25,6 @@ public sealed partial class XvfbDisplay : IDisposable
     [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int UnsetEnv(string name);
 
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Signal(int pid, int sig);
-
-    private const int SIGTERM = 15;
-
-    /// <summary>
-    /// A display number is taken while its lock file names a live process. A server that was killed
-    /// outright leaves its lock and socket behind; those are cleared so the number can be used.
-    /// </summary>
-    internal static bool IsTaken(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(lockFile)) return File.Exists(socket);
-        try
-        {
-            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && (Signal(pid, 0) == 0 || Marshal.GetLastPInvokeError() != 3))
-                return true;
-            File.Delete(lockFile);
-            File.Delete(socket);
-            return false;
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
-    }
-
-    /// <summary>Asks the server to end, so it removes its own lock file; kills it when it does not.</summary>
-    internal static void Stop(Process p)
-    {
-        if (p.HasExited) return;
-        Signal(p.Id, SIGTERM);
-        if (!p.WaitForExit(5000)) { p.Kill(); p.WaitForExit(5000); }
-    }
-
     private static void SetDisplay(string? value)
     {
         // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
@@ -70,7 +38,7 @@ public sealed partial class XvfbDisplay : IDisposable
         string? previous = Environment.GetEnvironmentVariable("DISPLAY");
         for (int n = 97 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (IsTaken(n)) continue;
+            if (XServerLocks.IsTaken(n)) continue;
             var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -100,7 +68,7 @@ public sealed partial class XvfbDisplay : IDisposable
         SetDisplay(_previousDisplay);
         try
         {
-            Stop(_process);
+            XServerLocks.Stop(_process);
         }
         finally { _process.Dispose(); }
     }

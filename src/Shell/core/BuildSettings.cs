@@ -23,29 +23,29 @@ public sealed class BuildSettings
 
     private static BuildSettings? s_current;
 
-    /// <summary>The settings of this build, loaded on first use.</summary>
+    /// <summary>The settings of this build, read on first use from the shell's settings file.</summary>
     public static BuildSettings current
     {
-        get => s_current ??= Load(ShellSettings.path);
+        get => s_current ??= FromSection();
         set => s_current = value;
     }
 
-    /// <summary>Loads a settings file; a missing or unreadable file gives empty settings and a logged error.</summary>
-    public static BuildSettings Load(string path)
+    // The same parsed document the other settings come from; a missing or malformed section gives
+    // empty settings and a logged error.
+    private static BuildSettings FromSection()
     {
+        if (!ShellSettings.TryGetSection("build", out JsonElement section))
+        {
+            GLogger.LogError("build settings: no \"build\" section in {0}", ShellSettings.path);
+            return new BuildSettings();
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (!doc.RootElement.TryGetProperty("build", out var section))
-            {
-                GLogger.LogError("build settings: no \"build\" section in {0}", path);
-                return new BuildSettings();
-            }
             return section.Deserialize<BuildSettings>() ?? new BuildSettings();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            GLogger.LogError("build settings {0} could not be read: {1}", path, e.Message);
+            GLogger.LogError("build settings: the \"build\" section is malformed ({0})", e.GetType().Name);
             return new BuildSettings();
         }
     }

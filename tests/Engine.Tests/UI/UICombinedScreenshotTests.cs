@@ -5,7 +5,6 @@ using Lanternfolk.Engine.Rendering.Raylib;
 using Lanternfolk.Engine.Tests.Text;
 using Lanternfolk.Engine.Text;
 using Lanternfolk.Engine.UI;
-using StbImageSharp;
 
 namespace Lanternfolk.Engine.Tests.UI;
 
@@ -83,25 +82,6 @@ public sealed class UICombinedScreenshotTests
         AssertLikeReference(png, path);
     }
 
-    private static void AssertLikeReference(byte[] png, string path)
-    {
-        var actual = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
-        if (!File.Exists(ReferencePath())) Assert.Fail("no reference image; this run's picture is at " + path);
-        var expected = ImageResult.FromMemory(File.ReadAllBytes(ReferencePath()), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
-        long sum = 0;
-        int off = 0, n = actual.Width * actual.Height;
-        for (int i = 0; i < n; i++)
-        {
-            int d = 0;
-            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(actual.Data[i * 4 + c] - expected.Data[i * 4 + c]));
-            sum += d;
-            if (d > 64) off++;
-        }
-        double mean = sum / (double)n;
-        bool ok = mean < 1.5 && off < n / 200;
-        // The picture stays for a look only when it does not match.
-        if (ok) File.Delete(path);
-        Assert.True(ok, $"mean difference {mean:F2}, {off} pixels far off; picture at {path}");
-    }
+    private static void AssertLikeReference(byte[] png, string path) =>
+        ReferenceImage.AssertMatches(png, ReferencePath(), path);
 }
