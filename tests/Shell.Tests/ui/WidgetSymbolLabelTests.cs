@@ -199,6 +199,21 @@ public sealed class WidgetSymbolLabelTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_the_label_parks_its_symbols_instead_of_destroying_them()
+    {
+        var (label, w) = Make("hi #012#");
+        w.UpdateLabel(null);
+        var go = w.shownSymbols[0].go!;
+
+        Lanternfolk.Engine.Object.Destroy(label.gameObject);
+        _fx.Frame();
+
+        Assert.True(label.IsDestroyed);
+        Assert.False(go.IsDestroyed);
+        Assert.Same(SymbolInfo.symbolPool, go.transform.parent);
+    }
+
+    [Fact]
     public void The_sprite_plays_the_frames_named_after_its_number()
     {
         var (_, w) = Make("#012#");
