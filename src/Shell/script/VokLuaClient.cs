@@ -32,6 +32,8 @@ public class VokLuaClient : LuaClient
         NetBindings.Register(luaState!);
         TextBindings.Register(luaState!);
         ResourceBindings.Register(luaState!);
+        LocalizationBindings.Register(luaState!);
+        Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
     }
 
     protected override void StartMain()
