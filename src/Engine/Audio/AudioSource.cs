@@ -92,7 +92,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>The backend voice of the main clip (0 while silent or waiting).</summary>
     internal int voice => m_voice;
 
-    private static double Now => Time.unscaledTimeAsDouble;
+    // Times set from 32-bit seconds carry rounding; anything due within this counts as due.
+    internal const double Epsilon = 1e-6;
+
+    private static double Now => Time.unscaledTimeAsDouble + Epsilon;
 
     public void Play() => PlayAt(0);
 
@@ -105,7 +108,7 @@ public sealed class AudioSource : Behaviour
         // Playing again restarts from the beginning.
         StopMain();
         m_state = State.Scheduled;
-        m_startAt = Now + delay;
+        m_startAt = Time.unscaledTimeAsDouble + delay;
         m_startOffset = 0f;
         AudioSystem.Track(this);
         if (delay <= 0) Sync(Now);
@@ -118,7 +121,7 @@ public sealed class AudioSource : Behaviour
         double length = ClipLength.Seconds(clip);
         float scale = Math.Clamp(volumeScale, 0f, 1f);
         int voice = AudioSystem.backend.Start(clip, Gain() * scale, false, 0f);
-        m_oneShots.Add((voice, Now + length, scale, clip));
+        m_oneShots.Add((voice, Time.unscaledTimeAsDouble + length, scale, clip));
         AudioSystem.Track(this);
     }
 

@@ -57,7 +57,7 @@ public static class AudioSystem
     /// <summary>Once a frame, after the updates: starts delayed clips that are due, ends finished ones, follows loudness.</summary>
     internal static void Update()
     {
-        double now = Time.unscaledTimeAsDouble;
+        double now = Time.unscaledTimeAsDouble + AudioSource.Epsilon;
         for (int i = s_active.Count - 1; i >= 0; i--)
         {
             var s = s_active[i];

@@ -31,6 +31,9 @@ public sealed class LocalizationManager
     /// <summary>Where text resources come from, as (type, name) → text or null: the scripts' resource API.</summary>
     public static Func<string, string, string?> TextSource { get; set; } = ResourceManager.GetText;
 
+    /// <summary>The build's default language, when the build names one.</summary>
+    public static Func<SystemLanguage?> BuildDefaultLanguage { get; set; } = static () => GameBasicConfig.instance?.defaultLanguage;
+
     private readonly ILocalizationLanguagePacks _packs;
     private readonly ILocalizationDialogs _dialogs;
     private int _gameLanguage;
@@ -126,7 +129,7 @@ public sealed class LocalizationManager
     /// <summary>Reads the stored language (the build's default when none is stored) and tells the resource paths.</summary>
     public void _LoadSettings()
     {
-        var buildDefault = GameBasicConfig.instance?.defaultLanguage;
+        var buildDefault = BuildDefaultLanguage();
         _gameLanguage = PlayerPrefs.GetInt(CommonUtils.GetKey(SettingKey), buildDefault is { } d ? (int)Normalise(d) : 0);
         // Nothing stored and no build default: the language is the system's, and the paths follow it.
         ResConst.LocalLanguage = GameLanguage;
