@@ -23,6 +23,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default audio device; null when there is none or the library cannot be loaded.</summary>
     public static RaylibAudioBackend? TryOpen(out string reason)
     {
+        if (!SoundSystemPresent())
+        {
+            // Asking the library anyway only fills the console with the sound library's complaints.
+            reason = "no sound device or sound server found";
+            return null;
+        }
         try
         {
             Rl.InitAudioDevice();
@@ -39,6 +45,21 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         reason = "";
         return new RaylibAudioBackend { m_open = true };
+    }
+
+    /// <summary>On Linux: a sound card, or a PulseAudio or PipeWire server of this user. Elsewhere the library decides.</summary>
+    private static bool SoundSystemPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run)
+            && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
     }
 
     public int Start(AudioClip clip, float gain, bool loop, float offsetSeconds)
