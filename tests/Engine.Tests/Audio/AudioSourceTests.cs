@@ -173,4 +173,30 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal((AudioClipFormat.Wav, 0.25), (wav.format, Math.Round(ClipLength.Seconds(wav), 4)));
         Assert.Equal((AudioClipFormat.Ogg, 2.0), (ogg.format, Math.Round(ClipLength.Seconds(ogg), 4)));
     }
+
+    [Fact]
+    public void Frames_with_looping_and_moving_3d_sources_allocate_nothing()
+    {
+        new GameObject("ears").AddComponent<AudioListener>();
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 8; i++)
+        {
+            var s = Source(TestClips.Wav(0.25f));
+            s.loop = true;
+            s.spatialBlend = 1f;
+            s.rolloffMode = AudioRolloffMode.Linear;
+            s.maxDistance = 50f;
+            s.Play();
+            sources.Add(s);
+        }
+        _host.Step(1f / 60f, 10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 120; f++)
+        {
+            foreach (var s in sources) s.transform.position = new Vector3(f * 0.1f, 0f, 0f);
+            _host.Step(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(sources, s => Assert.True(s.isPlaying));
+    }
 }
