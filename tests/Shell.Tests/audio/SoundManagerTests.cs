@@ -1,5 +1,6 @@
 using Lanternfolk.Engine;
 using Lanternfolk.Shell.Audio;
+using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Tests.Resources;
 using SM = Lanternfolk.Shell.Audio.SoundManager;
 
@@ -30,6 +31,30 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Same(_fx.Camera.transform.GetChild(3).GetComponent<AudioSource>(), Sound.secondVoiceSource);
         Assert.All(new[] { Sound.musicSource, Sound.voiceSource, Sound.uiSource, Sound.secondVoiceSource },
             s => Assert.Equal((false, 0.5f, AudioRolloffMode.Linear), (s!.mute, s.volume, s.rolloffMode)));
+    }
+
+    [Fact]
+    public void In_the_preferences_store_a_first_start_leaves_only_the_prefixed_switch_keys()
+    {
+        string[] keys = [SM.MusicOpenKey, SM.AudioOpenKey, SM.SoundVolumeKey, SM.MusicVolumeKey];
+        foreach (var k in keys) PlayerPrefs.DeleteKey(CommonUtils.GetKey(k));
+        try
+        {
+            var sound = new SM(new ResourceSoundAssets(), new PrefsSoundSettings());
+            sound.Init();
+            Assert.Equal([true, true, false, false], keys.Select(k => PlayerPrefs.HasKey(CommonUtils.GetKey(k))));
+            Assert.Equal(1, PlayerPrefs.GetInt("Lanternfolk__SoundMgr_IsMusicOpen"));
+            sound.soundVolume = 0.25f;
+            Assert.Equal(0.25f, PlayerPrefs.GetFloat("Lanternfolk__SoundMgr_SoundVolume"));
+            // A new manager reads back what the first stored.
+            var again = new SM(new ResourceSoundAssets(), new PrefsSoundSettings());
+            again.Init();
+            Assert.Equal(0.25f, again.soundVolume);
+        }
+        finally
+        {
+            foreach (var k in keys) PlayerPrefs.DeleteKey(CommonUtils.GetKey(k));
+        }
     }
 
     [Fact]
