@@ -115,21 +115,24 @@ public sealed class SoundManager
             if (value == _isMusicOpen) return;
             _isMusicOpen = value;
             _settings.SetInt(MusicOpenKey, value ? 1 : 0);
-            if (_musicSource is null) return;
-            _musicSource.mute = !value;
+            if (!Alive(_musicSource)) return;
+            _musicSource!.mute = !value;
             if (value) PlayMusic(_lastMusic);
             else StopMusic();
         }
     }
 
+    // Sources live under the main camera; a scene that takes the camera away takes them too.
+    private static bool Alive(AudioSource? s) => s is not null && !s.IsDestroyed;
+
     private static void SetVolume(AudioSource? s, float v)
     {
-        if (s is not null && !s.IsDestroyed) s.volume = v;
+        if (Alive(s)) s!.volume = v;
     }
 
     private static void SetMute(AudioSource? s, bool mute)
     {
-        if (s is not null && !s.IsDestroyed) s.mute = mute;
+        if (Alive(s)) s!.mute = mute;
     }
 
     // ---- start-up ---------------------------------------------------------------------------------
@@ -190,7 +193,7 @@ public sealed class SoundManager
 
     public bool PlayMusic(AudioClip? clip)
     {
-        if (clip is null || clip.IsDestroyed || !_isMusicOpen || _musicSource is null) return false;
+        if (clip is null || clip.IsDestroyed || !_isMusicOpen || !Alive(_musicSource)) return false;
         PlayLooped(clip);
         return true;
     }
@@ -215,7 +218,7 @@ public sealed class SoundManager
             return false;
         }
         _temp = (prefix ?? "") + name;
-        if (_musicSource is null || name.Length == 0) return false;
+        if (!Alive(_musicSource) || name.Length == 0) return false;
         if (_map.TryGetValue(_temp, out var cached))
         {
             PlayLooped(cached);
@@ -242,9 +245,7 @@ public sealed class SoundManager
 
     public void StopMusic()
     {
-        if (_musicSource is null || _musicSource.IsDestroyed) return;
-        _musicSource.clip = null;
-        _musicSource.Stop();
+        ClearAndStop(_musicSource);
     }
 
     public string GetLastMusic() => _lastMusic;
@@ -339,8 +340,8 @@ public sealed class SoundManager
 
     private static void ClearAndStop(AudioSource? source)
     {
-        if (source is null || source.IsDestroyed) return;
-        source.clip = null;
+        if (!Alive(source)) return;
+        source!.clip = null;
         source.Stop();
     }
 

@@ -275,6 +275,25 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Sources_taken_away_with_the_main_camera_answer_neutrally()
+    {
+        _fx.AddClip(Town, 1f);
+        _fx.AddClip(Hello, 1f);
+        Sound.Init();
+        Lanternfolk.Engine.Object.Destroy(_fx.Camera);
+        _fx.Frames(1);
+        Assert.False(Sound.PlayMusic("town"));
+        Sound.PlayVoice("hello");
+        Sound.PlayAudio("hello");
+        Sound.isMusicOpen = false;
+        Sound.isMusicOpen = true;
+        Sound.soundVolume = 0.1f;
+        Sound.StopMusic();
+        Assert.Empty(_fx.Silent.voices);
+        Assert.Equal(0, _fx.Count(Town));
+    }
+
+    [Fact]
     public void A_click_plays_the_objects_interface_sound()
     {
         _fx.AddClip("sound/uisound/tap", 0.5f);
