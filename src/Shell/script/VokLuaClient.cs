@@ -34,6 +34,8 @@ public class VokLuaClient : LuaClient
         TextBindings.Register(luaState!);
         ResourceBindings.Register(luaState!);
         UIExtensionBindings.Register(luaState!);
+        LocalizationBindings.Register(luaState!);
+        Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
     }
 
     protected override void StartMain()
