@@ -67,7 +67,8 @@ public static class StreamingGet
         }
         catch (OperationCanceledException)
         {
-            return new(WebRequestResult.ConnectionError, code, $"no data for {stallTimeout.TotalSeconds:0.###} s");
+            return new(WebRequestResult.ConnectionError, code,
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no data for {stallTimeout.TotalSeconds:0.###} s"));
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException or ObjectDisposedException)
         {

@@ -178,7 +178,15 @@ public sealed class MyDownloadHandler : IStreamingReceiver, IDisposable
             if (contentLength is { } cl && end >= start && end - start + 1 != cl)
                 return Refuse($"Content-Range {start}-{end} does not match Content-Length {cl}");
         }
-        else if (held > 0)
+        // A whole-file answer (200) replaces what is held; a partial one continues it.
+        long kept = status == 206 ? held : 0;
+        if (contentLength is { } announced && announced >= 0 && _expectedSize >= 0 && announced + kept > _expectedSize)
+        {
+            // Refused before anything is written or truncated: what was held stays a valid prefix.
+            _overflow = true;
+            return Refuse($"Content-Length {announced} is more than the listed size {_expectedSize} less the {kept} bytes held");
+        }
+        if (status != 206 && held > 0)
         {
             // The server sent the whole file instead of the rest: start the file over.
             GLogger.Log("range not honoured, {0} starts again from 0 (had {1} bytes)", savePath, held);
@@ -187,11 +195,6 @@ public sealed class MyDownloadHandler : IStreamingReceiver, IDisposable
         }
         if (contentLength is { } len && len >= 0)
         {
-            if (_expectedSize >= 0 && len + held > _expectedSize)
-            {
-                _overflow = true;
-                return Refuse($"Content-Length {len} is more than the listed size {_expectedSize} less the {held} bytes held");
-            }
             Volatile.Write(ref _contentLength, len + held);
             _contentLengthKnown = true;
         }
