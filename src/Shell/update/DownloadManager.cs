@@ -79,7 +79,6 @@ public sealed class DownloadManager
     // Bumped by Clear, so callbacks of an older batch are recognised and ignored.
     private volatile int _batch;
     private bool _walking;
-    private readonly DownloadSpeedMeter _speed = new();
 
     private sealed class LaneCount
     {
@@ -90,9 +89,6 @@ public sealed class DownloadManager
 
     /// <summary>Bytes of the batch done: finished files by their listed size plus what the running ones hold.</summary>
     public long doneSize => _completeSize + _downloadingSize;
-
-    /// <summary>Transfer speed of the batch in bytes per second, over about the last second; 0 before that.</summary>
-    public double bytesPerSecond => _speed.bytesPerSecond;
 
     /// <summary>Number of transfers started by this batch and not finished.</summary>
     public int RunningCount => _handlers.Count;
@@ -198,7 +194,6 @@ public sealed class DownloadManager
         _fileList = list;
 
         b_isPause = false;
-        _speed.Reset();
         FillSlots();
     }
 
@@ -466,7 +461,6 @@ public sealed class DownloadManager
         long sum = 0;
         foreach (var v in _downloadingDic.Values) sum += v;
         _downloadingSize = sum;
-        _speed.Sample(_downloadingSize + _completeSize);
         _progressFunc?.Invoke(_downloadingSize + _completeSize, _totalSize);
     }
 

@@ -641,4 +641,23 @@ public sealed class DownloaderTests : IDisposable
         if (installed) AssertInstalled("plain.ravel3d");
         else Assert.Equal("size 100 != listed 101", handler.FailureText);
     }
+
+    [Fact]
+    public void Per_file_progress_adds_up_to_the_overall_bytes_done()
+    {
+        _content.Add("a.ravel3d", 200_000, 1).Add("b.ravel3d", 200_000, 2);
+        using var server = TestServer.Start("ours", _content.Root);
+        server.Switches.ThrottleBytesPerSecond = 300_000;
+        Start(server);
+        PumpWhile(() => DownloadManager.instance.doneSize == 0, "no bytes arrived");
+        var files = new List<DownloadFileProgress>();
+        Assert.Equal(2, DownloadManager.instance.GetFileProgress(files));
+        Assert.Equal(["a.ravel3d", "b.ravel3d"], files.Select(f => f.Path).Order());
+        Assert.All(files, f => Assert.Equal(200_000, f.Total));
+        Assert.All(files, f => Assert.InRange(f.Done, 0, f.Total));
+        Assert.Equal(DownloadManager.instance.doneSize, files.Sum(f => f.Done));
+        Assert.Equal((DownloadManager.instance.doneSize, 400_000L), _progress[^1]);
+        PumpUntilEnd();
+        Assert.True(_loaded);
+    }
 }
