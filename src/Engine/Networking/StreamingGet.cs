@@ -15,12 +15,12 @@ public static class StreamingGet
     /// <param name="buffer">Receive buffer; its length bounds each chunk.</param>
     /// <param name="stallTimeout">Longest wait for the answer or for the next byte of the body.</param>
     /// <param name="token">Cancels the transfer (it then ends as "Request aborted").</param>
-    public static async Task<StreamingGetOutcome> RunAsync(string url, long rangeStart, IStreamingReceiver receiver, byte[] buffer,
+    public static async Task<StreamingGetOutcome> RunAsync(string url, long rangeStart, IStreamingReceiver receiver, Memory<byte> buffer,
         TimeSpan stallTimeout, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(receiver);
-        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.IsEmpty) throw new ArgumentException("The receive buffer is empty.", nameof(buffer));
         HttpRequestMessage message;
         try
         {
@@ -54,9 +54,9 @@ public static class StreamingGet
                 while (true)
                 {
                     stall.CancelAfter(stallTimeout);
-                    int n = await stream.ReadAsync(buffer.AsMemory(), stall.Token).ConfigureAwait(false);
+                    int n = await stream.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
                     if (n == 0) return new(WebRequestResult.Success, code, null);
-                    refusal = receiver.OnData(buffer.AsSpan(0, n));
+                    refusal = receiver.OnData(buffer.Span[..n]);
                     if (refusal is not null) return new(WebRequestResult.DataProcessingError, code, refusal);
                 }
             }

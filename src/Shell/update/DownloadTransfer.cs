@@ -89,11 +89,15 @@ public sealed class DownloadTransfer : IStreamingReceiver
                 DownloadVerdict verdict;
                 try
                 {
-                    verdict = await t.AttemptAsync(buffer).ConfigureAwait(false);
+                    verdict = await t.AttemptAsync(buffer.AsMemory(0, MyDownloadHandler.BufferSize)).ConfigureAwait(false);
                 }
                 catch (Exception e)
                 {
                     verdict = t._stopped ? DownloadVerdict.Stopped : DownloadVerdict.Error(ErrorType.other, t.url + "::" + e.GetType().Name + ": " + e.Message);
+                }
+                finally
+                {
+                    t.handler.ReleaseDigest();
                 }
                 t._bodyOver = true;
                 if (verdict.Kind == DownloadVerdictKind.Stopped) break;
@@ -114,7 +118,7 @@ public sealed class DownloadTransfer : IStreamingReceiver
         }
     }
 
-    private async Task<DownloadVerdict> AttemptAsync(byte[] buffer)
+    private async Task<DownloadVerdict> AttemptAsync(Memory<byte> buffer)
     {
         if (_stopped) return DownloadVerdict.Stopped;
         if (!handler.PrepareDigest())

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -33,7 +34,7 @@ public sealed class MyDownloadHandler : IStreamingReceiver, IDisposable
     private readonly string? _expectedMd5;
     private bool _writeFailed;
     private bool _overflow;
-    private bool _stopRequested;
+    private volatile bool _stopRequested;
     private volatile bool isDispose;
     private volatile bool _checkPending;
     private bool _installed;
@@ -132,37 +133,59 @@ public sealed class MyDownloadHandler : IStreamingReceiver, IDisposable
     /// </summary>
     internal bool IsWholeAlready => _expectedMd5 is not null && _expectedSize >= 0 && DownedLength == _expectedSize;
 
-    /// <summary>Worker: hashes the bytes already in the ".temp" file, so the digest of the whole file is ready at its end.</summary>
+    /// <summary>
+    /// Worker: hashes the bytes already in the ".temp" file, so the digest of the whole file is ready
+    /// at its end. Reads through a stream of its own, so a stop from the main thread never waits for it.
+    /// </summary>
     internal bool PrepareDigest()
     {
         if (_expectedMd5 is null) return true;
-        lock (_gate)
+        var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        long left = DownedLength;
+        if (left > 0)
         {
-            if (fs is null) return false;
-            _hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            if (_downedLength == 0) return true;
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(81920);
             try
             {
-                fs.Seek(0, SeekOrigin.Begin);
-                var buffer = new byte[81920];
-                long left = _downedLength;
+                using var read = new FileStream(TempPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
                 while (left > 0)
                 {
-                    int n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                    if (_stopRequested) break;
+                    int n = read.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
                     if (n <= 0) throw new IOException("the download file is shorter than it was");
-                    _hash.AppendData(buffer, 0, n);
+                    hash.AppendData(buffer, 0, n);
                     left -= n;
                 }
-                fs.Seek(0, SeekOrigin.End);
-                return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                hash.Dispose();
                 _writeFailed = true;
                 Refuse("read failed: " + e.Message);
                 return false;
             }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
+        lock (_gate)
+        {
+            if (fs is null || _stopRequested)
+            {
+                hash.Dispose();
+                return false;
+            }
+            _hash = hash;
+        }
+        return true;
+    }
+
+    /// <summary>Worker: frees the digest state once the attempt is over.</summary>
+    internal void ReleaseDigest()
+    {
+        _hash?.Dispose();
+        _hash = null;
     }
 
     string? IStreamingReceiver.OnResponse(long status, long? contentLength, string? contentRange)
