@@ -8,9 +8,9 @@ namespace Lanternfolk.Shell.Tests.Scene;
 
 /// <summary>
 /// Paths on seeded maps against the paths recorded in data/astar-paths.txt: any change to the search
-/// order, the costs, the line test or the straightening shows up here as a changed waypoint. The one
-/// intended difference is a clearance-mode search that finds nothing, which now searches again with
-/// the plain rule; the record keeps "none" for those and a line says so.
+/// order, the costs, the line test or the straightening shows up here as a changed waypoint. The
+/// record was made before a clearance-mode search that finds nothing searched again with the plain
+/// rule; such a query's answer stands where the record says "none".
 /// </summary>
 public class AStarGoldenPathTests
 {
@@ -82,6 +82,24 @@ public class AStarGoldenPathTests
         return path;
     }
 
+    /// <summary>
+    /// Whether the search from the two points ran in clearance mode and found nothing there, so
+    /// that its answer came from the plain-rule fallback.
+    /// </summary>
+    private static bool FellBack(AStarGrid grid, AStar astar, float sz, float sx, float ez, float ex)
+    {
+        bool amended = false;
+        var start = grid.getAbleNodeBy(MathF.Truncate(sz * 100f) / 100f, MathF.Truncate(sx * 100f) / 100f, ref amended);
+        var end = grid.getAbleNodeBy(MathF.Truncate(ez * 100f) / 100f, MathF.Truncate(ex * 100f) / 100f, ref amended);
+        if (start == null || end == null || start == end || !grid.IsClear(start) || !grid.IsClear(end)) return false;
+        if (!grid.isBalkPath(sz, sx, ez, ex)) return false;
+        astar._startNode = new AStarNode(start);
+        astar._endNode = new AStarNode(end);
+        bool clearFound = astar.searchPath(true) != null;
+        astar.Clear();
+        return !clearFound;
+    }
+
     [Fact]
     public void Paths_on_seeded_maps_are_the_recorded_ones()
     {
@@ -90,11 +108,18 @@ public class AStarGoldenPathTests
             File.WriteAllLines(file, Record(FindAndClear));
         Assert.True(File.Exists(file), "no recorded paths at " + file);
         var expected = File.ReadAllLines(file);
-        var actual = Record(FindAndClear);
+        int fallbacks = 0;
+        // The record predates the fallback: a fallback's path is checked by the search tests, and
+        // here it must stand where the record says "none".
+        var actual = Record((grid, astar, sz, sx, ez, ex) =>
+        {
+            var path = FindAndClear(grid, astar, sz, sx, ez, ex);
+            if (path == null || !FellBack(grid, astar, sz, sx, ez, ex)) return path;
+            fallbacks++;
+            return null;
+        });
         Assert.Equal(expected.Length, actual.Count);
-        int differing = 0;
-        for (int i = 0; i < expected.Length; i++)
-            if (expected[i] != actual[i]) { differing++; Assert.Equal(expected[i], actual[i]); }
-        Assert.Equal(0, differing);
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], actual[i]);
+        Assert.True(fallbacks > 0, "no recorded query exercises the fallback");
     }
 }
