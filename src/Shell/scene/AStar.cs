@@ -10,8 +10,8 @@ namespace LibVokPathFinding;
 /// </summary>
 /// <remarks>
 /// The search works on the grid's flat per-cell arrays (passability and blocked-neighbour counts)
-/// and keeps its entries in parallel arrays indexed by entry number: cell number, cost so far and
-/// parent entry. Entries, the open list, the close set and the path buffers are kept between
+/// and keeps its entries in an array of small structs indexed by entry number: cell, cost so far
+/// and parent entry. Entries, the open list, the close set and the path buffers are kept between
 /// searches, so a search on a loaded map allocates nothing once they have grown to the map's needs.
 /// </remarks>
 public sealed class AStar
@@ -49,11 +49,20 @@ public sealed class AStar
     /// <summary>0 untouched, 99 put in the open list, 1 expanded; by cell number (col · rows + row).</summary>
     internal readonly byte[] _closeSet;
 
-    // Search entries by entry number: the cell number (−1 for a cell outside the grid), the cost
-    // from the start and the entry it was reached from (−1 for none).
-    private int[] _entryCell = new int[1024];
-    private float[] _entryG = new float[1024];
-    private int[] _entryParent = new int[1024];
+    /// <summary>
+    /// One search entry: its cell (number, row and column; number −1 for a cell outside the grid),
+    /// the cost from the start and the entry it was reached from (−1 for none).
+    /// </summary>
+    private struct Entry
+    {
+        public int cell;
+        public int row;
+        public int col;
+        public float g;
+        public int parent;
+    }
+
+    private Entry[] _entries = new Entry[1024];
     private int _entriesUsed;
     private int _startEntry = NoEntry;
     private int _foundEntry = NoEntry;
@@ -158,9 +167,10 @@ public sealed class AStar
     {
         // Only cells that got an entry were marked; zeroing those is the same as zeroing all.
         var close = _closeSet;
+        var entries = _entries;
         for (int i = 0; i < _entriesUsed; i++)
         {
-            int cell = _entryCell[i];
+            int cell = entries[i].cell;
             if ((uint)cell < (uint)close.Length) close[cell] = Untouched;
         }
         _entriesUsed = 0;
@@ -199,12 +209,12 @@ public sealed class AStar
         int startCell = CellNumber(_startNode.node), endCell = CellNumber(_endNode.node);
         if (close.Length != passable.Length || startCell < 0 || endCell < 0) return false; // not cells of this grid
         int rows = grid.gridWidth, cols = grid.gridHeight;
-        int endCol = endCell / rows, endRow = endCell - endCol * rows;
+        int endRow = _endNode.node.row, endCol = _endNode.node.col;
         int[] rowStep = s_rowStep, colStep = s_colStep, cost = s_cost;
         var open = _openList;
         int limit = SceneConst.ASTAR_COUNT_MAXVALUE;
         int rounds = 0;
-        _startEntry = NewEntry(startCell, _startNode.g, NoEntry);
+        _startEntry = NewEntry(startCell, _startNode.node.row, _startNode.node.col, _startNode.g, NoEntry);
         _foundEntry = NoEntry;
         open.Add(_startNode.f, _startEntry);
         while (open.Count > 0 && rounds < limit)
@@ -212,7 +222,11 @@ public sealed class AStar
             rounds++;
             int cur = open.FirstEntry;
             open.RemoveFirst();
-            int cell = _entryCell[cur];
+            // Room for the eight neighbours' entries, so the loop below can write them directly.
+            if (_entriesUsed + 8 > _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+            var entries = _entries;
+            ref readonly Entry e = ref entries[cur];
+            int cell = e.cell;
             close[cell] = Expanded;
             if (cell == endCell)
             {
@@ -221,8 +235,8 @@ public sealed class AStar
                 FillPath();
                 return true;
             }
-            int col = cell / rows, row = cell - col * rows;
-            float curG = _entryG[cur];
+            int row = e.row, col = e.col;
+            float curG = e.g;
             // The plain rule needs the cell stepped from to be passable too (only the start can fail it).
             bool fromPassable = passable[cell] != 0;
             for (int i = 0; i < 8; i++)
@@ -245,7 +259,14 @@ public sealed class AStar
                 }
                 float g = curG + cost[i] + (k > 0 ? 10 * k : 0);
                 float f = g + Math.Abs(r - endRow) + Math.Abs(c - endCol);
-                Insert(f, NewEntry(nb, g, cur));
+                int n = _entriesUsed++;
+                ref Entry added = ref entries[n];
+                added.cell = nb;
+                added.row = r;
+                added.col = c;
+                added.g = g;
+                added.parent = cur;
+                Insert(f, n);
                 close[nb] = InOpenList;
             }
         }
@@ -253,19 +274,16 @@ public sealed class AStar
         return false;
     }
 
-    private int NewEntry(int cell, float g, int parent)
+    private int NewEntry(int cell, int row, int col, float g, int parent)
     {
         int n = _entriesUsed;
-        if (n == _entryCell.Length)
-        {
-            int size = n * 2;
-            Array.Resize(ref _entryCell, size);
-            Array.Resize(ref _entryG, size);
-            Array.Resize(ref _entryParent, size);
-        }
-        _entryCell[n] = cell;
-        _entryG[n] = g;
-        _entryParent[n] = parent;
+        if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
+        ref Entry e = ref _entries[n];
+        e.cell = cell;
+        e.row = row;
+        e.col = col;
+        e.g = g;
+        e.parent = parent;
         _entriesUsed = n + 1;
         return n;
     }
@@ -277,7 +295,7 @@ public sealed class AStar
     public void addNode(AStarNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        Insert(node.f, NewEntry(CellNumber(node.node), node.g, NoEntry));
+        Insert(node.f, NewEntry(CellNumber(node.node), node.node.row, node.node.col, node.g, NoEntry));
     }
 
     /// <summary>
@@ -322,7 +340,7 @@ public sealed class AStar
     public void removeNode(AStarNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        if (_openList.Count > 0 && _entryCell[_openList.FirstEntry] == CellNumber(node.node)) _openList.RemoveFirst();
+        if (_openList.Count > 0 && _entries[_openList.FirstEntry].cell == CellNumber(node.node)) _openList.RemoveFirst();
     }
 
     /// <summary>The cell chain from the end cell back to the start cell.</summary>
@@ -341,8 +359,9 @@ public sealed class AStar
         {
             var cells = _grid._cells;
             // The end cell's own entry is the first; its parents lead back to the start entry.
-            for (int e = _entryParent[_foundEntry]; e != NoEntry && e != _startEntry; e = _entryParent[e])
-                _cellPath.Add(cells[_entryCell[e]]!.point);
+            var entries = _entries;
+            for (int e = entries[_foundEntry].parent; e != NoEntry && e != _startEntry; e = entries[e].parent)
+                _cellPath.Add(cells[entries[e].cell]!.point);
         }
         _cellPath.Add(_startNode.node.point);
     }
