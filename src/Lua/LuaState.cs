@@ -40,11 +40,33 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         AllowFfi = allowFfi;
         _L = Native.LuaLibrary.NewState();
+        _budget = Native.LuaMemoryBudget.Install(_L);
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         SelfHandle = GCHandle.ToIntPtr(_self);
         Cookie = Random.Shared.Next(1, int.MaxValue);
         if (openLibs) OpenLibs();
     }
+
+    private Native.LuaMemoryBudget.Budget* _budget;
+
+    /// <summary>
+    /// The most bytes the script heap may hold while scripts run (0, the default: no limit beyond
+    /// the machine's). A script that needs more gets the error "not enough memory"; host functions
+    /// called from scripts are never refused.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _budget == null ? 0 : _budget->Limit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (_budget == null) throw Closed();
+            _budget->Limit = value;
+        }
+    }
+
+    /// <summary>Bytes the script heap holds now.</summary>
+    public long MemoryUsed => _budget == null ? 0 : _budget->Total;
 
     /// <summary>The native state pointer; zero once closed.</summary>
     public IntPtr Handle => _L;
@@ -62,8 +84,13 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int ScriptPCall(IntPtr L, int nargs, int nresults, int msgh)
     {
         _depth++;
+        _budget->ScriptDepth++;
         try { return lua_pcall(L, nargs, nresults, msgh); }
-        finally { _depth--; }
+        finally
+        {
+            _depth--;
+            _budget->ScriptDepth--;
+        }
     }
 
     /// <summary>Ends a host call: performs a close that was asked for while scripts were running.</summary>
@@ -594,6 +621,8 @@ public sealed unsafe partial class LuaState : IDisposable
         // Finalisers of script objects call back into this state while it closes.
         lua_close(_L);
         _L = IntPtr.Zero;
+        Native.LuaMemoryBudget.Free(_budget);
+        _budget = null;
         Objects.Clear();
         foreach (var h in _handles) h.Free();
         _handles.Clear();

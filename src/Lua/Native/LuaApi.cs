@@ -136,7 +136,18 @@ public readonly unsafe struct LuaApi : IDisposable
     /// <summary>Pushes a native function. The caller keeps the delegate alive (a static field).</summary>
     public void PushCFunction(LuaFunction fn) => PushCClosure(fn, 0);
 
-    public void PushCClosure(LuaFunction fn, int n) => lua_pushcclosure_ptr(Handle, Marshal.GetFunctionPointerForDelegate(fn), n);
+    public void PushCClosure(LuaFunction fn, int n) => lua_pushcclosure_ptr(Handle, Marshal.GetFunctionPointerForDelegate(HostFrame(fn)), n);
+
+    // Each native function runs marked as a host frame (see LuaHostFrames); the marking wrapper
+    // lives exactly as long as the function it wraps.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaFunction, LuaFunction> s_hostFrames = new();
+
+    private static LuaFunction HostFrame(LuaFunction fn) => s_hostFrames.GetValue(fn, static f => L =>
+    {
+        LuaHostFrames.Depth++;
+        try { return f(L); }
+        finally { LuaHostFrames.Depth--; }
+    });
 
     // ---- tables ---------------------------------------------------------------------------------
 

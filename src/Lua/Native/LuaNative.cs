@@ -50,18 +50,22 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
     [LibraryImport(Lib, EntryPoint = "lua_objlen"), SuppressGCTransition] private static partial nuint lua_objlen_raw(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_insert(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_replace(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(IntPtr L, int from, int to);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_getfenv(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
+
+    // A push past the stack's current size grows it through the allocator, which is managed code
+    // when a heap limit is set (LuaMemoryBudget), so every push keeps the GC transition.
+    [LibraryImport(Lib)] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(Lib)] public static partial void lua_pushboolean(IntPtr L, int b);
+    [LibraryImport(Lib)] public static partial void lua_pushnil(IntPtr L);
+    [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [LibraryImport(Lib)] public static partial void lua_pushvalue(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
+    [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_getfenv(IntPtr L, int idx);
 
     // These may allocate (and so run a collection step and finalisers), call metamethods or raise.
     // Growing the stack may raise "stack overflow" near the limit, so host functions only call it
@@ -95,7 +99,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial IntPtr luaL_newstate();
     [LibraryImport(Lib)] public static partial void lua_close(IntPtr L);
     [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);
-    [LibraryImport(Lib)] public static partial IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
     [LibraryImport(Lib)] public static partial void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
