@@ -92,7 +92,7 @@ public sealed class DownloadManager
         }
         foreach (var path in list)
         {
-            if (!IsSafeRelativePath(path, _toPath))
+            if (!IsSafeRelativePath(path, _toPath) || HasLinkOnTheWay(path))
             {
                 ReportError(ErrorType.other, path + "::unsafe path in the download list");
                 return;
@@ -359,6 +359,11 @@ public sealed class DownloadManager
     private string LocalOf(string entry) => string.Format(format2, _toPath, entry).Replace('\\', '/');
 
     /// <summary>A list path may only name a file inside the target folder.</summary>
+    // A link already in the cache would take the saved file (or its ".temp") somewhere else.
+    private bool HasLinkOnTheWay(string path) =>
+        ContainedPath.FindEscape(_toPath, LocalOf(path)) is not null
+        || ContainedPath.FindEscape(_toPath, LocalOf(path) + MyDownloadHandler.TempExtension) is not null;
+
     internal static bool IsSafeRelativePath(string path, string toPath)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0') || (toPath?.Contains('\0') ?? false)) return false;

@@ -129,13 +129,9 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
             string target = string.Format(stringFormat2, _toPath, path);
             try
             {
-                // Written beside the target and moved over it, so a stopped process never leaves half a file in the cache.
-                string temp = target + ".copy";
-                if (!FileKit.WriteBytesToFile(temp, bytes, false) || !MoveOver(temp, target))
-                {
-                    ReportError(run, ErrorType.io, path + "::复制异常:the cache file cannot be written");
-                    yield break;
-                }
+                // Written beside the target and moved over it, so a stopped process never leaves half a
+                // file in the cache; a link planted in the cache is refused, never written through.
+                ContainedPath.WriteFile(_toPath, target, bytes, target + ".copy");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -174,20 +170,6 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
     {
         if (run != _run) return;
         _onError?.Invoke(type, text);
-    }
-
-    private static bool MoveOver(string from, string to)
-    {
-        try
-        {
-            File.Move(from, to, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GLogger.LogError(e);
-            return false;
-        }
     }
 
     private long SizeOf(string path, string message)
