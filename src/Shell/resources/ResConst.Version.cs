@@ -54,13 +54,16 @@ public static partial class ResConst
         string.Join(FILE_GAP_STR, updateResVersionList);
 
     /// <summary>The version of a local update record (between the first and second ";").</summary>
-    /// <exception cref="FormatException">The record has no ";" or its version is not a number.</exception>
+    /// <exception cref="FormatException">The record has no ";" or its version is not a 32-bit number.</exception>
     public static int GetVersionNumFromVersionData(string data)
     {
         ArgumentNullException.ThrowIfNull(data);
         var parts = data.Split(FLG_GAP);
         if (parts.Length < 2) throw new FormatException("local update record without \";\": " + Clip(data));
-        return int.Parse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        // A stored record is outside input: a number out of range is as unreadable as one that is no number.
+        if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int version))
+            throw new FormatException("local update record version \"" + Clip(parts[1]) + "\" is not a 32-bit number");
+        return version;
     }
 
     /// <summary>The downloaded paths of a local update record (after the second ";", split at ",").</summary>

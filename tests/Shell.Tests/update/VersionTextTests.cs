@@ -64,6 +64,19 @@ public sealed class VersionTextTests
     }
 
     [Theory]
+    [InlineData(";332147483648;;")]
+    [InlineData(";-2147483649;a")]
+    [InlineData(";99999999999999999999999999;")]
+    [InlineData(";12x;a")]
+    [InlineData(";;a")]
+    [InlineData("no separators")]
+    public void A_local_update_record_whose_version_is_no_32_bit_number_is_a_format_error(string record)
+    {
+        var e = Assert.Throws<FormatException>(() => ResConst.GetVersionNumFromVersionData(record));
+        Assert.Contains("local update record", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("no separators")]
     [InlineData(";5")]
     public void A_local_update_record_without_two_separators_is_an_error(string record)
