@@ -128,6 +128,8 @@ public sealed class ClientSession
         var buffer = new byte[16 * 1024];
         var frames = new List<ServerFrame>();
         DateTime frameStart = default;
+        var window = System.Diagnostics.Stopwatch.StartNew();
+        long framesInWindow = 0, bytesInWindow = 0;
         while (!_cts.IsCancellationRequested)
         {
             DateTime now = DateTime.UtcNow;
@@ -175,6 +177,27 @@ public sealed class ClientSession
             }
             if (!wasInFrame || frames.Count > 0) frameStart = DateTime.UtcNow;
             foreach (var f in frames) onFrame(this, f);
+
+            // Over its share for this second, the client is not read until the second is over:
+            // its own socket then holds the rest, and the flood slows only its sender.
+            framesInWindow += frames.Count;
+            bytesInWindow += n;
+            if (window.Elapsed >= TimeSpan.FromSeconds(1))
+            {
+                window.Restart();
+                framesInWindow = bytesInWindow = 0;
+            }
+            else if (framesInWindow > _options.MaxFramesPerSecond || bytesInWindow > _options.MaxReceiveBytesPerSecond)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1) - window.Elapsed, _cts.Token);
+                window.Restart();
+                framesInWindow = bytesInWindow = 0;
+                continue;
+            }
+            // A client that keeps its socket full makes every receive complete at once; without
+            // a yield its loop would keep a pool thread to itself, and enough of them would starve
+            // the accept loop and every other client.
+            await Task.Yield();
         }
     }
 
@@ -182,6 +205,7 @@ public sealed class ClientSession
     {
         try
         {
+            int sent = 0;
             await foreach (var bytes in _outbox.Reader.ReadAllAsync(_cts.Token))
             {
                 try
@@ -192,6 +216,8 @@ public sealed class ClientSession
                 {
                     Dequeued(bytes.Length);
                 }
+                // Sends into a free socket buffer complete at once too: share the thread the same way.
+                if (++sent % 16 == 0) await Task.Yield();
             }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)

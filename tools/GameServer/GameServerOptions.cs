@@ -26,6 +26,15 @@ public sealed record GameServerOptions
     /// <summary>Bytes of frames waiting for a client that does not read; beyond this the client is dropped.</summary>
     public long MaxQueuedBytes { get; init; } = 1 << 20;
 
+    /// <summary>
+    /// Frames a client may send per second. Beyond it the server stops reading from that client
+    /// until the second is over, so a flood slows its sender instead of everyone else.
+    /// </summary>
+    public int MaxFramesPerSecond { get; init; } = 1000;
+
+    /// <summary>Bytes a client may send per second, read the same way.</summary>
+    public long MaxReceiveBytesPerSecond { get; init; } = 4 << 20;
+
     /// <summary>Where the server's log lines go.</summary>
     public TextWriter Log { get; init; } = TextWriter.Null;
 }

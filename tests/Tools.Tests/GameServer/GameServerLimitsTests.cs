@@ -117,6 +117,23 @@ public sealed class GameServerLimitsTests
         AssertPing(newcomer, 2);
     }
 
+    [Fact]
+    public void A_client_sending_beyond_its_share_per_second_is_read_more_slowly_while_others_are_answered()
+    {
+        using var server = new Server(new GameServerOptions { Port = 0, MaxReceiveBytesPerSecond = 100_000 }).Start();
+        using var flooder = new TestClient(server.Port);
+        using var other = new TestClient(server.Port);
+        byte[] bigPing = TestClient.Frame(1, 1, new byte[50_000]);
+        var sw = Stopwatch.StartNew();
+        var sender = new Thread(() => { for (int i = 0; i < 3; i++) flooder.Send(bigPing); });
+        sender.Start();
+        AssertPing(other, 4);
+        for (int i = 0; i < 3; i++) Assert.Equal(50_000, flooder.Read().Body.Length);
+        sender.Join();
+        // 150 000 bytes at 100 000 a second cannot all be read within the first second.
+        Assert.True(sw.Elapsed >= TimeSpan.FromSeconds(0.9), $"answered after {sw.ElapsedMilliseconds} ms");
+    }
+
     /// <summary>
     /// 200 hostile connections at once: a third log in and flood pings, reading the answers; a
     /// third log in and flood without ever reading; a third connect and say nothing. Meanwhile one player keeps pinging and new
