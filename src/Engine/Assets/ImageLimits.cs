@@ -53,7 +53,9 @@ internal static class ImageLimits
         {
             uint length = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan((int)p));
             var type = b.AsSpan((int)p + 4, 4);
-            if (type.SequenceEqual("IDAT"u8)) compressed += Math.Min(length, b.Length - (p + 8));
+            // The decoder sizes its buffer from a chunk's length before it reads the chunk.
+            if (p + 12L + length > b.Length) return "PNG chunk of " + length + " bytes runs past the end of the file";
+            if (type.SequenceEqual("IDAT"u8)) compressed += length;
             if (type.SequenceEqual("IEND"u8)) break;
             p += 12L + length;
         }

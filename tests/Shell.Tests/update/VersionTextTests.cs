@@ -63,6 +63,20 @@ public sealed class VersionTextTests
         Assert.Equal([""], ResConst.GetUpdateResVersionList(empty));
     }
 
+    [Fact]
+    public void A_list_of_a_hundred_thousand_damaged_entries_logs_a_few_lines_not_one_per_entry()
+    {
+        using var log = new Lanternfolk.Shell.Tests.Core.KitLogCapture();
+        string hostile = string.Concat(Enumerable.Repeat("x,", 100_000));
+        Assert.Empty(ResConst.VerToDic(hostile, 0, 2));
+        Assert.Empty(ResConst.GetComFileList(";" + new string(',', 100_000)));
+        string[] lines = log.Lines;
+        Assert.Equal(8, lines.Count(l => l.Contains("resource list entry is malformed, skipped", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.Contains("resource list: 99993 more entries skipped", StringComparison.Ordinal));
+        Assert.Equal(8, lines.Count(l => l.Contains("file list entry is empty, skipped", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.Contains("file list: 99993 more entries skipped", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(";332147483648;;")]
     [InlineData(";-2147483649;a")]
