@@ -23,6 +23,17 @@ internal static class ImageLimits
     // Block headers and the zlib frame cost bytes without producing any; this covers them.
     private const int DeflateSlack = 4096;
 
+    /// <summary>
+    /// Pixels one byte of a file in any other format may stand for. Run-length TGA and BMP reach
+    /// about 128, a progressive JPEG's first scan codes every 8x8 block in at least a bit (512
+    /// pixels a byte); a header declaring more than this over its whole file cannot be an image
+    /// of the size it claims.
+    /// </summary>
+    public const int MaxPixelsPerByte = 4096;
+
+    // Small images stay decodable whatever their encoding.
+    private const int PixelSlack = 65536;
+
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Why the image may not be decoded, or null when its header is within bounds.</summary>
@@ -34,7 +45,11 @@ internal static class ImageLimits
         if (info is not { } i) return "not a readable image";
         if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
             return "image size " + i.Width + "x" + i.Height + " is outside 1.." + MaxSide;
-        return data.AsSpan().StartsWith(PngSignature) ? CheckPng(data) : null;
+        if (data.AsSpan().StartsWith(PngSignature)) return CheckPng(data);
+        long pixels = (long)i.Width * i.Height;
+        if (pixels > (long)data.Length * MaxPixelsPerByte + PixelSlack)
+            return "image declares " + i.Width + "x" + i.Height + " pixels, more than its " + data.Length + " bytes can hold";
+        return null;
     }
 
     private static string? CheckPng(byte[] b)

@@ -51,6 +51,29 @@ public sealed class AssetDecodingTests
         Assert.Contains(w > 8192 ? "outside 1..8192" : "compressed bytes can hold", e.Message);
     }
 
+    [Theory]
+    [InlineData(8192, 8192, false)]
+    [InlineData(4096, 2048, true)]
+    [InlineData(64, 64, false)]
+    public void A_header_only_image_of_another_format_is_refused_when_its_file_cannot_hold_it(int w, int h, bool rle)
+    {
+        // An 18-byte TGA header with no pixel data at all.
+        var tga = new byte[18];
+        tga[2] = (byte)(rle ? 10 : 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(tga.AsSpan(12), (ushort)w);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(tga.AsSpan(14), (ushort)h);
+        tga[16] = 32;
+        if (w * h <= 65536)
+        {
+            // Small enough to decode whatever the file holds: the decoder itself decides.
+            Assert.Null(ImageLimits.Check(tga));
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => AssetDecoder.Decode("huge.tga", AssetKind.Texture, tga, _ => null));
+        Assert.Contains("bytes can hold", e.Message);
+        Assert.False(new Texture2D(1, 1).LoadImage(tga));
+    }
+
     [Fact]
     public void A_png_at_the_deflate_limit_still_decodes()
     {
