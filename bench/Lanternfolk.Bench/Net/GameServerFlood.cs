@@ -65,7 +65,7 @@ public static class GameServerFlood
         using (var child = StartHostile(server.Port, seconds + 2))
         {
             WaitFor(() => server.ClientCount >= 190, 10);
-            Console.WriteLine($"hostile clients connected: {server.ClientCount} (child {child.Id} exited: {child.HasExited})");
+            Console.WriteLine($"hostile clients connected: {server.ClientCount}");
             var (rtt, logins, loginFails, peakHeap, peakRss, peakQueued) = Measure(server, TimeSpan.FromSeconds(seconds), "p");
             child.WaitForExit(30_000);
             WaitFor(() => server.ClientCount == 0, 20);
@@ -178,12 +178,10 @@ public static class GameServerFlood
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
             {
-                if (Interlocked.Exchange(ref s_told, 1) == 0) Console.Error.WriteLine("hostile: " + e);
+                // Dropped by the server (as a deaf flooder must be): connect again.
             }
         }
     }
-
-    private static int s_told;
 
     private static async Task Idle(int port, CancellationToken stop)
     {
