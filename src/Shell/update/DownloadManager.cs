@@ -358,12 +358,12 @@ public sealed class DownloadManager
 
     private string LocalOf(string entry) => string.Format(format2, _toPath, entry).Replace('\\', '/');
 
-    /// <summary>A list path may only name a file inside the target folder.</summary>
     // A link already in the cache would take the saved file (or its ".temp") somewhere else.
     private bool HasLinkOnTheWay(string path) =>
         ContainedPath.FindEscape(_toPath, LocalOf(path)) is not null
         || ContainedPath.FindEscape(_toPath, LocalOf(path) + MyDownloadHandler.TempExtension) is not null;
 
+    /// <summary>A list path may only name a file inside the target folder.</summary>
     internal static bool IsSafeRelativePath(string path, string toPath)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0') || (toPath?.Contains('\0') ?? false)) return false;
