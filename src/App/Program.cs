@@ -71,6 +71,8 @@ public static class Program
             {
                 fixedFrameTime = opts.headless ? 1f / AppFrameRate : 0f,
                 minRealFrameSeconds = opts.headless ? 0.002f : 0f,
+                // A window plays sound where there is a device; headless runs keep it silent.
+                useAudioDevice = !opts.headless,
             };
             using var host = new EngineHost(backend, options);
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());

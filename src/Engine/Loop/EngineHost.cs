@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lanternfolk.Engine.Audio;
 using Lanternfolk.Engine.Rendering;
 using Lanternfolk.Engine.Threading;
 
@@ -37,6 +38,7 @@ public sealed class EngineHost : IDisposable
         m_backendHeight = this.backend.height;
         m_onResolutionRequested = (w, h, full) => this.backend.RequestSize(w, h, full);
         Screen.resolutionRequested += m_onResolutionRequested;
+        if (m_options.useAudioDevice && !AudioSystem.backend.hasDevice) AudioSystem.Open(true);
         m_lastFrameTicks = m_startTicks;
         Current = this;
     }
@@ -64,6 +66,7 @@ public sealed class EngineHost : IDisposable
         FogSettings.Reset();
         SceneManager.Reset();
         Application.ResetLoopState();
+        AudioSystem.Reset();
     }
 
     /// <summary>Runs one frame lasting <paramref name="frameSeconds"/> (engine and real time advance by it).</summary>
@@ -155,6 +158,8 @@ public sealed class EngineHost : IDisposable
             Tasks.ResumeFrameTasks();
             // 7. Late updates.
             World.RunLateUpdates();
+            // Sound follows what this frame's scripts started, stopped and moved.
+            AudioSystem.Update();
             // 8. Scene loads.
             SceneManager.ProcessLoads();
             // 9. Render.
@@ -259,6 +264,7 @@ public sealed class EngineHost : IDisposable
         Screen.resolutionRequested -= m_onResolutionRequested;
         try { backend.Dispose(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        if (AudioSystem.backend.hasDevice) AudioSystem.Use(new SilentAudioBackend());
         if (ReferenceEquals(Current, this)) Current = null;
     }
 }

@@ -6,6 +6,9 @@ public sealed class EngineHostOptions
 {
     public RenderSettings render { get; init; } = new();
 
+    /// <summary>Whether sound goes to the audio device (when there is one); otherwise it plays silently.</summary>
+    public bool useAudioDevice { get; init; }
+
     /// <summary>
     /// When positive, every frame of <see cref="EngineHost.Run"/> lasts exactly this many seconds of
     /// engine time (real time included) and runs without waiting: deterministic runs without a window.

@@ -76,7 +76,7 @@ public sealed class GameControl : MonoBehaviour
         AssetLoadMgr.useUpdate = !useLocalAssets;
 
         InitAnalytics();
-        SoundManager.Init();
+        SoundManager.instance.Init();
         if (Application.isMobilePlatform) Screen.sleepTimeout = SleepTimeout.NeverSleep;
 
         GameVersionBehaviour.instance.Init(!useLocalAssets);

@@ -1,4 +1,5 @@
 using Lanternfolk.Lua;
+using Lanternfolk.Shell.UI;
 
 namespace Lanternfolk.Shell.Script;
 
@@ -32,6 +33,9 @@ public class VokLuaClient : LuaClient
         NetBindings.Register(luaState!);
         TextBindings.Register(luaState!);
         ResourceBindings.Register(luaState!);
+        UIExtensionBindings.Register(luaState!);
+        LocalizationBindings.Register(luaState!);
+        Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
     }
 
     protected override void StartMain()
