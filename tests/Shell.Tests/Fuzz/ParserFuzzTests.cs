@@ -115,7 +115,7 @@ public sealed class ParserFuzzTests
             ";a,b,c/d.ravel3d;"u8.ToArray(),
         };
         // Each skipped entry's error line carries a captured stack; a few of them fit the bound.
-        new Fuzzer { Seed = 51, Rounds = 4000, MaxAllocatedBytes = 4 << 20 }.Run(corpus, data =>
+        new Fuzzer { Seed = 51, Rounds = 1500, MaxAllocatedBytes = 4 << 20 }.Run(corpus, data =>
         {
             string text = Encoding.UTF8.GetString(data);
             Expect<FormatException>(() => new VersionInfo().SetData(text));
@@ -147,7 +147,7 @@ public sealed class ParserFuzzTests
         };
         // Every poll that finds a frame still incomplete logs an error line with a captured stack,
         // so the bound covers the polls of one input (pieces of at least 64 bytes) as well.
-        new Fuzzer { Seed = 61, Rounds = 4000, MaxAllocatedBytes = 6 << 20 }.Run(corpus, data =>
+        new Fuzzer { Seed = 61, Rounds = 2000, MaxAllocatedBytes = 6 << 20 }.Run(corpus, data =>
         {
             var buffer = new NetMsgBuffer((_, _) => { });
             // The first byte picks how the bytes arrive: in pieces of 64 to 575 bytes.

@@ -67,13 +67,14 @@ public sealed class VersionTextTests
     public void A_list_of_a_hundred_thousand_damaged_entries_logs_a_few_lines_not_one_per_entry()
     {
         using var log = new Lanternfolk.Shell.Tests.Core.KitLogCapture();
-        string hostile = string.Concat(Enumerable.Repeat("x,", 100_000));
+        // Entries and text carry a mark of their own, so lines other tests log at the same time are not counted.
+        string hostile = string.Concat(Enumerable.Repeat("damaged_entry_mark,", 100_000));
         Assert.Empty(ResConst.VerToDic(hostile, 0, 2));
-        Assert.Empty(ResConst.GetComFileList(";" + new string(',', 100_000)));
+        Assert.Empty(ResConst.GetComFileList("empty_entry_mark;" + new string(',', 100_000)));
         string[] lines = log.Lines;
-        Assert.Equal(8, lines.Count(l => l.Contains("resource list entry is malformed, skipped", StringComparison.Ordinal)));
+        Assert.Equal(8, lines.Count(l => l.Contains("resource list entry is malformed, skipped: \"damaged_entry_mark\"", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.Contains("resource list: 99993 more entries skipped", StringComparison.Ordinal));
-        Assert.Equal(8, lines.Count(l => l.Contains("file list entry is empty, skipped", StringComparison.Ordinal)));
+        Assert.Equal(8, lines.Count(l => l.Contains("file list entry is empty, skipped: empty_entry_mark;", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.Contains("file list: 99993 more entries skipped", StringComparison.Ordinal));
     }
 
