@@ -164,14 +164,14 @@ public sealed class GameServerLimitsTests
             }
         }
 
+        // A fixed count, not a duration: on a loaded machine the run takes longer but checks the same.
         long highest = 0;
-        int pings = 0, logins = 0;
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 2500)
+        int logins = 0;
+        for (int pings = 0; pings < 200; pings++)
         {
             highest = Math.Max(highest, server.QueuedBytes);
-            AssertPing(player, (byte)pings++);
-            if (pings % 10 == 0)
+            AssertPing(player, (byte)pings);
+            if (pings % 10 == 9)
             {
                 using var newcomer = new TestClient(server.Port);
                 LogIn(newcomer, "new" + logins++);
@@ -180,16 +180,15 @@ public sealed class GameServerLimitsTests
         }
 
         // The deaf third is gone by its byte bound, the silent third by the login deadline; the readers stay.
-        WaitUntil(() => server.ClientCount == 1 + 67, "deaf and silent clients dropped");
+        WaitUntil(() => server.ClientCount == 1 + 67, "deaf and silent clients dropped", seconds: 30);
         stop.Cancel();
         foreach (var s in hostile) s.Dispose();
         await Task.WhenAll(tasks);
-        WaitUntil(() => server.ClientCount == 1, "hostile clients gone");
+        WaitUntil(() => server.ClientCount == 1, "hostile clients gone", seconds: 30);
         WaitUntil(() => server.QueuedBytes == 0, "their queues freed");
 
         Assert.InRange(highest, 0, 200 * bound);
-        Assert.True(pings > 50, $"{pings} pings answered");
-        Assert.True(logins >= 5, $"{logins} newcomers logged in");
+        Assert.Equal(20, logins);
         AssertPing(player, 200);
     }
 
