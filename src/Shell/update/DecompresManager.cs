@@ -116,9 +116,15 @@ public sealed class DecompresManager
                     Fail(run, ErrorType.io, src + "::复制异常:source file is missing");
                     return;
                 }
-                if (!FileKit.Copy(src, dst, true))
+                try
                 {
-                    Fail(run, ErrorType.io, dst + "::复制异常:copy failed");
+                    // Neither a link in the download folder nor one planted in the cache is followed.
+                    ContainedPath.CopyFile(run.from, src, run.to, dst);
+                }
+                catch (IOException e)
+                {
+                    GLogger.LogError(e);
+                    Fail(run, ErrorType.io, dst + "::复制异常:copy failed: " + e.Message);
                     return;
                 }
                 run.progress?.Invoke(done, total);

@@ -153,7 +153,7 @@ public sealed class DownloadManager
         }
         foreach (var path in list)
         {
-            if (!IsSafeRelativePath(path, _toPath))
+            if (!IsSafeRelativePath(path, _toPath) || HasLinkOnTheWay(path))
             {
                 ReportError(ErrorType.other, path + "::unsafe path in the download list");
                 return;
@@ -542,6 +542,11 @@ public sealed class DownloadManager
     private string UrlOf(string entry) => string.Format(format2, _fromUrl, entry);
 
     private string LocalOf(string entry) => string.Format(format2, _toPath, entry).Replace('\\', '/');
+
+    // A link already in the cache would take the saved file (or its ".temp") somewhere else.
+    private bool HasLinkOnTheWay(string path) =>
+        ContainedPath.FindEscape(_toPath, LocalOf(path)) is not null
+        || ContainedPath.FindEscape(_toPath, LocalOf(path) + MyDownloadHandler.TempExtension) is not null;
 
     /// <summary>A list path may only name a file inside the target folder.</summary>
     internal static bool IsSafeRelativePath(string path, string toPath)
