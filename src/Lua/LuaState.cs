@@ -216,6 +216,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a script file read through the file source. Raises <see cref="LuaScriptException"/>.</summary>
     public object?[] DoFile(string fileName)
     {
+        Lanternfolk.Engine.Threading.MainThread.Ensure("LuaState.DoFile");
         Live();
         byte[] code = ReadSource(fileName) ?? throw new LuaException($"script file '{fileName}' not found");
         return DoBuffer(code, "@" + fileName);
@@ -226,6 +227,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
     {
+        Lanternfolk.Engine.Threading.MainThread.Ensure("LuaState.DoBuffer");
         IntPtr L = Live();
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);

@@ -12,8 +12,8 @@ public sealed class DownloadManager
     /// <summary>Tries per file when a finished file is missing or fails its size or digest check.</summary>
     public const int MaxFileAttempts = 3;
 
-    private static DownloadManager? s_instance;
-    public static DownloadManager instance => s_instance ??= new DownloadManager();
+    /// <summary>The shell runtime's downloader.</summary>
+    public static DownloadManager instance => ShellRuntime.current.downloads;
 
     /// <summary>The concurrency limit; every batch sets it from its argument.</summary>
     public static int m_maxDownloadNum = 8;

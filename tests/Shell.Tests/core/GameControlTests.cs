@@ -33,9 +33,7 @@ public sealed class GameControlTests : IDisposable
 
     public GameControlTests()
     {
-        GameControl.ResetForTests();
-        GameBasicConfig.ResetForTests();
-        GameVersionBehaviour.ResetForTests();
+        ShellRuntime.StartFresh();
         _previousSend = SDKDataSubmitManager.s_send;
         SDKDataSubmitManager.s_send = (id, msg) => _events.Add((id, msg));
         LuaLoadFile.ScriptReader = name => s_scripts.TryGetValue(name, out var s) ? Encoding.UTF8.GetBytes(s) : null;
@@ -56,9 +54,7 @@ public sealed class GameControlTests : IDisposable
         _host.Dispose();
         LuaLoadFile.ScriptReader = null;
         SDKDataSubmitManager.s_send = _previousSend;
-        GameControl.ResetForTests();
-        GameBasicConfig.ResetForTests();
-        GameVersionBehaviour.ResetForTests();
+        ShellRuntime.StartFresh();
         HostLuaDelegate.initstance.setLuaToCSAppPauseCallBack(null);
     }
 
