@@ -444,6 +444,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>As <see cref="CallGlobal(string, object?[])"/>; a missing function is logged only with <paramref name="logMissing"/>.</summary>
     public object?[]? CallGlobal(string name, bool logMissing, ReadOnlySpan<object?> args)
     {
+        Lanternfolk.Engine.Threading.MainThread.Ensure("LuaState.CallGlobal");
         IntPtr L = Live();
         DrainReleases(L);
         int top = lua_gettop(L);

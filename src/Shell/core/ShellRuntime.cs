@@ -17,7 +17,7 @@ public sealed class ShellRuntime : IDisposable
 
     /// <summary>
     /// Services not built yet, named once when the game control starts. Their start and stop calls
-    /// do nothing; calls whose answer would be made up raise <see cref="NotBuiltException"/>.
+    /// do nothing; none of them answers a query with a made-up value.
     /// </summary>
     public static readonly IReadOnlyList<string> notBuilt =
     [
@@ -31,8 +31,12 @@ public sealed class ShellRuntime : IDisposable
 
     private bool _disposed;
 
-    /// <summary>Builds the services in the order the game control brings them up, and wires them.</summary>
-    public ShellRuntime()
+    /// <summary>
+    /// Builds the services in the order the game control brings them up and wires them to each
+    /// other; what reaches outside the runtime (the resource manager's content state, the host's
+    /// shutdown) is wired when it becomes the current runtime.
+    /// </summary>
+    internal ShellRuntime()
     {
         MainThread.Ensure("ShellRuntime");
         resourceSources = new ResourceApiSources();
@@ -45,14 +49,19 @@ public sealed class ShellRuntime : IDisposable
         // What InitGame loads: the word list, then (with the scripts) the maps' walk layers.
         wordFilter = new WordFilterState(resourceSources);
         terrain = new SceneMapTerrainMgr(resourceSources);
+    }
 
+    private ShellRuntime MakeCurrent()
+    {
+        s_current = this;
         // The resource manager asks the update state what may load, and clears it with the game.
         ResourceMgr.contentState = versionMgr;
         EngineHost.ShuttingDown += OnHostShuttingDown;
+        return this;
     }
 
     /// <summary>The runtime the facades read; made on first use when no game control made one.</summary>
-    public static ShellRuntime current => s_current ??= new ShellRuntime();
+    public static ShellRuntime current => s_current ?? new ShellRuntime().MakeCurrent();
 
     /// <summary>True when a runtime exists (nothing is made by asking).</summary>
     public static bool exists => s_current is not null;
@@ -61,8 +70,7 @@ public sealed class ShellRuntime : IDisposable
     public static ShellRuntime StartFresh()
     {
         s_current?.Dispose();
-        s_current = new ShellRuntime();
-        return s_current;
+        return new ShellRuntime().MakeCurrent();
     }
 
     // ---- the services, in start order ----------------------------------------------------------

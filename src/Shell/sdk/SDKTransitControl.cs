@@ -23,8 +23,8 @@ public sealed class SDKTransitControl : MonoBehaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Channel id of this package; the desktop build reports its product id.</summary>
-    public string GetChannel() => "desktop";
+    /// <summary>Channel id of this package; without a platform SDK the base bridge's "test".</summary>
+    public string GetChannel() => "test";
 
     /// <summary>The SDK's own device id; without an SDK, the engine's device id.</summary>
     public string GetDeviceID() => SystemInfo.deviceUniqueIdentifier;

@@ -114,7 +114,7 @@ public sealed class IllegalWordsFilterTests : IDisposable
     [Fact]
     public void The_built_in_resources_provide_the_demo_list_through_the_resource_api()
     {
-        using var resources = new BuiltInResources(("txt/illegal_words.bytes", File.ReadAllText(DemoList())));
+        using var resources = new BuiltInResources(("txt/illegal_words", File.ReadAllText(DemoList())));
         IllegalWordsFilter.WordListSource = ShellRuntime.current.resourceSources;
         IllegalWordsFilter.InitData();
         Assert.True(IllegalWordsFilter.ContainIllegalWords("他用外 挂"));
@@ -128,7 +128,7 @@ public sealed class IllegalWordsFilterTests : IDisposable
     [InlineData("", "illegal_words")]
     public void Resource_names_cannot_leave_the_resources(string type, string name)
     {
-        using var resources = new BuiltInResources(("txt/illegal_words.bytes", "abc"));
+        using var resources = new BuiltInResources(("txt/illegal_words", "abc"));
         Assert.Equal("abc", ShellRuntime.current.resourceSources.GetText("txt", "illegal_words"));
         Assert.Null(ShellRuntime.current.resourceSources.GetText(type, name));
     }
