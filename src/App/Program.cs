@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Lanternfolk.Engine.Rendering;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.Rendering.Raylib;
@@ -73,6 +74,10 @@ public static class Program
                 minRealFrameSeconds = opts.headless ? 0.002f : 0f,
             };
             using var host = new EngineHost(backend, options);
+            // Ctrl+C and SIGTERM end the frame loop like closing the window: the quit notices run,
+            // the preferences are saved and the servers stop as the program leaves this block.
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
@@ -105,6 +110,13 @@ public static class Program
             Console.Error.WriteLine("Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/App");
             return 3;
         }
+    }
+
+    private static void StopOnSignal(PosixSignalContext context, EngineHost host)
+    {
+        // The loop stops after its current frame; the process must not be torn down under it.
+        context.Cancel = true;
+        host.Quit();
     }
 }
 

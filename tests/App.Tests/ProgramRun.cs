@@ -53,6 +53,9 @@ internal sealed class ProgramRun : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>Starts the program and keeps collecting its output; the caller waits, signals or kills it.</summary>
+    public RunningProgram Start(params string[] args) => new(ProgramPath, DataDir, args);
+
     public void Dispose()
     {
         try { Directory.Delete(DataDir, true); } catch (DirectoryNotFoundException) { }
