@@ -19,6 +19,7 @@ public static class Program
           --screenshot FILE   write the last frame to FILE (PNG) before exiting
           --data-dir DIR      keep the content cache, preferences and logs in DIR
           --no-servers        do not start the development servers inside the program
+          --check-content     start the game, check the word list and the demo map, then exit
           --help              show this text
         """;
 
@@ -81,6 +82,14 @@ public static class Program
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
+            if (opts.checkContent)
+            {
+                var check = new GameObject("ContentCheck");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(check);
+                check.AddComponent<ContentCheck>();
+                host.Run();
+                return ContentCheck.result == 0 ? 0 : 1;
+            }
             int frames = opts.frames;
             if (opts.screenshot is not null && frames > 0)
             {
@@ -121,11 +130,11 @@ public static class Program
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false)
 {
     public static ProgramOptions Parse(string[] args)
     {
-        bool headless = false, help = false, noServers = false;
+        bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
         string? screenshot = null, dataDir = null;
         for (int i = 0; i < args.Length; i++)
@@ -140,6 +149,7 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 case "--headless": headless = true; break;
                 case "--help": case "-h": help = true; break;
                 case "--no-servers": noServers = true; break;
+                case "--check-content": checkContent = true; break;
                 case "--frames":
                     string n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
@@ -150,6 +160,6 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent);
     }
 }
