@@ -2,13 +2,13 @@ using System.Collections;
 using System.Reflection;
 using System.Text;
 using Lanternfolk.Engine;
-using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Script;
 using Lanternfolk.Shell.Update;
+using Lanternfolk.Tests.Shared;
 
 
 namespace Lanternfolk.Shell.Tests.Core;
@@ -21,8 +21,7 @@ namespace Lanternfolk.Shell.Tests.Core;
 [Collection(GameStartCollection.Name)]
 public sealed class RestartStateTests : IDisposable
 {
-    private readonly HeadlessBackend _backend = new();
-    private readonly EngineHost _host;
+    private readonly HeadlessTestHost _host;
     private readonly Scene.MemoryBytesSource _maps = new();
 
     // Fields that count or time the whole process rather than hold a run's state.
@@ -49,12 +48,12 @@ public sealed class RestartStateTests : IDisposable
 
     public RestartStateTests()
     {
-        var runtime = ShellRuntime.StartFresh();
+        _host = new HeadlessTestHost();
+        var runtime = _host.runtime;
         LuaLoadFile.ScriptReader = name => s_scripts.TryGetValue(name, out var s) ? Encoding.UTF8.GetBytes(s) : null;
         SDKDataSubmitManager.s_send = static (_, _) => { };
         runtime.terrain.bytesSource = _maps;
         _maps.files["Terrains/town"] = Scene.WalkMap.Walk(["....", "....", "...."]);
-        _host = new EngineHost(_backend);
         SceneManager.RegisterScene(GameSplashInit.MainSceneName, _ =>
         {
             var go = new GameObject("GameControl");
@@ -72,27 +71,16 @@ public sealed class RestartStateTests : IDisposable
         LuaLoadFile.ScriptReader = null;
         SDKDataSubmitManager.s_send = (id, msg) => GameControl.instance?.SubmitExtraData(id, msg);
         HostLuaDelegate.initstance.setLuaToCSTickCallBack(null);
-        ShellRuntime.StartFresh();
     }
 
     private bool Started() => GameControl.instance is { hasInitGame: true, flgSwitch: FlgSwitch.None } && LuaClient.Instance is not null
         && ShellRuntime.current.updateFlow.reClearFlg == 0;
 
-    private void StepUntil(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 50; i++)
-        {
-            if (done()) return;
-            _host.Step(0.02f);
-        }
-        Assert.Fail(what + " did not happen within 50 frames");
-    }
-
     [Fact]
     public void ARestartLeavesEveryServiceAsAFreshStartDoes()
     {
         SceneManager.LoadScene(GameSplashInit.MainSceneName);
-        StepUntil(Started, "the first start");
+        _host.StepUntil(Started, "the first start");
         var fresh = Snapshot();
 
         // The first run leaves its marks: a map, input hooks, a pooled instance's queue, a word list.
@@ -106,7 +94,7 @@ public sealed class RestartStateTests : IDisposable
         Assert.NotEqual(fresh, Snapshot());
 
         GameControl.instance!.ReStartGame();
-        StepUntil(() => LuaClient.Instance is not null && LuaClient.Instance != firstHost && Started(), "the restart");
+        _host.StepUntil(() => LuaClient.Instance is not null && LuaClient.Instance != firstHost && Started(), "the restart");
 
         var restarted = Snapshot();
         var differences = fresh.Keys.Union(restarted.Keys)
