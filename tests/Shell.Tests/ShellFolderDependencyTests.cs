@@ -14,6 +14,7 @@ public sealed partial class ShellFolderDependencyTests
     // every subsystem logs and reads files through core. Keep this list in step with docs/architecture.md.
     private static readonly string[] Allowed =
     [
+        "audio -> core",
         "core -> audio", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
         "net -> core", "net -> script",
         "packs -> core",

@@ -136,6 +136,6 @@ public sealed class GameBasicConfig : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ShellRuntime.current.basicConfig == this) ShellRuntime.current.basicConfig = null;
+        if (ShellRuntime.exists && ShellRuntime.current.basicConfig == this) ShellRuntime.current.basicConfig = null;
     }
 }

@@ -188,8 +188,7 @@ public sealed class GameControl : MonoBehaviour
     protected override void OnDestroy()
     {
         // A duplicate destroyed at creation must not tear down the live instance's connection.
-        var runtime = ShellRuntime.current;
-        if (runtime.gameControl != this) return;
+        if (!ShellRuntime.exists || ShellRuntime.current is not { } runtime || runtime.gameControl != this) return;
         NetworkManager.SafeClear();
         runtime.Detach(this);
     }

@@ -40,6 +40,7 @@ public sealed class ShellRuntime : IDisposable
     {
         MainThread.Ensure("ShellRuntime");
         resourceSources = new ResourceApiSources();
+        timers = new TickManager();
         // The content update: its frame step, the version manager and the helpers it drives.
         streamingAssets = new StreamingAssetsManager();
         downloads = new DownloadManager();
@@ -80,6 +81,13 @@ public sealed class ShellRuntime : IDisposable
 
     /// <summary>The build configuration component the game control initialised.</summary>
     public GameBasicConfig? basicConfig { get; internal set; }
+
+    /// <summary>The SDK bridge and the voice facade the game control adds to its object.</summary>
+    public Lanternfolk.Shell.Sdk.SDKTransitControl? sdk { get; internal set; }
+    public Lanternfolk.Shell.Audio.VoiceInterface? voice { get; internal set; }
+
+    /// <summary>The frame timers the game control advances once the game runs.</summary>
+    public TickManager timers { get; }
 
     public StreamingAssetsManager streamingAssets { get; }
     public DownloadManager downloads { get; }
