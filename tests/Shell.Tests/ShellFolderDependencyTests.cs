@@ -26,10 +26,12 @@ public sealed partial class ShellFolderDependencyTests
         "update -> core", "update -> resources", "update -> text",
     ];
 
+    private static readonly Lazy<SortedDictionary<string, string>> s_shellEdges = new(() => Edges(FindShellSource()));
+
     [Fact]
     public void EveryFolderToFolderUseIsOneOfTheAllowedEdges()
     {
-        var edges = Edges(FindShellSource());
+        var edges = s_shellEdges.Value;
         var allowed = Allowed.ToHashSet(StringComparer.Ordinal);
         var unexpected = edges.Where(e => !allowed.Contains(e.Key)).OrderBy(e => e.Key, StringComparer.Ordinal)
             .Select(e => e.Key + "   (" + e.Value + ")").ToList();
@@ -39,7 +41,7 @@ public sealed partial class ShellFolderDependencyTests
     [Fact]
     public void TheScanSeesTheKnownUses()
     {
-        var edges = Edges(FindShellSource());
+        var edges = s_shellEdges.Value;
         // The game control adds the script host; the version manager answers the resource manager.
         Assert.Contains("core -> script", edges.Keys);
         Assert.Contains("update -> resources", edges.Keys);
