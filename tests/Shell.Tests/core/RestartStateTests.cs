@@ -106,6 +106,26 @@ public sealed class RestartStateTests : IDisposable
         Assert.True(fresh.Count > 100, "the walk saw only " + fresh.Count + " values");
     }
 
+    [Fact]
+    public void ShuttingTheEngineHostDownResetsTheRuntime()
+    {
+        SceneManager.LoadScene(GameSplashInit.MainSceneName);
+        _host.StepUntil(Started, "the first start");
+        var runtime = ShellRuntime.current;
+        runtime.terrain.InitTerrain("town", null, null);
+        UICamera.onClick = _ => { };
+        var scripts = LuaClient.Instance!;
+
+        _host.engine.Dispose();
+
+        Assert.Null(runtime.terrain.grid);
+        Assert.Null(UICamera.onClick);
+        // The quit notices already shut the script host down (its "DisposeGame" ran); the reset finds none running.
+        Assert.Null(LuaClient.Instance);
+        Assert.True(scripts.State is null or { IsClosed: true }, "the scripts' state outlived the shutdown");
+        Assert.Same(runtime, ShellRuntime.current);
+    }
+
     // ---- the walk ------------------------------------------------------------------------------
 
     private static SortedDictionary<string, string> Snapshot()
