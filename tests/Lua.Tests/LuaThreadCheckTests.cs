@@ -3,9 +3,10 @@ using Lanternfolk.Lua;
 
 namespace Lanternfolk.Lua.Tests;
 
-/// <summary>The script state's entry points refuse a call from another thread while the checks are on.</summary>
-// Binds the main thread, so it runs alone with the other tests that do.
-[Collection("LuaClient")]
+/// <summary>
+/// The script state's entry points refuse a call from a thread other than the one that made the
+/// state (the main thread in the shell) while the checks are on.
+/// </summary>
 public sealed class LuaThreadCheckTests : IDisposable
 {
     private readonly LuaState _state = new();
@@ -13,8 +14,6 @@ public sealed class LuaThreadCheckTests : IDisposable
 
     public LuaThreadCheckTests()
     {
-        // The test's own thread plays the main thread for the state it made.
-        MainThreadQueue.BindToCurrentThread();
         _checks = MainThread.CheckThisFlow();
         _state.DoString("function answer() return 42 end");
     }

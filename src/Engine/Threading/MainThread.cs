@@ -29,12 +29,27 @@ public static class MainThread
         Check(what);
     }
 
+    /// <summary>
+    /// As <see cref="Ensure"/> for an object owned by one thread (a script state is used on the thread
+    /// that made it, the main thread in the shell): throws when called from any other thread.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void EnsureOwner(int ownerThreadId, string what)
+    {
+        if (!DebugBuild && Volatile.Read(ref s_checkedFlows) == 0) return;
+        Check(ownerThreadId, what);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Check(string what)
+    private static void Check(string what) => Check(MainThreadQueue.MainThreadId, what);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Check(int expectedThreadId, string what)
     {
         if (!DebugBuild && !s_flowChecked.Value) return;
-        if (MainThreadQueue.IsMainThread) return;
-        throw new WrongThreadException(what, MainThreadQueue.MainThreadId, Environment.CurrentManagedThreadId);
+        int current = Environment.CurrentManagedThreadId;
+        if (current == expectedThreadId) return;
+        throw new WrongThreadException(what, expectedThreadId, current);
     }
 
     /// <summary>

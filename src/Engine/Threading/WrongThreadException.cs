@@ -1,6 +1,6 @@
 namespace Lanternfolk.Engine.Threading;
 
-/// <summary>A main-thread-only call was made on another thread.</summary>
+/// <summary>A main-thread-only call (or a call on an object owned by one thread) was made on another thread.</summary>
 public sealed class WrongThreadException : InvalidOperationException
 {
     public WrongThreadException(string what, int mainThreadId, int callingThreadId)
