@@ -71,6 +71,9 @@ public sealed class ShellRuntime : IDisposable
     public static ShellRuntime StartFresh()
     {
         s_current?.Dispose();
+        // The game control's first frame sets the bundle loader's switch for the run; a fresh start
+        // begins from the loader's own default (downloaded content first).
+        AssetLoadMgr.useUpdate = true;
         return new ShellRuntime().MakeCurrent();
     }
 

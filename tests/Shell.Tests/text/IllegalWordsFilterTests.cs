@@ -19,6 +19,7 @@ public sealed class IllegalWordsFilterTests : IDisposable
 
     public IllegalWordsFilterTests()
     {
+        ShellRuntime.StartFresh();
         IllegalWordsFilter.WordListSource = new TextSourceOf((type, name) =>
         {
             _asked.Add((type, name));
