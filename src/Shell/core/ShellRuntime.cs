@@ -61,7 +61,10 @@ public sealed class ShellRuntime : IDisposable
         return this;
     }
 
-    /// <summary>The runtime the facades read; made on first use when no game control made one.</summary>
+    /// <summary>
+    /// The runtime the facades read, made on first use: in the program that is the game control's
+    /// creation, which registers itself with it; tests and tools that use one service alone get one too.
+    /// </summary>
     public static ShellRuntime current => s_current ?? new ShellRuntime().MakeCurrent();
 
     /// <summary>True when a runtime exists (nothing is made by asking).</summary>
