@@ -13,8 +13,8 @@ public sealed class DecompresManager
 {
     public const string stringFormat2 = "{0}{1}";
 
-    private static DecompresManager? s_instance;
-    public static DecompresManager instance => s_instance ??= new DecompresManager();
+    /// <summary>The shell runtime's installer.</summary>
+    public static DecompresManager instance => ShellRuntime.current.decompress;
 
     private sealed class Run
     {

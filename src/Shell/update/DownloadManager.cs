@@ -19,8 +19,8 @@ public sealed class DownloadManager
     /// <summary>Default of the stall time-out: a transfer with no byte for this long fails.</summary>
     public const double DefaultStallTimeoutSeconds = 30;
 
-    private static DownloadManager? s_instance;
-    public static DownloadManager instance => s_instance ??= new DownloadManager();
+    /// <summary>The shell runtime's downloader.</summary>
+    public static DownloadManager instance => ShellRuntime.current.downloads;
 
     /// <summary>The concurrency limit; every batch sets it from its argument.</summary>
     public static int m_maxDownloadNum = 8;

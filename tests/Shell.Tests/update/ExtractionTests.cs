@@ -26,7 +26,7 @@ public sealed class ExtractionTests : IDisposable
 
     public void Dispose()
     {
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         ResConst.maxDecompressionFileNum = _savedParallel;
         SDKDataSubmitManager.s_send = _savedSend;
         ResConst.s_uiKs = _savedKey;
