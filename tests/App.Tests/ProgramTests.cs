@@ -26,7 +26,7 @@ public sealed class ProgramTests
         using var run = new ProgramRun();
         var (code, output) = run.Run(null, "--headless", "--frames", "3000");
         Assert.True(code == 0, output);
-        Assert.Contains("development content server on http://127.0.0.1:18080/", output);
+        Assert.Matches(@"development content server on http://127\.0\.0\.1:\d+/intranet/", output);
         Assert.Contains("初始化游戏解压成功", output);
         Assert.Contains("检测成功", output);
         Assert.Contains("Main: Lanternfolk started, debug=false", output);
@@ -45,6 +45,19 @@ public sealed class ProgramTests
         var (code, output) = run.Run(null, args);
         Assert.Equal(2, code);
         Assert.Contains("usage: Lanternfolk", output);
+    }
+
+    [Fact]
+    public void WithoutTheScriptRuntimeTheProgramNamesTheLibraryAndHowToInstallIt()
+    {
+        using var run = new ProgramRun();
+        // Only an empty folder is searched for the library: as on a machine that has none.
+        string empty = Path.Combine(run.DataDir, "no-luajit");
+        Directory.CreateDirectory(empty);
+        var (code, output) = run.Run(new Dictionary<string, string?> { ["LANTERNFOLK_LUAJIT_DIR"] = empty }, "--headless", "--frames", "5");
+        Assert.Equal(4, code);
+        Assert.Contains("libluajit-5.1.so.2", output);
+        Assert.Contains("apt-get install libluajit-5.1-2", output);
     }
 
     [Fact]

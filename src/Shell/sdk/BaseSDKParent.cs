@@ -11,12 +11,6 @@ public class BaseSDKParent : MonoBehaviour
     public const string ExitDialogName = "UI_GameExitTipsDialog";
     public const string ExitDialogGroup = "MAIN";
 
-    /// <summary>Makes the exit dialog under the scene's 2D UI layer; null when it could not be made (tests replace it).</summary>
-    internal static Func<GameObject?> s_makeExitDialog = DefaultMakeExitDialog;
-
-    /// <summary>Where the exit dialog goes: the first enabled UI root, or the top of the scene.</summary>
-    internal static Func<Transform?> s_uiLayer2D = DefaultUILayer;
-
     protected override void Awake()
     {
         DontDestroyOnLoad(gameObject);
@@ -32,7 +26,7 @@ public class BaseSDKParent : MonoBehaviour
     /// <summary>No SDK login: fails at once, so the scripts fall back to their own login.</summary>
     public virtual void AutoLogin(string data) => transit?.LoginFail();
 
-    public virtual void DoExit() => SDKTransitControl.s_quit();
+    public virtual void DoExit() => SDKTransitControl.shell.Quit();
 
     public virtual void LoginOut() { }
 
@@ -84,7 +78,7 @@ public class BaseSDKParent : MonoBehaviour
     };
 
     /// <summary>0 offline, else 3, 2 or 1 bars by the game server's last measured delay.</summary>
-    public virtual float GetSignalStrength() => SignalLevel(GetNetworkState(), SDKTransitControl.s_lastNetDelay());
+    public virtual float GetSignalStrength() => SignalLevel(GetNetworkState(), SDKTransitControl.shell.lastNetDelayMs);
 
     public virtual void SetDeviceID(string deviceId) { }
 
@@ -111,7 +105,7 @@ public class BaseSDKParent : MonoBehaviour
     {
         if (SDKTransitControl.showExitPanel) return;
         GameObject? dialog = null;
-        try { dialog = s_makeExitDialog(); }
+        try { dialog = SDKTransitControl.shell.OpenExitDialog(); }
         catch (Exception e) { GLogger.LogError("Exit dialog could not be made: {0}", e.Message); }
         // Marked open only once it exists: a dialog that failed must not block every later back key.
         if (dialog is null) return;
@@ -125,15 +119,5 @@ public class BaseSDKParent : MonoBehaviour
         if (delayMs < 50) return 3f;
         if (delayMs < 100) return 2f;
         return 1f;
-    }
-
-    internal static GameObject? DefaultMakeExitDialog() =>
-        ResourceManager.Get(ExitDialogGroup, ExitDialogName, s_uiLayer2D(), Vector3.zero, Quaternion.identity, Vector3.one);
-
-    private static Transform? DefaultUILayer()
-    {
-        foreach (var root in Lanternfolk.Engine.UI.UIRoot.list)
-            if (root != null && root.enabled) return root.transform;
-        return null;
     }
 }

@@ -1,5 +1,3 @@
-using Lanternfolk.Shell.Update;
-
 namespace Lanternfolk.Shell.Sdk;
 
 /// <summary>
@@ -26,7 +24,8 @@ public sealed class SDKTransitControl : MonoBehaviour
     /// <summary>Telemetry events of the login outcome.</summary>
     public const int LoginSuccessEvent = 5, LoginFailEvent = 6;
 
-    public static SDKTransitControl? instance { get; private set; }
+    /// <summary>The live component, kept by the shell runtime.</summary>
+    public static SDKTransitControl? instance => ShellRuntime.exists ? ShellRuntime.current.sdk : null;
 
     /// <summary>True while the exit confirmation dialog exists; the dialog clears it when it goes.</summary>
     public static bool showExitPanel;
@@ -34,10 +33,8 @@ public sealed class SDKTransitControl : MonoBehaviour
     /// <summary>The exit dialog last opened, so a dialog that vanished without notice (a scene change) does not keep the flag set.</summary>
     internal static GameObject? s_exitDialog;
 
-    internal static Action s_quit = Application.Quit;
-    internal static Action s_closeConnection = NetworkManager.SafeClose;
-    internal static Action s_restartGame = static () => GameControl.instance?.ReStartGame();
-    internal static Func<int> s_lastNetDelay = static () => NetworkManager.GetIns().netDelay;
+    /// <summary>The rest of the shell, as the runtime hands it over.</summary>
+    internal static ISdkShellServices shell => ShellRuntime.current.sdkServices;
 
     public BaseSDKParent? sdkParent { get; private set; }
 
@@ -56,12 +53,16 @@ public sealed class SDKTransitControl : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this)
+        var runtime = ShellRuntime.current;
+        if (runtime.sdk is { IsDestroyed: false } live && live != this)
         {
             Destroy(this);
             return;
         }
-        instance = this;
+        runtime.sdk = this;
+        // A fresh shell has no exit dialog open.
+        showExitPanel = false;
+        s_exitDialog = null;
         sdkParent = GetComponent<BaseSDKParent>() ?? SDKDispenser.CreateSDKHelper(Application.platform, gameObject);
         DontDestroyOnLoad(gameObject);
 
@@ -81,9 +82,8 @@ public sealed class SDKTransitControl : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance != this) return;
         if (_timer is not null) _timer.isValid = false;
-        instance = null;
+        if (ShellRuntime.exists && ShellRuntime.current.sdk == this) ShellRuntime.current.sdk = null;
     }
 
     // ---- handlers -------------------------------------------------------------------------------
@@ -177,7 +177,7 @@ public sealed class SDKTransitControl : MonoBehaviour
             case MSG_LOGIN_OUT: OnSDKSwitchAccount(); break;
             case MSG_SWITCH_ACCOUNT: OnSDKSwitchAccount(); break;
             case MSG_SHOW_EXIT_DIALOG: OnShowExitDialog(); break;
-            case MSG_Exit: s_quit(); break;
+            case MSG_Exit: shell.Quit(); break;
             case MSG_PAY_SUCCESS: OnPaySuccess(); break;
             case MSG_PAY_FAIL: OnPayFail(); break;
             default: GLogger.Log("SDKTransitControl, OnMessage, msgs[0]:" + LoggableName(name)); break;
@@ -188,14 +188,14 @@ public sealed class SDKTransitControl : MonoBehaviour
     {
         IsSdkLoginSuccess = true;
         _msgLoginSuccess?.Invoke();
-        SDKDataSubmitManager.SubmitExtraData(LoginSuccessEvent, "");
+        shell.SubmitTelemetry(LoginSuccessEvent, "");
     }
 
     public void OnLoginFail()
     {
         IsSdkLoginSuccess = false;
         _msgLoginFail?.Invoke();
-        SDKDataSubmitManager.SubmitExtraData(LoginFailEvent, "");
+        shell.SubmitTelemetry(LoginFailEvent, "");
     }
 
     public void LoginFail() => OnLoginFail();
@@ -220,8 +220,8 @@ public sealed class SDKTransitControl : MonoBehaviour
     {
         IsSdkSwitchAccount = true;
         IsSdkLoginSuccess = false;
-        s_closeConnection();
-        s_restartGame();
+        shell.CloseConnection();
+        shell.RestartGame();
     }
 
     /// <summary>The scripts handled an account switch: their callback once, or else back to the start.</summary>
@@ -235,13 +235,13 @@ public sealed class SDKTransitControl : MonoBehaviour
             action();
             return;
         }
-        s_closeConnection();
-        s_restartGame();
+        shell.CloseConnection();
+        shell.RestartGame();
     }
 
     public void OnShowExitDialog() => bridge.ShowExitPanel();
 
-    public void OnExitNow() => s_quit();
+    public void OnExitNow() => shell.Quit();
 
     // ---- back key --------------------------------------------------------------------------------
 
@@ -260,17 +260,4 @@ public sealed class SDKTransitControl : MonoBehaviour
     /// <summary>A message name as logged: names are short identifiers; anything else is data and is not written out.</summary>
     internal static string LoggableName(string name) =>
         name.Length <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? name : "(unnamed, " + name.Length + " characters)";
-
-    /// <summary>Forgets the live instance and restores the shell's own hooks (tests).</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        showExitPanel = false;
-        s_exitDialog = null;
-        s_quit = Application.Quit;
-        s_closeConnection = NetworkManager.SafeClose;
-        s_restartGame = static () => GameControl.instance?.ReStartGame();
-        s_lastNetDelay = static () => NetworkManager.GetIns().netDelay;
-        BaseSDKParent.s_makeExitDialog = BaseSDKParent.DefaultMakeExitDialog;
-    }
 }

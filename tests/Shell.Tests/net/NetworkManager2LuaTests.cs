@@ -19,7 +19,7 @@ public sealed class NetworkManager2LuaTests : IDisposable
         SocketClientLua = {
             OnReceiveMessage = function(id, sub, sec, usec, body, extra)
                 local shown = body == nil and 'nil' or table.concat({ body:byte(1, -1) }, ' ')
-                Probe.Note('msg ' .. id .. ' ' .. sub .. ' ' .. math.type(sec) .. ' ' .. shown .. ' ' .. tostring(extra))
+                Probe.Note('msg ' .. id .. ' ' .. sub .. ' ' .. (type(sec) == 'number' and sec == math.floor(sec) and 'whole' or 'other') .. ' ' .. shown .. ' ' .. tostring(extra))
             end,
             NetStatuHandler = function(status, err) Probe.Note('status ' .. status .. ' [' .. err .. ']') end,
         }
@@ -82,7 +82,7 @@ public sealed class NetworkManager2LuaTests : IDisposable
         _peer.Send([.. Frames.Build(unchecked((short)0x8001), 2, 0, [0, 255, 65], tvSec: 1_700_000_000), .. Frames.Build(7, 1, 0)]);
         WaitUntil(() => NetworkManager.GetIns().QueuedCount == 2, "two queued");
         PausedFrame();
-        Assert.Equal(["msg -32767 2 integer 0 255 65 nil", "msg 7 1 integer nil nil"], _fx.Notes);
+        Assert.Equal(["msg -32767 2 whole 0 255 65 nil", "msg 7 1 whole nil nil"], _fx.Notes);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class NetworkManager2LuaTests : IDisposable
 public sealed class TextBindingsTests : IDisposable
 {
     private readonly ScriptHostFixture _fx = new();
-    private readonly Func<string, string, string?> _savedSource = Lanternfolk.Shell.Text.IllegalWordsFilter.WordListSource;
+    private readonly Lanternfolk.Shell.Text.ITextResourceSource _savedSource = Lanternfolk.Shell.Text.IllegalWordsFilter.WordListSource;
 
     public void Dispose()
     {
@@ -163,7 +163,7 @@ public sealed class TextBindingsTests : IDisposable
     [Fact]
     public void Scripts_reach_the_filter_by_its_names()
     {
-        Lanternfolk.Shell.Text.IllegalWordsFilter.WordListSource = (_, _) => "abc,ab,de,x";
+        Lanternfolk.Shell.Text.IllegalWordsFilter.WordListSource = new TextSourceOf((_, _) => "abc,ab,de,x");
         LuaClient.Binders += Lanternfolk.Shell.Text.TextBindings.Register;
         _fx.Files["Main.lua"] = """
             function Main()

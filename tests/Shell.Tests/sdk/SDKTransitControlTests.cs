@@ -253,7 +253,7 @@ public sealed class SDKTransitControlTests : IDisposable
         Application.OverrideInternetReachability(reach);
         try
         {
-            SDKTransitControl.s_lastNetDelay = () => delayMs;
+            _w.netDelay = delayMs;
             Assert.Equal(bars, c.GetSignalStrength());
             Assert.Equal(reach switch
             {

@@ -1,65 +1,52 @@
 using CoreScripts.Utils;
 using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
-using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Sdk;
-using Lanternfolk.Shell.Update;
+using Lanternfolk.Tests.Shared;
 
 namespace Lanternfolk.Shell.Tests.Sdk;
 
 /// <summary>
-/// A headless engine with the SDK component on its own object, the shell's side effects (quit,
-/// connection close, restart, telemetry, the exit dialog) counted instead of performed, and an
+/// A headless shell with the SDK component on its own object, the shell's side of it (quit,
+/// connection close, restart, telemetry, the exit dialog) recorded instead of performed, and an
 /// optional scripted platform side.
 /// </summary>
-internal sealed class SdkWorld : IDisposable
+internal sealed class SdkWorld : IDisposable, ISdkShellServices
 {
     public const string ObjectName = "SdkWorldControl";
 
-    private readonly Action<int, string> _previousSend;
     private readonly PlatformChannel? _previousChannel;
+    private readonly HeadlessTestHost _host = new();
 
-    public readonly HeadlessBackend backend = new();
-    public readonly EngineHost host;
     public readonly ScriptedPlatformChannel? channel;
     public readonly List<int> events = new();
     public readonly List<GameObject> dialogs = new();
     public int quits, closes, restarts;
+    public int netDelay;
     public bool dialogFails;
     public SDKTransitControl control = null!;
     public GameObject go = null!;
 
     public SdkWorld(bool platformSide = false)
     {
-        SDKTransitControl.ResetForTests();
-        GameBasicConfig.ResetForTests();
-        TickManager.GetIns().Clear();
-        _previousSend = SDKDataSubmitManager.s_send;
-        SDKDataSubmitManager.s_send = (id, _) => events.Add(id);
         _previousChannel = PlatformChannel.current;
         channel = platformSide ? new ScriptedPlatformChannel() : null;
         PlatformChannel.current = channel;
-        SDKTransitControl.s_quit = () => quits++;
-        SDKTransitControl.s_closeConnection = () => closes++;
-        SDKTransitControl.s_restartGame = () => restarts++;
-        BaseSDKParent.s_makeExitDialog = () =>
-        {
-            if (dialogFails) return null;
-            var d = new GameObject("ExitDialog" + dialogs.Count);
-            dialogs.Add(d);
-            return d;
-        };
-        host = new EngineHost(backend);
+        _host.runtime.sdkServices = this;
     }
 
-    /// <summary>Creates the SDK object; <typeparamref name="TBridge"/> is added first when given, as a scene would carry it.</summary>
+    public HeadlessBackend backend => _host.backend;
+
+    public Lanternfolk.Tests.Shared.HeadlessTestHost host => _host;
+
+    /// <summary>Creates the SDK object; <typeparamref name="TBridge"/> is added first, as a scene would carry it.</summary>
     public SDKTransitControl Create<TBridge>() where TBridge : BaseSDKParent, new()
     {
         go = new GameObject(ObjectName);
         go.AddComponent<TBridge>();
         control = go.AddComponent<SDKTransitControl>();
         go.AddComponent<TickDriver>();
-        host.Step(0.02f);
+        _host.Step();
         return control;
     }
 
@@ -68,20 +55,33 @@ internal sealed class SdkWorld : IDisposable
         go = new GameObject(ObjectName);
         control = go.AddComponent<SDKTransitControl>();
         go.AddComponent<TickDriver>();
-        host.Step(0.02f);
+        _host.Step();
         return control;
     }
 
-    public void Step(int frames = 1) => host.Step(0.02f, frames);
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _host.Step();
+    }
 
     public void Dispose()
     {
-        host.Dispose();
-        TickManager.GetIns().Clear();
-        SDKDataSubmitManager.s_send = _previousSend;
+        _host.Dispose();
         PlatformChannel.current = _previousChannel;
-        SDKTransitControl.ResetForTests();
-        GameBasicConfig.ResetForTests();
+    }
+
+    void ISdkShellServices.CloseConnection() => closes++;
+    void ISdkShellServices.RestartGame() => restarts++;
+    int ISdkShellServices.lastNetDelayMs => netDelay;
+    void ISdkShellServices.SubmitTelemetry(int eventId, string data) => events.Add(eventId);
+    void ISdkShellServices.Quit() => quits++;
+
+    GameObject? ISdkShellServices.OpenExitDialog()
+    {
+        if (dialogFails) return null;
+        var d = new GameObject("ExitDialog" + dialogs.Count);
+        dialogs.Add(d);
+        return d;
     }
 }
 

@@ -1,0 +1,28 @@
+using Lanternfolk.Shell.Sdk;
+
+namespace Lanternfolk.Shell.Core;
+
+/// <summary>The SDK bridge's view of the shell: the connection manager, the game control's restart, the telemetry and the exit dialog.</summary>
+public sealed class SdkShellServices : ISdkShellServices
+{
+    public void CloseConnection() => NetworkManager.SafeClose();
+
+    public void RestartGame() => GameControl.instance?.ReStartGame();
+
+    public int lastNetDelayMs => NetworkManager.GetIns().netDelay;
+
+    public void SubmitTelemetry(int eventId, string data) => SDKDataSubmitManager.SubmitExtraData(eventId, data);
+
+    public GameObject? OpenExitDialog() =>
+        ResourceManager.Get(BaseSDKParent.ExitDialogGroup, BaseSDKParent.ExitDialogName, UILayer2D(), Vector3.zero, Quaternion.identity, Vector3.one);
+
+    public void Quit() => Application.Quit();
+
+    // The scene's 2D UI layer: the first enabled UI root, or the top of the scene when there is none.
+    private static Transform? UILayer2D()
+    {
+        foreach (var root in Lanternfolk.Engine.UI.UIRoot.list)
+            if (root != null && root.enabled) return root.transform;
+        return null;
+    }
+}
