@@ -73,12 +73,12 @@ public sealed class DesktopPlatformChannel : PlatformChannel
     }
 
     /// <summary>"name7" → "name8"; a name without a number gets "2".</summary>
-    internal static string NextAccount(string name)
+    public static string NextAccount(string name)
     {
         int end = name.Length;
         while (end > 0 && char.IsAsciiDigit(name[end - 1])) end--;
         string stem = name[..end];
-        int n = end < name.Length && int.TryParse(name[end..], out int v) ? v : 1;
+        long n = end < name.Length && long.TryParse(name[end..], out long v) ? v : 1;
         string next = stem + (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return next.Length <= 16 ? next : DefaultAccount;
     }
