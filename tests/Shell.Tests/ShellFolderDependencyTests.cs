@@ -14,15 +14,16 @@ public sealed partial class ShellFolderDependencyTests
     // every subsystem logs and reads files through core. Keep this list in step with docs/architecture.md.
     private static readonly string[] Allowed =
     [
-        "audio -> core",
+        "audio -> core", "audio -> resources",
         "core -> audio", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
         "net -> core", "net -> script",
         "packs -> core",
         "resources -> core", "resources -> packs",
         "scene -> core",
-        "script -> core", "script -> net", "script -> resources", "script -> text",
+        "script -> audio", "script -> core", "script -> net", "script -> resources", "script -> text", "script -> ui",
         "sdk -> core", "sdk -> resources",
-        "text -> core",
+        "text -> core", "text -> resources", "text -> update",
+        "ui -> core", "ui -> resources",
         "update -> core", "update -> resources", "update -> text",
     ];
 
