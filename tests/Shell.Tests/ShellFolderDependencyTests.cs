@@ -20,9 +20,10 @@ public sealed partial class ShellFolderDependencyTests
         "packs -> core",
         "resources -> core", "resources -> packs",
         "scene -> core",
-        "script -> audio", "script -> core", "script -> net", "script -> resources", "script -> sdk", "script -> text",
+        "script -> audio", "script -> core", "script -> net", "script -> resources", "script -> sdk", "script -> text", "script -> ui",
         "sdk -> core", "sdk -> resources",
-        "text -> core",
+        "text -> core", "text -> resources", "text -> update",
+        "ui -> core", "ui -> resources",
         "update -> core", "update -> resources", "update -> text",
     ];
 
