@@ -20,6 +20,8 @@ public static class Program
           --data-dir DIR      keep the content cache, preferences and logs in DIR
           --no-servers        do not start the development servers inside the program
           --check-content     start the game, check the word list and the demo map, then exit
+          --sdk-login         log in and pay through the desktop's stand-in for the channel SDK
+                              (F9 switches account, F10 logs out)
           --help              show this text
         """;
 
@@ -88,6 +90,12 @@ public static class Program
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
+            // The desktop is its own platform side: login and payment through the development login
+            // service, account switch and logout on keys.
+            var desktop = new DesktopPlatformChannel(servers?.loginService);
+            PlatformChannel.current = desktop;
+            DesktopPlatformKeys.Install(desktop);
+            if (opts.sdkLogin) Lanternfolk.Shell.Sdk.SDKDispenser.bridgeChannelTag = (int)Lanternfolk.Shell.Core.PackageEnum.OuternetSDK;
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
             if (opts.checkContent)
@@ -138,11 +146,11 @@ public static class Program
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, bool sdkLogin = false)
 {
     public static ProgramOptions Parse(string[] args)
     {
-        bool headless = false, help = false, noServers = false, checkContent = false;
+        bool headless = false, help = false, noServers = false, checkContent = false, sdkLogin = false;
         int frames = -1;
         string? screenshot = null, dataDir = null;
         for (int i = 0; i < args.Length; i++)
@@ -158,6 +166,7 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 case "--help": case "-h": help = true; break;
                 case "--no-servers": noServers = true; break;
                 case "--check-content": checkContent = true; break;
+                case "--sdk-login": sdkLogin = true; break;
                 case "--frames":
                     string n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
@@ -168,6 +177,6 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, sdkLogin);
     }
 }

@@ -11,7 +11,7 @@ namespace Lanternfolk.Engine;
 /// simulated payment, and offers account switch and logout on <see cref="SwitchAccountKey"/> and
 /// <see cref="LogoutKey"/> (<see cref="PollKeys"/> each frame). Results come back as messages, like
 /// a phone's: "OnLoginSuccess", "OnLoginFail", "OnPaySuccess::order", "OnPayFail::reason",
-/// "OnSwitchAccount", "OnLoginOut". Requests run off the main thread; their messages reach the
+/// "OnSwitchAccount", "OnLoginOut", and "OnShowExitDialog" for an exit. Requests run off the main thread; their messages reach the
 /// game on it.
 /// </summary>
 public sealed class DesktopPlatformChannel : PlatformChannel
@@ -91,7 +91,8 @@ public sealed class DesktopPlatformChannel : PlatformChannel
             case "Login": StartLogin(); return null;
             case "Logout": Logout(); return null;
             case "SwitchLogin": SwitchAccount(); return null;
-            case "Exit": Application.Quit(); return null;
+            // Like a channel SDK that leaves the confirmation to the game: the game's exit dialog asks.
+            case "Exit": SendToGame("OnShowExitDialog"); return null;
             case "Pay": StartPay(args.Length > 0 ? args[0] as string ?? "" : ""); return null;
             case "GetSDKToken": lock (m_lock) return m_token;
             case "GetOpenId": lock (m_lock) return m_openId;

@@ -11,7 +11,13 @@ public static class SDKDispenser
     /// never fails for want of one.
     /// </summary>
     public static BaseSDKParent CreateSDKHelper(RuntimePlatform platForm, GameObject gameObject) =>
-        CreateSDKHelper(platForm, (int)(GameBasicConfig.instance?.platformTag ?? GameBasicConfig.DefaultPlatformTag), gameObject);
+        CreateSDKHelper(platForm, bridgeChannelTag ?? (int)(GameBasicConfig.instance?.platformTag ?? GameBasicConfig.DefaultPlatformTag), gameObject);
+
+    /// <summary>
+    /// The channel tag the bridge is chosen by, when it is not the build's own: a developer build on
+    /// a desktop runs the channel SDK's bridge over the desktop platform side this way. Null: the build's tag.
+    /// </summary>
+    public static int? bridgeChannelTag { get; set; }
 
     public static BaseSDKParent CreateSDKHelper(RuntimePlatform platForm, int channelTag, GameObject gameObject)
     {
