@@ -157,4 +157,13 @@ public sealed class SdkInGameTests : IDisposable
         Assert.Equal(0f, Screen.brightness);
         Assert.Equal(200, ChangeDeviceBrightness.GetBrightness());
     }
+
+    [Fact]
+    public void BackKeyInTheRunningGameReachesTheBridge()
+    {
+        StartToGame();
+        _host.backend.input.Tap(KeyCode.Escape);
+        _host.Step();
+        Assert.Single(_channel.CallsTo("Exit"));
+    }
 }
