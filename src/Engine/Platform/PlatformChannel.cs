@@ -14,8 +14,9 @@ public abstract class PlatformChannel
     /// <summary>Method the platform side calls first, with the receiving object's name and method.</summary>
     public const string RegisterCallbackMethod = "InitRavelCallBackGameObject";
 
-    private string? m_callbackObject;
-    private string m_callbackMethod = "OnMessage";
+    // Written on the main thread at registration, read by whichever thread sends a message.
+    private volatile string? m_callbackObject;
+    private volatile string m_callbackMethod = "OnMessage";
 
     /// <summary>The platform side this process talks to; null where none exists.</summary>
     public static PlatformChannel? current { get; set; }
