@@ -83,10 +83,11 @@ internal sealed unsafe class LpegMatcher
         }
     }
 
+    // The machine's bottom entry counts against the limit too, as in LPeg, so at most limit - 1 are pushed.
     private void Push(int pc, int pos)
     {
-        if (_stackTop >= _maxStack) throw new LuaModuleException($"backtrack stack overflow (current limit is {_maxStack})");
-        if (_stackTop == _stack.Length) Array.Resize(ref _stack, Math.Min(_stack.Length * 2, Math.Max(_maxStack, 32)));
+        if (_stackTop + 1 >= _maxStack) throw new LuaModuleException($"backtrack stack overflow (current limit is {_maxStack})");
+        if (_stackTop == _stack.Length) Array.Resize(ref _stack, (int)Math.Min((long)_stack.Length * 2, Math.Max(_maxStack, 32)));
         _stack[_stackTop++] = new Entry { Pc = pc, Pos = pos, Caps = _caps.Count };
     }
 
@@ -112,6 +113,18 @@ internal sealed unsafe class LpegMatcher
                 case LpegOp.Set:
                     if (pos < len && ins.Set!.Contains(s[pos])) { pos++; pc++; continue; }
                     goto fail;
+                case LpegOp.TestAny:
+                    if (pos < len) { pc++; continue; }
+                    pc = ins.Arg;
+                    continue;
+                case LpegOp.TestChar:
+                    if (pos < len && s[pos] == ins.Aux) { pc++; continue; }
+                    pc = ins.Arg;
+                    continue;
+                case LpegOp.TestSet:
+                    if (pos < len && ins.Set!.Contains(s[pos])) { pc++; continue; }
+                    pc = ins.Arg;
+                    continue;
                 case LpegOp.Span:
                 {
                     var set = ins.Set!;
@@ -153,9 +166,13 @@ internal sealed unsafe class LpegMatcher
                     continue;
                 }
                 case LpegOp.BackCommit:
-                    pos = _stack[--_stackTop].Pos;
+                {
+                    var back = _stack[--_stackTop];
+                    pos = back.Pos;
+                    if (_caps.Count > back.Caps) _caps.RemoveRange(back.Caps, _caps.Count - back.Caps);
                     pc = ins.Arg;
                     continue;
+                }
                 case LpegOp.Behind:
                     if (pos < ins.Arg) goto fail;
                     pos -= ins.Arg;
@@ -227,12 +244,14 @@ internal sealed unsafe class LpegMatcher
             L.SetTop(top);
             return -1;
         }
+        // true keeps the position; anything else is read as a position as lua_tointeger reads it.
         int newPos = pos;
-        if (L.Type(top + 1) == LuaType.Number)
+        if (L.Type(top + 1) != LuaType.Boolean)
         {
-            long p = L.IsInteger(top + 1) ? L.ToInteger(top + 1) : (long)L.ToNumber(top + 1);
-            if (p < pos + 1 || p > _len + 1) throw new LuaModuleException("invalid position returned by match-time capture");
-            newPos = (int)p - 1;
+            double p = L.Type(top + 1) is LuaType.Number or LuaType.String && L.IsNumber(top + 1) ? L.ToNumber(top + 1) : 0;
+            p = Math.Truncate(p) - 1;
+            if (double.IsNaN(p) || p < pos || p > _len) throw new LuaModuleException("invalid position returned by match-time capture");
+            newPos = (int)p;
         }
         if (results > 1)
         {
@@ -433,14 +452,15 @@ internal sealed unsafe class LpegMatcher
         return 1;
     }
 
-    private void PushName(object name)
+    private void PushName(LpegName name)
     {
-        switch (name)
+        switch (name.Value)
         {
-            case string s: LuaRaw.PushText(_L, s); break;
+            case string str: LuaRaw.PushText(_L, str); break;
             case long l: _L.PushInteger(l); break;
             case double d: _L.PushNumber(d); break;
             case bool b: _L.PushBoolean(b); break;
+            case IntPtr: PushK(name.Key); break;
             default: _L.PushNil(); break;
         }
     }
@@ -562,10 +582,10 @@ internal sealed unsafe class LpegMatcher
     }
 
     // The most recent complete group with the name, among earlier siblings and the siblings of ancestors.
-    private int PushBackref(int j, object name)
+    private int PushBackref(int j, LpegName name)
     {
         int found = FindGroup(j, name);
-        if (found < 0) throw new LuaModuleException($"back reference '{LpegCompiler.NameText(name)}' not found");
+        if (found < 0) throw new LuaModuleException($"back reference '{name.Text}' not found");
         // The group may lie before the part of the list a match-time capture evaluates: index it afresh.
         int depth = 0, end = found;
         for (int k = found; k < _caps.Count; k++)
@@ -581,7 +601,7 @@ internal sealed unsafe class LpegMatcher
 
     // Walks back from j: a close starts a finished capture, its open ends it; an open met at
     // depth 0 is an ancestor, whose earlier siblings are searched next.
-    private int FindGroup(int j, object name)
+    private int FindGroup(int j, LpegName name)
     {
         int depth = 0;
         for (int k = j - 1; k >= 0; k--)

@@ -24,7 +24,7 @@ public static class LpegModule
         ("V", ModuleGuard.Wrap(L =>
         {
             if (L.IsNoneOrNil(1)) throw ModuleGuard.ArgError(1, "V", "non-nil value expected");
-            return Build(L, _ => new LpegCall(NameOf(L, 1)));
+            return Build(L, k => new LpegCall(NameOf(L, 1, k)));
         })),
         ("B", ModuleGuard.Wrap(FnB)),
         ("C", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Simple, ToNode(L, 1, k))))),
@@ -32,8 +32,13 @@ public static class LpegModule
         ("Ct", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Table, ToNode(L, 1, k))))),
         ("Cg", ModuleGuard.Wrap(L =>
         {
-            object? name = L.IsNoneOrNil(2) ? null : NameOf(L, 2);
-            return Build(L, k => new LpegCapture(LpegCapKind.Group, ToNode(L, 1, k)) { Name = name });
+            bool anonymous = L.IsNoneOrNil(2);
+            L.SetTop(2);
+            return Build(L, k =>
+            {
+                var p = ToNode(L, 1, k);
+                return new LpegCapture(LpegCapKind.Group, p) { Name = anonymous ? null : NameOf(L, 2, k) };
+            });
         })),
         ("Cp", ModuleGuard.Wrap(L => Build(L, _ => new LpegCapture(LpegCapKind.Position, LpegNode.True)))),
         ("Cc", ModuleGuard.Wrap(FnCc)),
@@ -43,7 +48,11 @@ public static class LpegModule
             if (n < 1 || n > 250) throw ModuleGuard.ArgError(1, "Carg", "invalid argument index");
             return Build(L, _ => new LpegCapture(LpegCapKind.Arg, LpegNode.True) { Number = (int)n });
         })),
-        ("Cb", ModuleGuard.Wrap(L => Build(L, _ => new LpegCapture(LpegCapKind.Backref, LpegNode.True) { Name = NameOf(L, 1) }))),
+        ("Cb", ModuleGuard.Wrap(L =>
+        {
+            if (L.Type(1) == LuaType.None) throw ModuleGuard.ArgError(1, "Cb", "value expected");
+            return Build(L, k => new LpegCapture(LpegCapKind.Backref, LpegNode.True) { Name = NameOf(L, 1, k) });
+        })),
         ("Cf", ModuleGuard.Wrap(L => FunctionCapture(L, LpegCapKind.Fold, "Cf"))),
         ("Cmt", ModuleGuard.Wrap(L => FunctionCapture(L, LpegCapKind.RunTime, "Cmt"))),
         ("match", ModuleGuard.Wrap(Match)),
@@ -102,6 +111,7 @@ public static class LpegModule
             L.GetUserValue(pattern);
             if (L.Type(-1) == LuaType.Table)
             {
+                Used = true;
                 L.PushNil();
                 while (L.Next(-2))
                 {
@@ -130,25 +140,51 @@ public static class LpegModule
         L.NewTable();
         var k = new KTable(L, L.GetTop());
         var node = make(k);
+        LpegNode.CheckSize(node.Size);
         ManagedBox.Push(L, new LpegPattern(node), Meta);
-        if (k.Used)
-        {
-            L.PushCopy(k.Index);
-            L.SetUserValue(-2);
-        }
+        // Every pattern carries a value table, even an empty one: code never reads a missing one.
+        L.PushCopy(k.Index);
+        L.SetUserValue(-2);
+        L.Remove(k.Index);
         return 1;
     }
 
     private static bool IsPattern(KeraLua.Lua L, int idx) => ManagedBox.Get<LpegPattern>(L, idx, Meta) != null;
 
-    private static object NameOf(KeraLua.Lua L, int idx) => L.Type(idx) switch
+    /// <summary>A rule or group name: any Lua value (nil only where a caller allows it).</summary>
+    private static LpegName NameOf(KeraLua.Lua L, int idx, KTable k)
     {
-        LuaType.String => LuaRaw.ToText(L, idx),
-        LuaType.Number when !L.IsInteger(idx) && double.IsNaN(L.ToNumber(idx)) => throw ModuleGuard.ArgError(idx, "V", "name is NaN"),
-        LuaType.Number => L.IsInteger(idx) ? (object)L.ToInteger(idx) : L.ToNumber(idx),
-        LuaType.Boolean => L.ToBoolean(idx),
-        _ => throw ModuleGuard.ArgError(idx, "V", $"invalid rule name ({ModuleGuard.TypeNameAt(L, idx)})"),
-    };
+        idx = L.AbsIndex(idx);
+        switch (L.Type(idx))
+        {
+            case LuaType.String:
+            {
+                string text = LuaRaw.ToText(L, idx);
+                return new LpegName(text, 0, text);
+            }
+            case LuaType.Number:
+            {
+                double d = L.ToNumber(idx);
+                if (L.IsInteger(idx)) return new LpegName(L.ToInteger(idx), 0, L.ToInteger(idx).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                string text = CNumberFormat.FormatG(d, 14);
+                // A whole float names the same rule as the integer, as a table key does.
+                if (Math.Floor(d) == d && Math.Abs(d) < 9.2e18) return new LpegName((long)d, 0, text);
+                return new LpegName(d, 0, text);
+            }
+            case LuaType.Boolean:
+                return new LpegName(L.ToBoolean(idx), 0, "(a boolean)");
+            case LuaType.Nil or LuaType.None:
+                return new LpegName(s_nilName, 0, "(a nil)");
+            default:
+            {
+                // Compared by identity; the value stays reachable from the pattern's value table.
+                long key = k.Add(idx);
+                return new LpegName(L.ToPointer(idx), key, $"(a {ModuleGuard.TypeNameAt(L, idx)})");
+            }
+        }
+    }
+
+    private static readonly object s_nilName = new();
 
     /// <summary>The value at <paramref name="idx"/> as a pattern tree, with lpeg.P's conversions.</summary>
     private static LpegNode ToNode(KeraLua.Lua L, int idx, KTable k)
@@ -192,50 +228,65 @@ public static class LpegModule
         throw ModuleGuard.ArgError(idx, "P", $"pattern expected, got {ModuleGuard.TypeNameAt(L, idx)}");
     }
 
+    // A table as a grammar: its values must already be patterns; t[1] is the initial rule or names it.
     private static LpegNode Grammar(KeraLua.Lua L, int t, KTable k)
     {
         ModuleGuard.EnsureStack(L, 8);
-        object? initial = null;
-        L.RawGetInteger(t, 1);
-        if (L.Type(-1) is LuaType.String or LuaType.Number) initial = NameOf(L, L.GetTop());
-        L.Pop(1);
-        var names = new List<object>();
+        int top = L.GetTop();
+        var names = new List<LpegName>();
         var rules = new List<LpegNode>();
+        L.RawGetInteger(t, 1);
+        int initialKey;
+        if (L.Type(-1) is LuaType.String or LuaType.Number)
+        {
+            initialKey = L.GetTop();
+            L.PushCopy(initialKey);
+            L.RawGet(t);
+        }
+        else
+        {
+            L.Pop(1);
+            L.PushInteger(1);
+            initialKey = L.GetTop();
+            L.RawGetInteger(t, 1);
+        }
+        var first = ManagedBox.Get<LpegPattern>(L, -1, Meta);
+        if (first == null)
+        {
+            if (L.IsNil(-1)) throw new LuaModuleException("grammar has no initial rule");
+            throw new LuaModuleException($"initial rule '{KeyText(L, initialKey)}' is not a pattern");
+        }
+        k.Merge(L.GetTop());
+        names.Add(NameOf(L, initialKey, k));
+        rules.Add(first.Tree);
+        L.SetTop(initialKey);
         L.PushNil();
         while (L.Next(t))
         {
             int valueIdx = L.GetTop();
             int keyIdx = valueIdx - 1;
-            bool isInitialName = L.IsInteger(keyIdx) && L.ToInteger(keyIdx) == 1 && initial != null;
-            if (!isInitialName)
+            bool skip = (L.Type(keyIdx) == LuaType.Number || (L.Type(keyIdx) == LuaType.String && L.IsNumber(keyIdx))) && L.ToNumber(keyIdx) == 1;
+            if (!skip && L.Type(keyIdx) == L.Type(initialKey) && L.RawEqual(keyIdx, initialKey)) skip = true;
+            if (!skip)
             {
-                object name = L.Type(keyIdx) switch
-                {
-                    LuaType.String => LuaRaw.ToText(L, keyIdx),
-                    LuaType.Number => L.IsInteger(keyIdx) ? (object)L.ToInteger(keyIdx) : L.ToNumber(keyIdx),
-                    LuaType.Boolean => L.ToBoolean(keyIdx),
-                    _ => throw new LuaModuleException("invalid rule name in grammar"),
-                };
-                names.Add(name);
-                rules.Add(ToNode(L, valueIdx, k));
+                var rule = ManagedBox.Get<LpegPattern>(L, valueIdx, Meta) ?? throw new LuaModuleException($"rule '{KeyText(L, keyIdx)}' is not a pattern");
+                k.Merge(valueIdx);
+                names.Add(NameOf(L, keyIdx, k));
+                rules.Add(rule.Tree);
             }
             L.SetTop(keyIdx);
         }
-        object start = initial ?? 1L;
-        int si = names.FindIndex(n => Equals(n, start));
-        if (si < 0)
-        {
-            if (initial != null) throw new LuaModuleException($"rule '{LpegCompiler.NameText(initial)}' is not defined in given grammar");
-            throw new LuaModuleException("grammar has no initial rule");
-        }
-        // The initial rule goes first; the order of the others does not matter.
-        (names[0], names[si]) = (names[si], names[0]);
-        (rules[0], rules[si]) = (rules[si], rules[0]);
-        if (names.Count > 1000) throw new LuaModuleException("too many rules in grammar");
-        var g = new LpegGrammar([.. names], [.. rules]);
-        LpegCompiler.CheckGrammar(g);
-        return g;
+        L.SetTop(top);
+        return LpegCompiler.MakeGrammar([.. names], [.. rules]);
     }
+
+    // How LPeg shows a key in messages: its string form, or its type.
+    private static string KeyText(KeraLua.Lua L, int idx) => L.Type(idx) switch
+    {
+        LuaType.String => LuaRaw.ToText(L, idx),
+        LuaType.Number => L.IsInteger(idx) ? L.ToInteger(idx).ToString(System.Globalization.CultureInfo.InvariantCulture) : CNumberFormat.FormatG(L.ToNumber(idx), 14),
+        _ => $"(a {ModuleGuard.TypeNameAt(L, idx)})",
+    };
 
     private static LpegNode Seq(LpegNode a, LpegNode b)
     {
@@ -275,9 +326,10 @@ public static class LpegModule
     private static int FnB(KeraLua.Lua L) => Build(L, k =>
     {
         var p = ToNode(L, 1, k);
-        if (LpegCompiler.HasOpenCalls(p)) throw ModuleGuard.ArgError(1, "B", "pattern may not contain open calls");
-        int n = LpegCompiler.FixedLength(p);
+        int n = LpegCompiler.FixedLen(p);
+        if (LpegCompiler.HasCaptures(p)) throw ModuleGuard.ArgError(1, "B", "pattern have captures");
         if (n < 0) throw ModuleGuard.ArgError(1, "B", "pattern may not have fixed length");
+        if (n > LpegCompiler.MaxBehind) throw ModuleGuard.ArgError(1, "B", "pattern too long to look behind");
         return new LpegBehind(p, n);
     });
 
@@ -301,14 +353,17 @@ public static class LpegModule
     private static int FnPow(KeraLua.Lua L)
     {
         long n = ModuleGuard.CheckInteger(L, 2, "__pow");
-        if (n > 100000 || n < -100000) throw ModuleGuard.ArgError(2, "__pow", "repetition count too large");
         return Build(L, k =>
         {
             var p = ToNode(L, 1, k);
-            var rep = n >= 0 ? new LpegRep(p, (int)n, -1) : new LpegRep(p, 0, (int)-n);
-            if (n >= 0 && !LpegCompiler.HasOpenCalls(p) && LpegCompiler.Nullable(p, null, null))
-                throw new LuaModuleException("loop body may accept empty string");
-            return rep;
+            if (n >= 0)
+            {
+                if (LpegCompiler.Nullable(p)) throw new LuaModuleException("loop body may accept empty string");
+                LpegNode.CheckSize((n + 1) * (p.Size + 1));
+                return new LpegRep(p, (int)n, -1);
+            }
+            LpegNode.CheckSize(-n * (p.Size + 3));
+            return n == 0 ? LpegNode.True : new LpegRep(p, 0, (int)-n);
         });
     }
 
@@ -339,8 +394,10 @@ public static class LpegModule
     private static unsafe int Match(KeraLua.Lua L)
     {
         int nargs = L.GetTop();
+        if (nargs < 1) throw ModuleGuard.ArgError(1, "match", "value expected");
         if (!IsPattern(L, 1))
         {
+            // Any value lpeg.P takes stands for the pattern it makes.
             Build(L, k => ToNode(L, 1, k));
             L.Replace(1);
         }
@@ -354,13 +411,17 @@ public static class LpegModule
         }
         var subject = LuaRaw.ToSpan(L, 2);
         int len = subject.Length;
-        long init = ModuleGuard.OptInteger(L, 3, "match", 1);
-        if (init > 0) init = Math.Min(init, len + 1);
-        else if (init < 0) init = Math.Max(len + init + 1, 1);
-        else init = 1;
+        long ii = ModuleGuard.OptInteger(L, 3, "match", 1);
+        // As LPeg: positions past either end are cropped to it, and 0 counts from the end.
+        long init = ii > 0 ? (ii <= len ? ii - 1 : len) : (-ii <= len ? len + ii : 0);
         pattern.Code ??= LpegCompiler.Compile(pattern.Tree);
         L.SetTop(Math.Max(nargs, 3));
         L.GetUserValue(1);
+        if (L.Type(-1) != LuaType.Table)
+        {
+            L.Pop(1);
+            L.NewTable();
+        }
         int ktable = L.GetTop();
         int maxStack = DefaultMaxStack;
         if (L.GetField(LuaRegistry.Index, MaxStackKey) == LuaType.Number) maxStack = (int)L.ToInteger(-1);
@@ -372,7 +433,7 @@ public static class LpegModule
         {
             fixed (byte* p = subject)
             {
-                return matcher.Match(L, pattern.Code, 2, p, len, (int)init - 1, ktable, 4, Math.Max(0, nargs - 3), maxStack);
+                return matcher.Match(L, pattern.Code, 2, p, len, (int)init, ktable, 4, Math.Max(0, nargs - 3), maxStack);
             }
         }
         finally
@@ -384,7 +445,8 @@ public static class LpegModule
     private static int SetMaxStack(KeraLua.Lua L)
     {
         long n = ModuleGuard.CheckInteger(L, 1, "setmaxstack");
-        if (n <= 0 || n > 1_000_000) throw ModuleGuard.ArgError(1, "setmaxstack", "positive number expected");
+        if (n <= 0) throw ModuleGuard.ArgError(1, "setmaxstack", "positive number expected");
+        n = Math.Min(n, int.MaxValue);
         L.PushInteger(n);
         L.SetField((int)LuaRegistry.Index, MaxStackKey);
         return 0;
@@ -425,7 +487,6 @@ public static class LpegModule
             LuaRaw.PushText(L, name);
             L.Insert(-2);
             L.RawSet(1);
-            L.Pop(1);
         }
         return 1;
     }
