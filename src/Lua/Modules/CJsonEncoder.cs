@@ -71,10 +71,11 @@ internal sealed class CJsonEncoder
         {
             switch (_cfg.EncodeInvalidNumbers)
             {
-                case 0: throw Fail(_L, idx, "must not be NaN or Infinity");
+                case 0: throw Fail(_L, idx, "must not be NaN or Inf");
                 case 2: _out.AppendAscii("null"); return;
                 default:
-                    _out.AppendAscii(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
+                    // As printf's %g writes them.
+                    _out.AppendAscii(double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf");
                     return;
             }
         }
@@ -183,7 +184,7 @@ internal sealed class CJsonEncoder
                     _out.Append((byte)'"');
                     break;
                 default:
-                    throw Fail(L, idx, "table key must be a number or string");
+                    throw Fail(L, L.AbsIndex(-2), "table key must be a number or string");
             }
             _out.Append((byte)':');
             Value(L.GetTop(), depth);
