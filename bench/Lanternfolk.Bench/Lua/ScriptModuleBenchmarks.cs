@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 using Lanternfolk.Lua.Modules;
 
 namespace Lanternfolk.Bench.Lua;
@@ -44,13 +44,13 @@ public class ScriptModuleBenchmarks
         function decode() return #cjson.decode(json) end
         """";
 
-    private KeraLua.Lua _lua = null!;
+    private LuaApi _lua;
     private int _lpegRef, _encodeRef, _decodeRef;
 
     [GlobalSetup]
     public void Setup()
     {
-        _lua = new KeraLua.Lua();
+        _lua = LuaApi.NewState();
         NativeModules.Register(_lua);
         if (_lua.DoString(SetupScript)) throw new InvalidOperationException(_lua.ToString(-1));
         _lua.GetGlobal("text");

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -47,17 +47,17 @@ public static class CJsonModule
 
     public static int Open(IntPtr state)
     {
-        Push(KeraLua.Lua.FromIntPtr(state), safe: false);
+        Push(LuaApi.FromIntPtr(state), safe: false);
         return 1;
     }
 
     public static int OpenSafe(IntPtr state)
     {
-        Push(KeraLua.Lua.FromIntPtr(state), safe: true);
+        Push(LuaApi.FromIntPtr(state), safe: true);
         return 1;
     }
 
-    private static void Push(KeraLua.Lua L, bool safe)
+    private static void Push(LuaApi L, bool safe)
     {
         L.CreateTable(0, 20);
         ManagedBox.Push(L, new Instance(), ConfigMeta);
@@ -88,7 +88,7 @@ public static class CJsonModule
         L.SetField(-2, "_VERSION");
     }
 
-    private static void PushRegistryTable(KeraLua.Lua L, string key)
+    private static void PushRegistryTable(LuaApi L, string key)
     {
         L.GetField(LuaRegistry.Index, key);
         if (L.Type(-1) == LuaType.Table) return;
@@ -98,10 +98,10 @@ public static class CJsonModule
         L.SetField((int)LuaRegistry.Index, key);
     }
 
-    internal static void PushArrayMetatable(KeraLua.Lua L) => PushRegistryTable(L, ArrayMtKey);
+    internal static void PushArrayMetatable(LuaApi L) => PushRegistryTable(L, ArrayMtKey);
 
     /// <summary>1 when the table carries <c>array_mt</c>, 2 for <c>empty_array_mt</c>, else 0.</summary>
-    internal static int ArrayMetatableKind(KeraLua.Lua L, int idx)
+    internal static int ArrayMetatableKind(LuaApi L, int idx)
     {
         if (!L.GetMetaTable(idx)) return 0;
         int kind = 0;
@@ -118,14 +118,14 @@ public static class CJsonModule
         return kind;
     }
 
-    private static Instance Inst(KeraLua.Lua L) =>
-        ManagedBox.GetUnchecked<Instance>(L, KeraLua.Lua.UpValueIndex(1)) ?? throw new LuaModuleException("cjson: module instance missing");
+    private static Instance Inst(LuaApi L) =>
+        ManagedBox.GetUnchecked<Instance>(L, LuaApi.UpValueIndex(1)) ?? throw new LuaModuleException("cjson: module instance missing");
 
-    private static CJsonConfig Cfg(KeraLua.Lua L) => Inst(L).Config;
+    private static CJsonConfig Cfg(LuaApi L) => Inst(L).Config;
 
-    private static int Encode(KeraLua.Lua L) => Encode(L, "encode");
+    private static int Encode(LuaApi L) => Encode(L, "encode");
 
-    private static int Encode(KeraLua.Lua L, string name)
+    private static int Encode(LuaApi L, string name)
     {
         if (L.GetTop() != 1) throw ModuleGuard.ArgError(1, name, "expected 1 argument");
         var inst = Inst(L);
@@ -133,9 +133,9 @@ public static class CJsonModule
         return 1;
     }
 
-    private static int Decode(KeraLua.Lua L) => Decode(L, "decode");
+    private static int Decode(LuaApi L) => Decode(L, "decode");
 
-    private static int Decode(KeraLua.Lua L, string name)
+    private static int Decode(LuaApi L, string name)
     {
         if (L.GetTop() != 1) throw ModuleGuard.ArgError(1, name, "expected 1 argument");
         var json = ModuleGuard.CheckBytes(L, 1, name);
@@ -149,7 +149,7 @@ public static class CJsonModule
     /// itself runs protected (as a call without a name, so argument errors name '?') and its failure
     /// comes back as nil and the message.
     /// </summary>
-    private static int Safe(KeraLua.Lua L, string name, Func<KeraLua.Lua, string, int> convert)
+    private static int Safe(LuaApi L, string name, Func<LuaApi, string, int> convert)
     {
         if (L.GetTop() != 1) throw ModuleGuard.ArgError(1, name, "expected 1 argument");
         string message;
@@ -172,12 +172,12 @@ public static class CJsonModule
     }
 
     // lua-cjson's check: more arguments than the setting takes is an error at the first extra one.
-    private static void CheckArgCount(KeraLua.Lua L, string fn, int args)
+    private static void CheckArgCount(LuaApi L, string fn, int args)
     {
         if (L.GetTop() > args) throw ModuleGuard.ArgError(args + 1, fn, "found too many arguments");
     }
 
-    private static bool? ReadSwitch(KeraLua.Lua L, int arg, string fn, bool allowNull, out bool isNull)
+    private static bool? ReadSwitch(LuaApi L, int arg, string fn, bool allowNull, out bool isNull)
     {
         isNull = false;
         switch (L.Type(arg))
@@ -199,7 +199,7 @@ public static class CJsonModule
         }
     }
 
-    private static int BoolSetting(KeraLua.Lua L, string fn, ref bool field)
+    private static int BoolSetting(LuaApi L, string fn, ref bool field)
     {
         CheckArgCount(L, fn, 1);
         var v = ReadSwitch(L, 1, fn, false, out _);
@@ -208,7 +208,7 @@ public static class CJsonModule
         return 1;
     }
 
-    private static int IntSetting(KeraLua.Lua L, string fn, ref int field, int min, int max)
+    private static int IntSetting(LuaApi L, string fn, ref int field, int min, int max)
     {
         CheckArgCount(L, fn, 1);
         field = ReadInt(L, 1, fn, field, min, max);
@@ -218,7 +218,7 @@ public static class CJsonModule
 
     // luaL_checkinteger as the 5.1 runtime has it: numbers (and numeric strings) truncated toward zero.
     // lua-cjson reports a value out of range against argument 1 whichever argument it was.
-    private static int ReadInt(KeraLua.Lua L, int arg, string fn, int current, int min, int max)
+    private static int ReadInt(LuaApi L, int arg, string fn, int current, int min, int max)
     {
         if (L.IsNoneOrNil(arg)) return current;
         if (!L.IsNumber(arg)) throw ModuleGuard.TypeError(L, arg, fn, "number");
@@ -227,7 +227,7 @@ public static class CJsonModule
         return (int)d;
     }
 
-    private static int EncodeSparseArray(KeraLua.Lua L)
+    private static int EncodeSparseArray(LuaApi L)
     {
         const string fn = "encode_sparse_array";
         CheckArgCount(L, fn, 3);
@@ -242,7 +242,7 @@ public static class CJsonModule
         return 3;
     }
 
-    private static int EncodeInvalidNumbers(KeraLua.Lua L)
+    private static int EncodeInvalidNumbers(LuaApi L)
     {
         CheckArgCount(L, "encode_invalid_numbers", 1);
         var cfg = Cfg(L);
