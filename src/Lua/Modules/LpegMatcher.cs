@@ -489,7 +489,10 @@ internal sealed unsafe class LpegMatcher
         return 1;
     }
 
-    private void AppendReplacement(ByteBuilder b, int index, int cs, int ce)
+    // The first value of a nested capture, which must be a string or a number.
+    private void AppendReplacement(ByteBuilder b, int index, int cs, int ce) => AppendValue(b, index, "replacement");
+
+    private void AppendValue(ByteBuilder b, int index, string what)
     {
         var L = _L;
         switch (L.Type(index))
@@ -502,14 +505,8 @@ internal sealed unsafe class LpegMatcher
                 b.Append(LuaRaw.ToSpan(L, -1));
                 L.Pop(1);
                 break;
-            case LuaType.Nil:
-                b.Append(Subject[cs..ce]);
-                break;
-            case LuaType.Boolean when !L.ToBoolean(index):
-                b.Append(Subject[cs..ce]);
-                break;
             default:
-                throw new LuaModuleException($"invalid replacement value (a {ModuleGuard.TypeNameAt(L, index)})");
+                throw new LuaModuleException($"invalid {what} value (a {ModuleGuard.TypeNameAt(L, index)})");
         }
     }
 
@@ -533,38 +530,34 @@ internal sealed unsafe class LpegMatcher
         return 1;
     }
 
+    // LPeg allows %0 (the whole match) to %9.
+    private const int MaxStringCaps = 10;
+
     private int PushString(int j)
     {
         var L = _L;
         var text = _caps[j].Node!.Text!;
-        // The nested captures for %1..%9, numbered in order with simple captures opened up.
+        // %1..%9: the nested captures in order, simple captures opened up into their own nested ones.
         var kids = new List<int>();
         CollectStringCaps(j, kids);
+        int n = kids.Count;
         var b = new ByteBuilder(text.Length + 16);
         for (int i = 0; i < text.Length; i++)
         {
             byte ch = text[i];
-            if (ch != '%' || i + 1 >= text.Length) { b.Append(ch); continue; }
-            byte d = text[++i];
+            if (ch != '%') { b.Append(ch); continue; }
+            // A '%' at the very end takes the string's terminating NUL, as LPeg reads it.
+            byte d = ++i < text.Length ? text[i] : (byte)0;
             if (d < '0' || d > '9') { b.Append(d); continue; }
             int idx = d - '0';
-            if (idx == 0 || (idx == 1 && kids.Count == 0))
-            {
-                b.Append(Subject[_caps[j].Pos..EndPos(j)]);
-                continue;
-            }
-            if (idx > kids.Count) throw new LuaModuleException($"invalid capture index %{idx} in replacement string");
-            int top = L.GetTop();
+            if (idx > n) throw new LuaModuleException($"invalid capture index ({idx})");
+            if (idx == 0) { b.Append(Subject[_caps[j].Pos..EndPos(j)]); continue; }
             int kid = kids[idx - 1];
-            int n;
-            if (_caps[kid].Kind == LpegCapKind.Simple) { PushMatch(kid); n = 1; }
-            else n = PushCapture(kid);
-            if (n == 0) throw new LuaModuleException($"invalid capture index %{idx} in replacement string");
-            var t = L.Type(top + 1);
-            if (t != LuaType.String && t != LuaType.Number)
-                throw new LuaModuleException($"invalid capture value (a {ModuleGuard.TypeNameAt(L, top + 1)})");
-            L.PushCopy(top + 1);
-            b.Append(LuaRaw.ToSpan(L, -1));
+            if (_caps[kid].Kind == LpegCapKind.Simple) { b.Append(Subject[_caps[kid].Pos..EndPos(kid)]); continue; }
+            int top = L.GetTop();
+            int count = PushCapture(kid);
+            if (count == 0) throw new LuaModuleException($"no values in capture index {idx}");
+            AppendValue(b, top + 1, "capture");
             L.SetTop(top);
         }
         LuaRaw.PushBytes(L, b.Span);
@@ -576,6 +569,7 @@ internal sealed unsafe class LpegMatcher
         if (!HasChildren(open)) return;
         for (int k = open + 1; k < _close[open]; k = Next(k))
         {
+            if (kids.Count >= MaxStringCaps - 1) continue;
             kids.Add(k);
             if (_caps[k].Kind == LpegCapKind.Simple) CollectStringCaps(k, kids);
         }

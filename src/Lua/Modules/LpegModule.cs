@@ -18,7 +18,12 @@ public static class LpegModule
 
     private static readonly (string, LuaFunction)[] s_functions =
     [
-        ("P", ModuleGuard.Wrap(L => { if (IsPattern(L, 1)) { L.SetTop(1); return 1; } return Build(L, k => ToNode(L, 1, k)); })),
+        ("P", ModuleGuard.Wrap(L =>
+        {
+            if (IsPattern(L, 1)) { L.SetTop(1); return 1; }
+            if (L.Type(1) == LuaType.None) throw ModuleGuard.ArgError(1, "P", "value expected");
+            return Build(L, k => ToNode(L, 1, k));
+        })),
         ("S", ModuleGuard.Wrap(FnS)),
         ("R", ModuleGuard.Wrap(FnR)),
         ("V", ModuleGuard.Wrap(L =>
@@ -27,16 +32,15 @@ public static class LpegModule
             return Build(L, k => new LpegCall(NameOf(L, 1, k)));
         })),
         ("B", ModuleGuard.Wrap(FnB)),
-        ("C", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Simple, ToNode(L, 1, k))))),
-        ("Cs", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Subst, ToNode(L, 1, k))))),
-        ("Ct", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Table, ToNode(L, 1, k))))),
+        ("C", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Simple, ToNode(L, 1, k, "C"))))),
+        ("Cs", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Subst, ToNode(L, 1, k, "Cs"))))),
+        ("Ct", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Table, ToNode(L, 1, k, "Ct"))))),
         ("Cg", ModuleGuard.Wrap(L =>
         {
             bool anonymous = L.IsNoneOrNil(2);
-            L.SetTop(2);
             return Build(L, k =>
             {
-                var p = ToNode(L, 1, k);
+                var p = ToNode(L, 1, k, "Cg");
                 return new LpegCapture(LpegCapKind.Group, p) { Name = anonymous ? null : NameOf(L, 2, k) };
             });
         })),
@@ -44,8 +48,8 @@ public static class LpegModule
         ("Cc", ModuleGuard.Wrap(FnCc)),
         ("Carg", ModuleGuard.Wrap(L =>
         {
-            long n = ModuleGuard.CheckInteger(L, 1, "Carg");
-            if (n < 1 || n > 250) throw ModuleGuard.ArgError(1, "Carg", "invalid argument index");
+            long n = CheckInt(L, 1, "Carg");
+            if (n < 1 || n > short.MaxValue) throw ModuleGuard.ArgError(1, "Carg", "invalid argument index");
             return Build(L, _ => new LpegCapture(LpegCapKind.Arg, LpegNode.True) { Number = (int)n });
         })),
         ("Cb", ModuleGuard.Wrap(L =>
@@ -64,17 +68,17 @@ public static class LpegModule
 
     private static readonly (string, LuaFunction)[] s_operators =
     [
-        ("__mul", ModuleGuard.Wrap(L => Build(L, k => Seq(ToNode(L, 1, k), ToNode(L, 2, k))))),
-        ("__add", ModuleGuard.Wrap(L => Build(L, k => Choice(ToNode(L, 1, k), ToNode(L, 2, k))))),
+        ("__mul", ModuleGuard.Wrap(L => Build(L, k => Seq(ToNode(L, 1, k, "?"), ToNode(L, 2, k, "?"))))),
+        ("__add", ModuleGuard.Wrap(L => Build(L, k => Choice(ToNode(L, 1, k, "?"), ToNode(L, 2, k, "?"))))),
         ("__sub", ModuleGuard.Wrap(L => Build(L, k =>
         {
-            var a = ToNode(L, 1, k);
-            var b = ToNode(L, 2, k);
+            var a = ToNode(L, 1, k, "?");
+            var b = ToNode(L, 2, k, "?");
             if (a is LpegSet sa && b is LpegSet sb) return new LpegSet(LpegCharSet.Difference(sa.Set, sb.Set));
             return Seq(new LpegNot(b), a);
         }))),
-        ("__unm", ModuleGuard.Wrap(L => Build(L, k => new LpegNot(ToNode(L, 1, k))))),
-        ("__len", ModuleGuard.Wrap(L => Build(L, k => new LpegAnd(ToNode(L, 1, k))))),
+        ("__unm", ModuleGuard.Wrap(L => Build(L, k => new LpegNot(ToNode(L, 1, k, "?"))))),
+        ("__len", ModuleGuard.Wrap(L => Build(L, k => new LpegAnd(ToNode(L, 1, k, "?"))))),
         ("__pow", ModuleGuard.Wrap(FnPow)),
         ("__div", ModuleGuard.Wrap(FnDiv)),
     ];
@@ -101,9 +105,11 @@ public static class LpegModule
     // ------------------------------------------------------------------ building patterns
 
     /// <summary>Collects the Lua values a new pattern refers to, merged from its operands.</summary>
-    private sealed class KTable(LuaApi L, int index)
+    private sealed class KTable(LuaApi L, int index, int argTop)
     {
         public readonly int Index = index;
+        /// <summary>How many arguments the function was given; slots above are padding.</summary>
+        public readonly int ArgTop = argTop;
         public bool Used;
 
         public void Merge(int pattern)
@@ -137,8 +143,11 @@ public static class LpegModule
     private static int Build(LuaApi L, Func<KTable, LpegNode> make)
     {
         ModuleGuard.EnsureStack(L, 8);
+        // The value table goes above the arguments a constructor reads, even when some were left out.
+        int argTop = L.GetTop();
+        if (argTop < 2) L.SetTop(2);
         L.NewTable();
-        var k = new KTable(L, L.GetTop());
+        var k = new KTable(L, L.GetTop(), argTop);
         var node = make(k);
         LpegNode.CheckSize(node.Size);
         ManagedBox.Push(L, new LpegPattern(node), Meta);
@@ -187,11 +196,12 @@ public static class LpegModule
     private static readonly object s_nilName = new();
 
     /// <summary>The value at <paramref name="idx"/> as a pattern tree, with lpeg.P's conversions.</summary>
-    private static LpegNode ToNode(LuaApi L, int idx, KTable k)
+    private static LpegNode ToNode(LuaApi L, int idx, KTable k, string fn = "P")
     {
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         idx = L.AbsIndex(idx);
-        switch (L.Type(idx))
+        var type = idx > k.ArgTop && idx <= 2 ? LuaType.None : L.Type(idx);
+        switch (type)
         {
             case LuaType.String:
             {
@@ -200,8 +210,8 @@ public static class LpegModule
             }
             case LuaType.Number:
             {
-                long n = ModuleGuard.CheckInteger(L, idx, "P");
-                if (n > int.MaxValue || n < -int.MaxValue) throw ModuleGuard.ArgError(idx, "P", "number too large");
+                long n = CheckInt(L, idx, fn);
+                if (n > int.MaxValue || n < -int.MaxValue) throw new LuaModuleException("pattern too big");
                 if (n == 0) return LpegNode.True;
                 return n > 0 ? new LpegAny((int)n) : new LpegNot(new LpegAny((int)-n));
             }
@@ -225,7 +235,7 @@ public static class LpegModule
                 break;
             }
         }
-        throw ModuleGuard.ArgError(idx, "P", $"pattern expected, got {ModuleGuard.TypeNameAt(L, idx)}");
+        throw ModuleGuard.ArgError(idx, fn, $"userdata expected, got {(type == LuaType.None ? "no value" : ModuleGuard.TypeNameAt(L, idx))}");
     }
 
     // A table as a grammar: its values must already be patterns; t[1] is the initial rule or names it.
@@ -325,10 +335,10 @@ public static class LpegModule
 
     private static int FnB(LuaApi L) => Build(L, k =>
     {
-        var p = ToNode(L, 1, k);
+        var p = ToNode(L, 1, k, "B");
         int n = LpegCompiler.FixedLen(p);
-        if (LpegCompiler.HasCaptures(p)) throw ModuleGuard.ArgError(1, "B", "pattern have captures");
         if (n < 0) throw ModuleGuard.ArgError(1, "B", "pattern may not have fixed length");
+        if (LpegCompiler.HasCaptures(p)) throw ModuleGuard.ArgError(1, "B", "pattern have captures");
         if (n > LpegCompiler.MaxBehind) throw ModuleGuard.ArgError(1, "B", "pattern too long to look behind");
         return new LpegBehind(p, n);
     });
@@ -347,15 +357,15 @@ public static class LpegModule
     private static int FunctionCapture(LuaApi L, LpegCapKind kind, string fn)
     {
         if (L.Type(2) != LuaType.Function) throw ModuleGuard.TypeError(L, 2, fn, "function");
-        return Build(L, k => new LpegCapture(kind, ToNode(L, 1, k)) { Keys = [k.Add(2)] });
+        return Build(L, k => new LpegCapture(kind, ToNode(L, 1, k, fn)) { Keys = [k.Add(2)] });
     }
 
     private static int FnPow(LuaApi L)
     {
-        long n = ModuleGuard.CheckInteger(L, 2, "__pow");
+        long n = CheckInt(L, 2, "?");
         return Build(L, k =>
         {
-            var p = ToNode(L, 1, k);
+            var p = ToNode(L, 1, k, "?");
             if (n >= 0)
             {
                 if (LpegCompiler.Nullable(p)) throw new LuaModuleException("loop body may accept empty string");
@@ -369,15 +379,16 @@ public static class LpegModule
 
     private static int FnDiv(LuaApi L) => Build(L, k =>
     {
-        var p = ToNode(L, 1, k);
+        var p = ToNode(L, 1, k, "?");
         switch (L.Type(2))
         {
             case LuaType.String:
                 return new LpegCapture(LpegCapKind.String, p) { Text = LuaRaw.ToSpan(L, 2).ToArray() };
             case LuaType.Number:
             {
-                long n = ModuleGuard.CheckInteger(L, 2, "__div");
-                if (n < 0 || n > int.MaxValue) throw ModuleGuard.ArgError(2, "__div", "invalid number");
+                long n = CheckInt(L, 2, "?");
+                // LPeg checks the count against argument 1.
+                if (n < 0 || n > short.MaxValue) throw ModuleGuard.ArgError(1, "?", "invalid number");
                 return new LpegCapture(LpegCapKind.Number, p) { Number = (int)n };
             }
             case LuaType.Table:
@@ -385,21 +396,30 @@ public static class LpegModule
             case LuaType.Function:
                 return new LpegCapture(LpegCapKind.Function, p) { Keys = [k.Add(2)] };
             default:
-                throw new LuaModuleException($"unexpected {ModuleGuard.TypeNameAt(L, 2)} as 2nd operand to LPeg '/'");
+                throw ModuleGuard.ArgError(2, "?", "invalid replacement value");
         }
     });
+
+    /// <summary>luaL_checkinteger as the 5.1 runtime has it: a number or numeric string, truncated toward zero.</summary>
+    private static long CheckInt(LuaApi L, int idx, string fn)
+    {
+        if (!L.IsNumber(idx)) throw ModuleGuard.TypeError(L, idx, fn, "number");
+        double d = Math.Truncate(L.ToNumber(idx));
+        if (double.IsNaN(d)) return 0;
+        return d >= long.MaxValue ? long.MaxValue : d <= long.MinValue ? long.MinValue : (long)d;
+    }
 
     // ------------------------------------------------------------------ matching
 
     private static unsafe int Match(LuaApi L)
     {
         int nargs = L.GetTop();
-        if (nargs < 1) throw ModuleGuard.ArgError(1, "match", "value expected");
         if (!IsPattern(L, 1))
         {
             // Any value lpeg.P takes stands for the pattern it makes.
-            Build(L, k => ToNode(L, 1, k));
+            Build(L, k => ToNode(L, 1, k, "match"));
             L.Replace(1);
+            L.SetTop(nargs);
         }
         var pattern = ManagedBox.Get<LpegPattern>(L, 1, Meta)!;
         var t = L.Type(2);
@@ -411,7 +431,7 @@ public static class LpegModule
         }
         var subject = LuaRaw.ToSpan(L, 2);
         int len = subject.Length;
-        long ii = ModuleGuard.OptInteger(L, 3, "match", 1);
+        long ii = L.IsNoneOrNil(3) ? 1 : CheckInt(L, 3, "match");
         // As LPeg: positions past either end are cropped to it, and 0 counts from the end.
         long init = ii > 0 ? (ii <= len ? ii - 1 : len) : (-ii <= len ? len + ii : 0);
         pattern.Code ??= LpegCompiler.Compile(pattern.Tree);
@@ -444,8 +464,8 @@ public static class LpegModule
 
     private static int SetMaxStack(LuaApi L)
     {
-        long n = ModuleGuard.CheckInteger(L, 1, "setmaxstack");
-        if (n <= 0) throw ModuleGuard.ArgError(1, "setmaxstack", "positive number expected");
+        long n = CheckInt(L, 1, "setmaxstack");
+        if (n <= 0) throw ModuleGuard.ArgError(1, "setmaxstack", "out of range");
         n = Math.Min(n, int.MaxValue);
         L.PushInteger(n);
         L.SetField((int)LuaRegistry.Index, MaxStackKey);
@@ -487,6 +507,7 @@ public static class LpegModule
             LuaRaw.PushText(L, name);
             L.Insert(-2);
             L.RawSet(1);
+            L.SetTop(1);
         }
         return 1;
     }
