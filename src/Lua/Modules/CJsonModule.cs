@@ -13,6 +13,9 @@ public static class CJsonModule
     private const string ConfigMeta = "lanternfolk.cjson.config";
     private const string ArrayMtKey = "lanternfolk.cjson.array_mt";
     private const string EmptyArrayMtKey = "lanternfolk.cjson.empty_array_mt";
+    // The same keys NUL-terminated, so the per-table check allocates nothing.
+    private static readonly byte[] s_arrayMtKeyZ = System.Text.Encoding.ASCII.GetBytes(ArrayMtKey + "\0");
+    private static readonly byte[] s_emptyArrayMtKeyZ = System.Text.Encoding.ASCII.GetBytes(EmptyArrayMtKey + "\0");
 
     /// <summary>The address behind <c>cjson.empty_array</c>; only its identity matters.</summary>
     internal static readonly IntPtr EmptyArrayMarker = Marshal.AllocHGlobal(1);
@@ -105,12 +108,12 @@ public static class CJsonModule
     {
         if (!L.GetMetaTable(idx)) return 0;
         int kind = 0;
-        L.GetField(LuaRegistry.Index, ArrayMtKey);
+        LuaNative.GetField(L.Handle, LuaRegistry.Index, s_arrayMtKeyZ);
         if (L.RawEqual(-1, -2)) kind = 1;
         L.Pop(1);
         if (kind == 0)
         {
-            L.GetField(LuaRegistry.Index, EmptyArrayMtKey);
+            LuaNative.GetField(L.Handle, LuaRegistry.Index, s_emptyArrayMtKeyZ);
             if (L.RawEqual(-1, -2)) kind = 2;
             L.Pop(1);
         }
