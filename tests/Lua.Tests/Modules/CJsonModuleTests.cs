@@ -69,7 +69,11 @@ public sealed class CJsonModuleTests : IDisposable
     [InlineData("cjson.decode({})", "bad argument #1 to 'decode' (string expected, got table)")]
     [InlineData("cjson.encode_max_depth(0)", "bad argument #1 to 'encode_max_depth' (expected integer between 1 and 2147483647)")]
     public void Errors_carry_the_documented_text(string call, string message) =>
-        Assert.Equal(message, _lua.Error("local cjson = require 'cjson' " + call));
+        AssertRaisedAtLine(message, _lua.Error("local cjson = require 'cjson' " + call));
+
+    // lua-cjson raises with luaL_error, which puts the calling script's "chunk:line:" first.
+    private static void AssertRaisedAtLine(string message, string error) =>
+        Assert.Matches("^\\[string \".*\"\\]:1: " + System.Text.RegularExpressions.Regex.Escape(message) + "$", error);
 
     [Theory]
     [InlineData("[true, {\"foo\":\"bar\"}]", "return v[1] == true and v[2].foo == 'bar'")]
@@ -106,10 +110,10 @@ public sealed class CJsonModuleTests : IDisposable
     public void Nesting_limits_stop_deep_documents()
     {
         string deep = new string('[', 1001) + new string(']', 1001);
-        Assert.Equal("Found too many nested data structures (1001) at character 1001",
+        AssertRaisedAtLine("Found too many nested data structures (1001) at character 1001",
             _lua.Error($"local cjson = require 'cjson' cjson.decode('{deep}')"));
         Assert.Equal("ok", Eval($"return #cjson.decode('{new string('[', 1000) + new string(']', 1000)}') == 1 and 'ok'"));
-        Assert.Equal("Cannot serialise, excessive nesting (4)",
+        AssertRaisedAtLine("Cannot serialise, excessive nesting (4)",
             _lua.Error("local cjson = require 'cjson' cjson.encode_max_depth(3) cjson.encode({{{{}}}})"));
         Assert.Contains("excessive nesting", _lua.Error("local cjson = require 'cjson' local t = {} t[1] = t cjson.encode(t)"));
         Assert.Contains("too many nested", _lua.Error("local cjson = require 'cjson' cjson.decode_max_depth(2) cjson.decode('[[[1]]]')"));

@@ -98,4 +98,13 @@ public sealed class LibraryBehaviourTests : IDisposable
     [InlineData("cjson.encode_invalid_numbers(true) return cjson.encode({1/0, -1/0, 0/0})", "ok [inf,-inf,nan]")]
     public void Cjson_calls_give_what_lua_cjson_gives(string body, string expected) =>
         Assert.Equal(expected, _host.Outcome(body));
+
+    [Theory]
+    // As luaL_error, module errors name the calling script's line; through pcall directly there is none.
+    [InlineData("local ok, e = pcall(function() lpeg.B(lpeg.C'a') end) return e", "where:1: bad argument #1 to 'B' (pattern have captures)")]
+    [InlineData("local ok, e = pcall(function() cjson.decode('') end) return e", "where:1: Expected value but found T_END at character 1")]
+    [InlineData("local ok, e = pcall(cjson.decode, '') return e", "Expected value but found T_END at character 1")]
+    [InlineData("local v, e = cjson_safe.decode('') return e", "Expected value but found T_END at character 1")]
+    public void Errors_carry_the_position_of_the_calling_line(string code, string expected) =>
+        Assert.Equal(expected, (string)_host.State.DoString(code, "where")[0]!);
 }
