@@ -231,7 +231,7 @@ internal sealed unsafe class LpegMatcher
         _caps.Add(new Cap { Kind = LpegCapKind.Close, Pos = pos });
         ComputeClose(open, _caps.Count);
         int top = L.GetTop();
-        ModuleGuard.EnsureStack(L, 4);
+        EnsureStack(L, 4);
         PushK(node.Keys[0]);
         L.PushCopy(_subjectIndex);
         L.PushInteger(pos + 1);
@@ -273,6 +273,12 @@ internal sealed unsafe class LpegMatcher
     }
 
     private const int LuaMultRet = -1;
+
+    // Capture values go on the Lua stack; LPeg reports running out of it as "too many captures".
+    private static void EnsureStack(LuaApi L, int slots)
+    {
+        if (!L.CheckStack(slots)) throw new LuaModuleException("stack overflow (too many captures)");
+    }
 
     private void Call(int args, int results)
     {
@@ -351,7 +357,7 @@ internal sealed unsafe class LpegMatcher
     private int PushCapture(int j)
     {
         var L = _L;
-        ModuleGuard.EnsureStack(L, 4);
+        EnsureStack(L, 4);
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         var c = _caps[j];
         var node = c.Node;
@@ -364,7 +370,7 @@ internal sealed unsafe class LpegMatcher
                 L.PushInteger(c.Pos + 1);
                 return 1;
             case LpegCapKind.Const:
-                ModuleGuard.EnsureStack(L, node!.Keys.Length + 2);
+                EnsureStack(L, node!.Keys.Length + 2);
                 foreach (long k in node.Keys) PushK(k);
                 return node.Keys.Length;
             case LpegCapKind.Arg:
@@ -418,7 +424,7 @@ internal sealed unsafe class LpegMatcher
                 return L.GetTop() - top;
             }
             case LpegCapKind.Dynamic:
-                ModuleGuard.EnsureStack(L, c.DynCount + 2);
+                EnsureStack(L, c.DynCount + 2);
                 for (int k = 0; k < c.DynCount; k++) L.RawGetInteger(_dynTable, c.DynIndex + k);
                 return c.DynCount;
             default:

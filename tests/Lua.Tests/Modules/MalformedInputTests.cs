@@ -87,8 +87,9 @@ public sealed class MalformedInputTests : IDisposable
     {
         string result = _pb.Run("local ok, v = (function() " + code + " end)() return tostring(ok) .. ':' .. tostring(v)");
         // LuaJIT gives a native function at most 8000 stack slots, so its own stack may run out first;
-        // the JSON decoder then reports it as lua-cjson does, as too deep a nesting.
-        Assert.Matches(@"^false:(nesting too deep for the native stack|stack overflow \(too many nested values\)|Found too many nested data structures \(\d+\) at character \d+)$", result);
+        // the JSON decoder then reports it as lua-cjson does, as too deep a nesting, and lpeg as LPeg does,
+        // as too many captures.
+        Assert.Matches(@"^false:(nesting too deep for the native stack|stack overflow \(too many (nested values|captures)\)|Found too many nested data structures \(\d+\) at character \d+)$", result);
     }
 
     [Fact]
