@@ -510,14 +510,18 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!PushDotted(L, name, logMissing, top)) { lua_settop(L, top); EndCall(); return null; }
         try
         {
+            // Nil arguments are left to the stack top moves, which fill the slots they skip with nil.
+            int pos = lua_gettop(L);
             for (int i = 0; i < args.Length; i++)
             {
                 object? a = args[i];
-                if (a is null) lua_pushnil_inroom(L);
-                else if (a is double d) lua_pushnumber_inroom(L, d);
+                if (a is null) { pos++; continue; }
+                lua_settop(L, pos++);
+                if (a is double d) lua_pushnumber_inroom(L, d);
                 else if (a is int n) lua_pushnumber_inroom(L, n);
                 else PushObject(L, a);
             }
+            lua_settop(L, pos);
         }
         catch
         {
