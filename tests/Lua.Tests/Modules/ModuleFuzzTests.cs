@@ -3,7 +3,7 @@ namespace Lanternfolk.Lua.Tests.Modules;
 /// <summary>
 /// Seeded fuzzing of each module's entry points through the script host: random patterns and
 /// subjects for lpeg, random texts, values and settings for cjson, random schemas, wire bytes and
-/// tables for pb. Every call must give a result or a Lua error with the module's own text (never a
+/// tables for pb, random formats and data for struct. Every call must give a result or a Lua error with the module's own text (never a
 /// .NET exception's), and neither the script heap nor the managed heap may run away. Each run stops
 /// at its iteration count or its time budget, whichever comes first.
 /// </summary>
@@ -212,5 +212,29 @@ public sealed class ModuleFuzzTests : IDisposable
             end
             return finish()
             """, 5, 20000, 4);
+    }
+
+    [Fact]
+    public void Struct_formats_and_data_at_random()
+    {
+        Run("""
+            local struct = require 'struct'
+            local alphabet = '<>!=xbBhHiIlLfdsczT0123456789 '
+            local values = { 0, -1, 255, 2^31, 2^53, 1.5, 0/0, 1/0, 'abc', '', '\0x', true, {}, nil }
+            local i = 1
+            while more(i) do
+              local fmt = bytes(1 + rand(8), alphabet)
+              local c = rand(3)
+              if c == 0 then
+                check(pcall(struct.size, fmt))
+              elseif c == 1 then
+                check(pcall(struct.pack, fmt, pick(values), pick(values), pick(values)))
+              else
+                check(pcall(struct.unpack, fmt, bytes(rand(24)), pick({nil, 1, 0, -1, 5, 100})))
+              end
+              i = i + 1
+            end
+            return finish()
+            """, 6, 30000, 4);
     }
 }
