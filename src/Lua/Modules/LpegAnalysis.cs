@@ -66,7 +66,17 @@ internal sealed partial class LpegCompiler
     /// <summary>The length every match of the pattern has, or -1.</summary>
     public static int FixedLen(LpegNode n) => FixedLen(n, new HashSet<LpegRuleRef>(ReferenceEqualityComparer.Instance));
 
+    // Trees without bound nonterminals (and whole grammars) have the same length on every path: cached.
     private static int FixedLen(LpegNode n, HashSet<LpegRuleRef> visiting)
+    {
+        bool cacheable = !n.Refs && !n.Open;
+        if (cacheable && n.CachedFixedLen != -2) return n.CachedFixedLen;
+        int r = FixedLenOf(n, visiting);
+        if (cacheable) n.CachedFixedLen = r;
+        return r;
+    }
+
+    private static int FixedLenOf(LpegNode n, HashSet<LpegRuleRef> visiting)
     {
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
@@ -119,6 +129,15 @@ internal sealed partial class LpegCompiler
 
     private static bool HasCaptures(LpegNode n, HashSet<LpegRuleRef> visiting)
     {
+        bool cacheable = !n.Refs && !n.Open;
+        if (cacheable && n.CachedCaptures >= 0) return n.CachedCaptures == 1;
+        bool r = HasCapturesOf(n, visiting);
+        if (cacheable) n.CachedCaptures = r ? (sbyte)1 : (sbyte)0;
+        return r;
+    }
+
+    private static bool HasCapturesOf(LpegNode n, HashSet<LpegRuleRef> visiting)
+    {
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
         {
@@ -154,6 +173,14 @@ internal sealed partial class LpegCompiler
 
     /// <summary>Whether a failure of the pattern can only happen at its first character.</summary>
     private static bool HeadFail(LpegNode n)
+    {
+        if (n.CachedHeadFail >= 0) return n.CachedHeadFail == 1;
+        bool r = HeadFailOf(n);
+        n.CachedHeadFail = r ? (sbyte)1 : (sbyte)0;
+        return r;
+    }
+
+    private static bool HeadFailOf(LpegNode n)
     {
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
@@ -193,6 +220,23 @@ internal sealed partial class LpegCompiler
     /// character for a match; 1: the pattern may match empty; 2: a match-time capture makes the set a guess.
     /// </summary>
     private static int GetFirst(LpegNode n, LpegCharSet follow, out LpegCharSet first)
+    {
+        // Leaves are cheap and may be shared between states: only inner nodes are cached, for the
+        // last follow set asked (deep chains ask each node again with the same one).
+        if (n is LpegTrue or LpegFalse or LpegSet or LpegLiteral or LpegAny) return GetFirstOf(n, follow, out first);
+        if (n.CachedFollow != null && (ReferenceEquals(n.CachedFollow, follow) || n.CachedFollow.SameAs(follow)))
+        {
+            first = n.CachedFirst!;
+            return n.CachedFirstE;
+        }
+        int e = GetFirstOf(n, follow, out first);
+        n.CachedFollow = follow;
+        n.CachedFirst = first;
+        n.CachedFirstE = e;
+        return e;
+    }
+
+    private static int GetFirstOf(LpegNode n, LpegCharSet follow, out LpegCharSet first)
     {
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
@@ -286,10 +330,12 @@ internal sealed partial class LpegCompiler
         LpegNode.CheckSize(g.Size);
         foreach (var r in refs) r.Grammar = g;
         var passed = new List<int>();
+        var verified = new sbyte[bound.Length];
+        Array.Fill(verified, (sbyte)-1);
         for (int i = 0; i < bound.Length; i++)
         {
             passed.Clear();
-            VerifyRule(g, bound[i], passed, false);
+            VerifyRule(g, bound[i], passed, false, verified);
         }
         for (int i = 0; i < bound.Length; i++)
             if (HasEmptyLoop(bound[i])) throw new LuaModuleException($"empty loop in rule '{names[i].Text}'");
@@ -332,7 +378,7 @@ internal sealed partial class LpegCompiler
     }
 
     // Walks what a rule can reach before it consumes input; meeting a rule already on that path is left recursion.
-    private static bool VerifyRule(LpegGrammar g, LpegNode n, List<int> passed, bool nb)
+    private static bool VerifyRule(LpegGrammar g, LpegNode n, List<int> passed, bool nb, sbyte[] verified)
     {
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
@@ -341,20 +387,20 @@ internal sealed partial class LpegCompiler
             case LpegLiteral l: return l.Text.Length == 0 || nb;
             case LpegAny a: return a.Count == 0 || nb;
             case LpegTrue or LpegBehind: return true;
-            case LpegNot x: return VerifyRule(g, x.P, passed, true);
-            case LpegAnd x: return VerifyRule(g, x.P, passed, true);
+            case LpegNot x: return VerifyRule(g, x.P, passed, true, verified);
+            case LpegAnd x: return VerifyRule(g, x.P, passed, true, verified);
             case LpegRep r:
                 if (r.Max < 0 && r.Min > 0)
                 {
-                    if (!VerifyRule(g, r.P, passed, false)) return nb;
-                    return VerifyRule(g, r.P, passed, true);
+                    if (!VerifyRule(g, r.P, passed, false, verified)) return nb;
+                    return VerifyRule(g, r.P, passed, true, verified);
                 }
-                return VerifyRule(g, r.P, passed, true);
-            case LpegCapture c: return VerifyRule(g, c.P, passed, nb);
+                return VerifyRule(g, r.P, passed, true, verified);
+            case LpegCapture c: return VerifyRule(g, c.P, passed, nb, verified);
             case LpegGrammar inner: return Nullable(inner);
             case LpegRuleRef c:
             {
-                if (!ReferenceEquals(c.Grammar, g)) return Nullable(c);
+                if (!ReferenceEquals(c.Grammar, g)) return nb || Nullable(c);
                 int seen = passed.IndexOf(c.Index);
                 if (seen >= 0)
                 {
@@ -364,21 +410,25 @@ internal sealed partial class LpegCompiler
                     throw new LuaModuleException($"rule '{g.Names[passed[at]].Text}' may be left recursive");
                 }
                 if (passed.Count >= MaxRules) throw new LuaModuleException("too many left calls in grammar");
+                // A rule explored once without finding a cycle cannot lead to one later: its answer
+                // is kept, so grammars whose rules call each other many times verify in linear time.
+                if (verified[c.Index] >= 0) return nb || verified[c.Index] == 1;
                 passed.Add(c.Index);
-                bool r = VerifyRule(g, c.Rule, passed, nb);
+                bool r = VerifyRule(g, c.Rule, passed, false, verified);
                 passed.RemoveAt(passed.Count - 1);
-                return r;
+                verified[c.Index] = r ? (sbyte)1 : (sbyte)0;
+                return nb || r;
             }
             case LpegSeq:
             {
                 var parts = Leaves(n);
                 for (int i = 0; i < parts.Count - 1; i++)
-                    if (!VerifyRule(g, parts[i], passed, false)) return nb;
-                return VerifyRule(g, parts[^1], passed, nb);
+                    if (!VerifyRule(g, parts[i], passed, false, verified)) return nb;
+                return VerifyRule(g, parts[^1], passed, nb, verified);
             }
             case LpegChoice:
             {
-                foreach (var x in Leaves(n)) nb = VerifyRule(g, x, passed, nb);
+                foreach (var x in Leaves(n)) nb = VerifyRule(g, x, passed, nb, verified);
                 return nb;
             }
             default: return nb;

@@ -28,6 +28,12 @@ internal sealed class LpegCharSet
         return r;
     }
 
+    public bool SameAs(LpegCharSet other)
+    {
+        for (int i = 0; i < 4; i++) if (_bits[i] != other._bits[i]) return false;
+        return true;
+    }
+
     public bool IsFull => (_bits[0] & _bits[1] & _bits[2] & _bits[3]) == ulong.MaxValue;
 
     /// <summary>Whether the set holds exactly one byte, and which.</summary>

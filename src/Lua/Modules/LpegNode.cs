@@ -38,9 +38,14 @@ internal abstract class LpegNode
     /// <summary>Whether the tree holds a nonterminal no grammar inside it binds.</summary>
     public bool Open { get; protected init; }
 
-    // Analyses cached per node: -2 = not computed.
+    /// <summary>Whether the tree holds a bound nonterminal of a grammar around it (not a closed grammar of its own).</summary>
+    public bool Refs { get; protected init; }
+
+    // Analyses cached per node, so compiling deep trees stays linear: -2 / -1 = not computed.
     internal int CachedFixedLen = -2;
-    internal sbyte CachedNullable = -1, CachedNoFail = -1, CachedCaptures = -1;
+    internal sbyte CachedNullable = -1, CachedNoFail = -1, CachedCaptures = -1, CachedHeadFail = -1;
+    internal LpegCharSet? CachedFollow, CachedFirst;
+    internal int CachedFirstE;
 
     protected static long Sum(params ReadOnlySpan<LpegNode> nodes)
     {
@@ -52,6 +57,12 @@ internal abstract class LpegNode
     protected static bool AnyOpen(params ReadOnlySpan<LpegNode> nodes)
     {
         foreach (var n in nodes) if (n.Open) return true;
+        return false;
+    }
+
+    protected static bool AnyRefs(params ReadOnlySpan<LpegNode> nodes)
+    {
+        foreach (var n in nodes) if (n.Refs) return true;
         return false;
     }
 
@@ -81,32 +92,32 @@ internal sealed class LpegSet(LpegCharSet set) : LpegNode { public readonly Lpeg
 internal sealed class LpegSeq : LpegNode
 {
     public readonly LpegNode A, B;
-    public LpegSeq(LpegNode a, LpegNode b) { A = a; B = b; Size = Sum(a, b); Open = AnyOpen(a, b); }
+    public LpegSeq(LpegNode a, LpegNode b) { A = a; B = b; Size = Sum(a, b); Open = AnyOpen(a, b); Refs = AnyRefs(a, b); }
 }
 
 internal sealed class LpegChoice : LpegNode
 {
     public readonly LpegNode A, B;
-    public LpegChoice(LpegNode a, LpegNode b) { A = a; B = b; Size = Sum(a, b); Open = AnyOpen(a, b); }
+    public LpegChoice(LpegNode a, LpegNode b) { A = a; B = b; Size = Sum(a, b); Open = AnyOpen(a, b); Refs = AnyRefs(a, b); }
 }
 
 internal sealed class LpegNot : LpegNode
 {
     public readonly LpegNode P;
-    public LpegNot(LpegNode p) { P = p; Size = Sum(p); Open = p.Open; }
+    public LpegNot(LpegNode p) { P = p; Size = Sum(p); Open = p.Open; Refs = p.Refs; }
 }
 
 internal sealed class LpegAnd : LpegNode
 {
     public readonly LpegNode P;
-    public LpegAnd(LpegNode p) { P = p; Size = Sum(p); Open = p.Open; }
+    public LpegAnd(LpegNode p) { P = p; Size = Sum(p); Open = p.Open; Refs = p.Refs; }
 }
 
 internal sealed class LpegBehind : LpegNode
 {
     public readonly LpegNode P;
     public readonly int Length;
-    public LpegBehind(LpegNode p, int length) { P = p; Length = length; Size = Sum(p); Open = p.Open; }
+    public LpegBehind(LpegNode p, int length) { P = p; Length = length; Size = Sum(p); Open = p.Open; Refs = p.Refs; }
 }
 
 /// <summary><c>p^n</c>: at least <c>Min</c> repetitions when <c>Max</c> is negative, else at most <c>Max</c>.</summary>
@@ -123,6 +134,7 @@ internal sealed class LpegRep : LpegNode
         Max = max;
         Size = max >= 0 ? max * (p.Size + 3) : (min + 1L) * (p.Size + 1);
         Open = p.Open;
+        Refs = p.Refs;
     }
 }
 
@@ -134,10 +146,11 @@ internal sealed class LpegCall : LpegNode
 }
 
 /// <summary>A nonterminal bound to rule <c>Index</c> of <c>Grammar</c> (set once, when the grammar is made).</summary>
-internal sealed class LpegRuleRef(int index) : LpegNode
+internal sealed class LpegRuleRef : LpegNode
 {
     public LpegGrammar Grammar = null!;
-    public readonly int Index = index;
+    public readonly int Index;
+    public LpegRuleRef(int index) { Index = index; Refs = true; }
     public LpegNode Rule => Grammar.Rules[Index];
 }
 
@@ -166,7 +179,7 @@ internal sealed class LpegCapture : LpegNode
     public byte[]? Text;
     public int Number;
 
-    public LpegCapture(LpegCapKind kind, LpegNode p) { Kind = kind; P = p; Size = Sum(p); Open = p.Open; }
+    public LpegCapture(LpegCapKind kind, LpegNode p) { Kind = kind; P = p; Size = Sum(p); Open = p.Open; Refs = p.Refs; }
 }
 
 /// <summary>

@@ -47,6 +47,8 @@ public sealed class LibraryBehaviourTests : IDisposable
     [InlineData("return (lpeg.P'a'^-3000)^-3000", "error pattern too big")]
     [InlineData("return (lpeg.P'a'^-100000)^-100000", "error pattern too big")]
     [InlineData("local p = lpeg.P'a' for i = 1, 40 do p = p * p end return p", "error pattern too big")]
+    // Rules that each call the next one twice: checked and compiled once per rule, not once per path.
+    [InlineData("local g = { 'r1', r41 = lpeg.P'z'^-1 } for i = 1, 40 do g['r' .. i] = lpeg.V('r' .. (i + 1)) * lpeg.V('r' .. (i + 1)) end return (-lpeg.P(1) * lpeg.P(g)):match('a')", "ok nil")]
     // Grammar rules must be patterns; checks name the rule as LPeg does.
     [InlineData("return lpeg.P{ 'x', x = 'a' }", "error initial rule 'x' is not a pattern")]
     [InlineData("return lpeg.P{ lpeg.P'a', 'b' }", "error rule '2' is not a pattern")]
