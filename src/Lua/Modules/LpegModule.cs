@@ -132,7 +132,9 @@ public static class LpegModule
 
         public long Add(int valueIndex)
         {
-            long key = Interlocked.Increment(ref s_nextKey);
+            // Keys are unique across patterns so value tables merge without clashes; they stay within
+            // the integer range Lua table indices take.
+            long key = Interlocked.Increment(ref s_nextKey) % int.MaxValue + 1;
             L.PushCopy(valueIndex);
             L.RawSetInteger(Index, key);
             Used = true;
