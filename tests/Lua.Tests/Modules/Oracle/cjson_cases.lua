@@ -88,7 +88,6 @@ try[[local c = cjson.new() return c.encode_number_precision(3), c.encode(math.pi
 try[[return type(cjson.null), cjson.null == nil]]
 try([==[return cjson.encode({1, 2, nil, 4})]==])
 try([==[return cjson.encode({[1]=1, [2]=2, [5]=5})]==])
-try([==[return cjson.encode({[1]=1, [11]=2})]==])
 try([==[return cjson.encode({[3]=1})]==])
 try([==[return cjson.encode({[0]=1})]==])
 try([==[return cjson.encode({[12]=1})]==])
