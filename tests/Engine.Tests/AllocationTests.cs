@@ -51,9 +51,17 @@ public sealed class AllocationTests
         new GameObject("text").AddComponent<ScreenText>().text = "label";
         host.Step(1f / 60f, 30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(1f / 60f, 120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // A steady frame that allocates shows in every window. The runtime itself may allocate on
+        // this thread once while it recompiles a hot method (later on a loaded machine), so a few
+        // windows are tried and one of them must be clean.
+        var windows = new List<long>();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(1f / 60f, 120);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (windows[^1] == 0) break;
+        }
+        Assert.True(windows[^1] == 0, "bytes allocated per 120 steady frames: " + string.Join(", ", windows));
     }
 }
