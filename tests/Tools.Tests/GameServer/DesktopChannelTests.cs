@@ -107,6 +107,25 @@ public sealed class DesktopChannelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(KeyCode.F9, "OnSwitchAccount", "desk2")]
+    [InlineData(KeyCode.F10, "OnLoginOut", "desk1")]
+    public void AccountKeysSwitchOrLogOut(KeyCode key, string message, string accountAfter)
+    {
+        DesktopPlatformKeys.Install(_channel);
+        ((Lanternfolk.Engine.Rendering.Headless.HeadlessBackend)_host.backend).input.Tap(key);
+        Assert.Equal(message, NextMessage());
+        Assert.Equal(accountAfter, _channel.account);
+    }
+
+    [Fact]
+    public void ExitLeavesTheConfirmationToTheGame()
+    {
+        _channel.Call("Exit");
+        Assert.Equal("OnShowExitDialog", NextMessage());
+        Assert.False(_host.quitRequested);
+    }
+
+    [Theory]
     [InlineData("player1", "player2")]
     [InlineData("desk9", "desk10")]
     [InlineData("ann", "ann2")]
