@@ -9,7 +9,7 @@ namespace Lanternfolk.Shell.Sdk;
 public sealed class ChangeDeviceBrightness
 {
     /// <summary>Top of the brightness scale the scripts use.</summary>
-    public static int BRIGHTNESS_SCALE = 255;
+    public const int BRIGHTNESS_SCALE = 255;
 
     /// <summary>Kept for the scripts; the shell does not use it.</summary>
     public float moveSpeed = 10f;
@@ -20,7 +20,6 @@ public sealed class ChangeDeviceBrightness
     /// <summary>Sets the game window's brightness to <paramref name="brightness"/> / 255 (outside 0–255 is held to it).</summary>
     public static void SetBrightness(int brightness)
     {
-        int scale = BRIGHTNESS_SCALE > 0 ? BRIGHTNESS_SCALE : 255;
-        Screen.brightness = Math.Clamp(brightness, 0, scale) / (float)scale;
+        Screen.brightness = Math.Clamp(brightness, 0, BRIGHTNESS_SCALE) / (float)BRIGHTNESS_SCALE;
     }
 }
