@@ -31,6 +31,9 @@ public sealed class SceneLoadMgr : MonoBehaviour
 
     private Coroutine? _routine;
 
+    // Map scenes place the scene's components as data; their binders must exist before the first map loads.
+    static SceneLoadMgr() => SceneComponentBinders.Register();
+
     /// <summary>Bumped by every switch and every clear, so a bundle fetch of a cancelled switch reports nothing.</summary>
     private int _switchId;
 

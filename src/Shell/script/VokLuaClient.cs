@@ -34,6 +34,7 @@ public class VokLuaClient : LuaClient
         TextBindings.Register(luaState!);
         ResourceBindings.Register(luaState!);
         UIExtensionBindings.Register(luaState!);
+        SceneLib.SceneBindings.Register(luaState!);
     }
 
     protected override void StartMain()
