@@ -29,7 +29,17 @@ public sealed class SceneAsset : Object
         {
             foreach (var r in roots)
             {
-                var go = ObjectTemplate.Build(r);
+                // Each root is one template build, so its objects can name each other by path ("../Hero").
+                object? enclosing = TemplateContext.Begin(null);
+                GameObject go;
+                bool built = false;
+                try
+                {
+                    go = ObjectTemplate.Build(r);
+                    TemplateContext.SetRoot(go);
+                    built = true;
+                }
+                finally { TemplateContext.End(enclosing, built); }
                 go.m_activeSelf = r.active;
                 go.RefreshActiveInHierarchy(true);
             }
