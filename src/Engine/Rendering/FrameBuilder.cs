@@ -109,8 +109,8 @@ internal sealed class FrameBuilder
 
     /// <summary>
     /// The camera's 3D work: live renderers on its layers whose bounds reach its view. A static
-    /// batch whose live members all draw for this camera goes as one item; otherwise its members go
-    /// one by one.
+    /// batch that reaches the view while all its members are live goes as one item; once a member is
+    /// switched off, its members go one by one.
     /// </summary>
     private void Collect3D(RenderFrame frame, Camera cam)
     {
@@ -155,11 +155,13 @@ internal sealed class FrameBuilder
 
     private static bool Drawable(Renderer r, int mask) => r.isActiveAndEnabled && (mask & (1 << r.gameObject.layer)) != 0;
 
-    // Whole when every member still draws and each is in view: then one call covers exactly what the members would.
+    // Whole when every member still draws and the batch reaches the view: the members out of view are
+    // clipped away, so one call shows exactly what the members one by one would.
     private bool WholeBatchDraws(StaticBatch batch, int mask)
     {
+        if (!GeometryUtility.TestPlanesAABB(m_planes, batch.bounds)) return false;
         foreach (var m in batch.members)
-            if (m.IsDestroyed || !Drawable(m, mask) || !GeometryUtility.TestPlanesAABB(m_planes, m.bounds)) return false;
+            if (m.IsDestroyed || !Drawable(m, mask)) return false;
         return true;
     }
 

@@ -69,7 +69,7 @@ public sealed class MeshDrawTests : IDisposable
     [Fact]
     public void A_static_batch_draws_once_while_all_its_members_show_and_one_by_one_otherwise()
     {
-        LookingAlongZ();
+        var cam = LookingAlongZ();
         var wall = new Material { name = "wall" };
         wall.SetColor("_Color", Color.red);
         var root = new GameObject("town");
@@ -90,6 +90,14 @@ public sealed class MeshDrawTests : IDisposable
         Assert.Equal(2, _backend.lastMeshDrawCount);
         Assert.Equal(4 * 12 + 12, _backend.lastTriangleCount);
         Assert.All(parts, p => Assert.True(p.isVisible));
+
+        // Partly out of view, the batch still goes as one item; the camera clips the rest.
+        cam.transform.rotation = Quaternion.Euler(0f, 35f, 0f);
+        Frame();
+        Assert.False(GeometryUtility.TestPlanesAABB(GeometryUtility.CalculateFrustumPlanes(cam), parts[0].bounds));
+        Assert.True(GeometryUtility.TestPlanesAABB(GeometryUtility.CalculateFrustumPlanes(cam), parts[3].bounds));
+        Assert.Equal(2, _backend.lastMeshDrawCount);
+        cam.transform.rotation = Quaternion.identity;
 
         parts[2].gameObject.SetActive(false);
         Frame();
