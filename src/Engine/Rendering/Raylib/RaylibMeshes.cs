@@ -107,6 +107,17 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         };
         SetLighting(frame.lighting, view.position);
         Rl.BeginMode3D(camera);
+        // The camera's own projection (its near and far planes and its viewport's aspect) and viewport
+        // instead of raylib's defaults for the whole window.
+        double near = view.nearClipPlane, far = view.farClipPlane, aspect = view.aspect;
+        if (view.orthographic)
+        {
+            double top = view.orthographicSize, right = top * aspect;
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(-right, right, -top, top, near, far));
+        }
+        else Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.fieldOfView * Mathf.Deg2Rad, aspect, near, far));
+        Rect vp = pass.viewport;
+        Rlgl.Viewport((int)vp.x, frame.height - (int)(vp.y + vp.height), (int)vp.width, (int)vp.height);
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < pass.meshCount; i++)
         {
@@ -118,6 +129,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         }
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
+        Rlgl.Viewport(0, 0, frame.width, frame.height);
     }
 
     private void SetLighting(in SceneLighting l, Vector3 eye)
