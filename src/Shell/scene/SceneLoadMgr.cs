@@ -39,7 +39,7 @@ public sealed class SceneLoadMgr : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this)
+        if (instance is { IsDestroyed: false } && instance != this)
         {
             Destroy(this);
             return;

@@ -142,6 +142,8 @@ public sealed class DemoTownWindowTests
             var farWest = west[W / 2, H / 2 - 60];
             var farEast = east[W / 2, H / 2 - 60];
             Assert.True(Gray(farEast) < Gray(farWest), $"no denser fog in the mist: {farWest} → {farEast}");
+            Lanternfolk.Engine.Object.DestroyImmediate(keeper);
+            Lanternfolk.Engine.Object.DestroyImmediate(SceneFogSetting.instance!);
         }
         finally
         {

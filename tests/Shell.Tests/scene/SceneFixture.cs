@@ -83,6 +83,9 @@ internal sealed class SceneFixture : IDisposable
         SceneLoadMgr.loader = AssetLoadMgr.instance;
         AssetLoadMgr.useUpdate = true;
         if (LoadMgr is { IsDestroyed: false }) Lanternfolk.Engine.Object.DestroyImmediate(LoadMgr.gameObject);
+        // Managers that keep themselves as the instance must not outlive the test's world.
+        foreach (Lanternfolk.Engine.Object? kept in new Lanternfolk.Engine.Object?[] { SceneFogSetting.instance, CameraDefaultZoom.instance, SceneControl.instance })
+            if (kept is { IsDestroyed: false }) Lanternfolk.Engine.Object.DestroyImmediate(kept);
         foreach (var c in Camera.allCameras) Lanternfolk.Engine.Object.DestroyImmediate(c.gameObject);
         Host.Dispose();
         Log.Dispose();
