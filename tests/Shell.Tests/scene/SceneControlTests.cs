@@ -66,6 +66,22 @@ public sealed class SceneControlTests : IDisposable
     }
 
     [Fact]
+    public void After_one_frame_the_ui_root_and_the_main_camera_outlive_a_scene_change()
+    {
+        var main = MainCamera();
+        var (layer, _) = UILayer();
+        var control = new GameObject("control").AddComponent<SceneControl>();
+        Lanternfolk.Engine.Object.DontDestroyOnLoad(control.gameObject);
+        _fx.Frame(2);
+        _fx.AddPackagedScene("town_01");
+        Lanternfolk.Engine.SceneManager.LoadScene("town_01");
+        _fx.Frame();
+        Assert.False(layer.IsDestroyed);
+        Assert.False(main.IsDestroyed);
+        Assert.Same(layer, control.uiLayer2D);
+    }
+
+    [Fact]
     public void Missing_panels_leave_their_fields_empty()
     {
         MainCamera();
