@@ -135,9 +135,9 @@ internal static class AssetDecoder
                 {
                     AssetKind.SpriteAtlas => ReadAtlas(r, resolveTexture),
                     AssetKind.Font => ReadBitmapFont(r, resolveTexture),
-                    AssetKind.Material => ReadMaterial(r),
+                    AssetKind.Material => ReadMaterial(r, resolveTexture),
                     AssetKind.Shader => ReadShader(assetName, r),
-                    AssetKind.Scene => new SceneAsset(Str(r, "name", Path.GetFileNameWithoutExtension(assetName)), Array(r, "roots").Select(ReadNode).ToList(), ReadSceneSettings(r)),
+                    AssetKind.Scene => new SceneAsset(Str(r, "name", Path.GetFileNameWithoutExtension(assetName)), Array(r, "roots").Select(ReadNode).ToList(), ReadSceneSettings(r, resolveTexture)),
                     AssetKind.Template => new ObjectTemplate(ReadNode(Req(r, "root"))),
                     AssetKind.AnimationClip => ReadClip(r),
                     AssetKind.AnimatorController => ReadController(r),
@@ -196,13 +196,13 @@ internal static class AssetDecoder
     /// "triangles":[…], "normals", "uv", "colors"}), "fog" ({"enabled","mode","color","start","end","density"})
     /// and "ambient" colour.
     /// </summary>
-    private static SceneSettings ReadSceneSettings(JsonElement r)
+    private static SceneSettings ReadSceneSettings(JsonElement r, Func<string, Texture2D?> resolveTexture)
     {
         var s = new SceneSettings();
         if (r.TryGetProperty("materials", out var mats))
             foreach (var m in mats.EnumerateObject())
             {
-                var mat = ReadMaterial(m.Value);
+                var mat = ReadMaterial(m.Value, resolveTexture);
                 mat.name = m.Name;
                 s.materials[m.Name] = mat;
             }
@@ -240,7 +240,7 @@ internal static class AssetDecoder
         return m;
     }
 
-    private static Material ReadMaterial(JsonElement r)
+    private static Material ReadMaterial(JsonElement r, Func<string, Texture2D?> resolveTexture)
     {
         var m = new Material { shaderName = Str(r, "shader", ""), renderQueue = r.TryGetProperty("renderQueue", out var q) ? q.GetInt32() : -1 };
         if (r.TryGetProperty("colors", out var cs))
@@ -249,6 +249,8 @@ internal static class AssetDecoder
             foreach (var f in fs.EnumerateObject()) m.floats[f.Name] = f.Value.GetSingle();
         if (r.TryGetProperty("textures", out var ts))
             foreach (var t in ts.EnumerateObject()) m.textures[t.Name] = t.Value.GetString() ?? "";
+        // A texture kept elsewhere stays a name; 3D drawing then shows the colour alone.
+        if (m.textures.TryGetValue("_MainTex", out var main) && main.Length > 0) m.mainTexture = resolveTexture(main);
         return m;
     }
 

@@ -135,6 +135,7 @@ internal sealed class FrameBuilder
                         {
                             mesh = batch.mesh, material = batch.material, position = Vector3.zero,
                             rotation = Quaternion.identity, scale = Vector3.one, color = ColorOf(batch.material),
+                            texture = batch.material?.mainTexture,
                         });
                         foreach (var m in batch.members) if (Drawable(m, mask)) m.isVisible = true;
                     }
@@ -148,6 +149,7 @@ internal sealed class FrameBuilder
             {
                 mesh = mesh, material = r.sharedMaterial, position = t.position, rotation = t.rotation,
                 scale = t.lossyScale, renderer = r, color = ColorOf(r.sharedMaterial),
+                texture = r.sharedMaterial?.mainTexture,
             });
             r.isVisible = true;
         }

@@ -16,4 +16,7 @@ public struct MeshDraw
 
     /// <summary>The material's "_Color" (white without a material).</summary>
     public Color color;
+
+    /// <summary>The material's picture, mapped by the mesh's texture coordinates; none draws the colour alone.</summary>
+    public Texture2D? texture;
 }

@@ -73,4 +73,42 @@ public sealed class Raylib3DWindowTests
         }
         finally { if (Environment.GetEnvironmentVariable("LF_KEEP_SCREENSHOTS") is { } keep) File.Copy(path, Path.Combine(keep, "3d-viewports.png"), true); File.Delete(path); }
     }
+
+    [Fact]
+    public void A_material_picture_is_mapped_by_the_mesh_coordinates_with_v_up()
+    {
+        using var display = XvfbDisplay.Start(W, H);
+        string path = Path.Combine(Path.GetTempPath(), "lf-3dtex-" + Guid.NewGuid().ToString("N") + ".png");
+        using (var host = new EngineHost(new RaylibBackend(), new EngineHostOptions { render = new RenderSettings(W, H, "3d texture test") }))
+        {
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            cam.backgroundColor = Color.black;
+            FogSettings.ambientLight = Color.white;   // unlit: the picture's own colours
+            // Bottom row yellow, top row magenta (rows count from the bottom).
+            var tex = new Texture2D(1, 2) { filterMode = FilterMode.Point };
+            tex.SetPixel(0, 0, Color.yellow);
+            tex.SetPixel(0, 1, new Color(1f, 0f, 1f, 1f));
+            tex.Apply();
+            var quad = new GameObject("quad");
+            quad.transform.position = new Vector3(0f, 0f, 3f);
+            quad.transform.localScale = new Vector3(2f, 2f, 1f);
+            quad.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Quad();
+            var m = new Material { mainTexture = tex };
+            quad.AddComponent<MeshRenderer>().sharedMaterial = m;
+            host.Step(1f / 60f, 2);
+            ScreenCapture.CaptureScreenshot(path);
+            host.Step(1f / 60f);
+            Assert.True(ScreenCapture.lastScreenshotWritten);
+        }
+        try
+        {
+            var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+            (int r, int g, int b) Px(int x, int y) { int i = (y * img.Width + x) * 4; return (img.Data[i], img.Data[i + 1], img.Data[i + 2]); }
+            var upper = Px(W / 2, H / 2 - 30);
+            var lower = Px(W / 2, H / 2 + 30);
+            Assert.True(upper.r > 200 && upper.g < 60 && upper.b > 200, $"top is not magenta: {upper}");
+            Assert.True(lower.r > 200 && lower.g > 180 && lower.b < 60, $"bottom is not yellow: {lower}");
+        }
+        finally { File.Delete(path); }
+    }
 }

@@ -76,4 +76,23 @@ public sealed class SceneDescriptionTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => Decode("{\"name\":\"town_test\"," + part + ",\"roots\":[]}"));
         Assert.Contains(reason, e.Message);
     }
+
+    [Fact]
+    public void A_material_takes_its_main_picture_from_its_own_bundle_and_keeps_other_names()
+    {
+        var tile = new Texture2D(2, 2);
+        tile.Fill(Color.red);
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder()
+            .Add("wall.mat", AssetKind.Material, Encoding.UTF8.GetBytes("{\"textures\":{\"_MainTex\":\"tile.png\",\"_BumpMap\":\"elsewhere.png\"}}"))
+            .Add("lost.mat", AssetKind.Material, Encoding.UTF8.GetBytes("{\"textures\":{\"_MainTex\":\"missing.png\"}}"))
+            .Add("tile.png", AssetKind.Texture, tile.EncodeToPNG())
+            .ToArray())!;
+        var wall = bundle.LoadAsset<Material>("wall")!;
+        Assert.Equal(2, wall.mainTexture!.width);
+        Assert.Equal("elsewhere.png", wall.textures["_BumpMap"]);
+        var lost = bundle.LoadAsset<Material>("lost")!;
+        Assert.Null(lost.mainTexture);
+        Assert.Equal("missing.png", lost.textures["_MainTex"]);
+        bundle.Unload(true);
+    }
 }

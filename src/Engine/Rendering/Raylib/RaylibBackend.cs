@@ -15,7 +15,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 {
     private readonly Dictionary<Texture2D, (RlTexture gpu, int version, int w, int h)> m_textures = new();
     private byte[] m_textBuffer = new byte[256];
-    private readonly RaylibMeshes m_meshes = new();
+    private readonly RaylibMeshes m_meshes;
+
+    public RaylibBackend() => m_meshes = new RaylibMeshes(Upload);
     private bool m_open;
     private int m_width, m_height;
     private int m_frames;

@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
@@ -26,8 +27,10 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragTexCoord;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
@@ -41,6 +44,8 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 lightDir;
@@ -56,17 +61,23 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         {
             vec3 n = normalize(fragNormal);
             float diffuse = abs(dot(n, -lightDir));
-            vec3 lit = colDiffuse.rgb * fragColor.rgb * (ambient + lightColor * diffuse);
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec3 lit = texel.rgb * colDiffuse.rgb * fragColor.rgb * (ambient + lightColor * diffuse);
             float d = length(viewPos - fragPosition);
             float f = 0.0;
             if (fogMode == 1) f = fogEnd > fogStart ? clamp((d - fogStart) / (fogEnd - fogStart), 0.0, 1.0) : (d >= fogEnd ? 1.0 : 0.0);
             else if (fogMode == 2) f = 1.0 - exp(-fogDensity * d);
             else if (fogMode == 3) f = 1.0 - exp(-(fogDensity * d) * (fogDensity * d));
-            finalColor = vec4(mix(lit, fogColor.rgb, f), colDiffuse.a * fragColor.a);
+            finalColor = vec4(mix(lit, fogColor.rgb, f), texel.a * colDiffuse.a * fragColor.a);
         }
         """;
 
     private readonly Dictionary<Mesh, (RlMesh gpu, int version)> m_meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Func<Texture2D, Raylib_cs.Texture2D> m_upload;
+    private Raylib_cs.Texture2D m_white;
+
+    /// <param name="uploadTexture">The backend's texture cache, shared with the 2D drawing.</param>
+    public RaylibMeshes(Func<Texture2D, Raylib_cs.Texture2D> uploadTexture) => m_upload = uploadTexture;
     private RlShader m_shader;
     private RlMaterial m_material;
     private bool m_ready;
@@ -78,6 +89,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         m_ready = true;
         m_shader = Rl.LoadShaderFromMemory(VertexShader, FragmentShader);
         m_material = Rl.LoadMaterialDefault();
+        m_white = m_material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         if (Rl.IsShaderValid(m_shader)) m_material.Shader = m_shader;
         else EngineLog.Error("the 3D shader did not compile; meshes draw unlit and without fog");
         m_locView = Rl.GetShaderLocation(m_shader, "viewPos");
@@ -125,9 +137,11 @@ internal sealed unsafe class RaylibMeshes : IDisposable
             if (d.mesh.vertexCount == 0 || d.mesh.triangleCount == 0) continue;
             RlMesh gpu = Upload(d.mesh);
             m_material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(d.color);
+            m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.texture is { IsDestroyed: false } tex ? m_upload(tex) : m_white;
             Rl.DrawMesh(gpu, m_material, Placement(d.position, d.rotation, d.scale));
         }
         Rlgl.EnableBackfaceCulling();
+        m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = m_white;
         Rl.EndMode3D();
         Rlgl.Viewport(0, 0, frame.width, frame.height);
     }
@@ -173,12 +187,14 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         var v = mesh.vertexSpan;
         var n = mesh.normalSpan;
         var c = mesh.colorSpan;
+        var uv = mesh.uvSpan;
         var t = mesh.triangleSpan;
         int count = t.Length;
         var gpu = new RlMesh { VertexCount = count, TriangleCount = count / 3 };
         gpu.Vertices = (float*)Rl.MemAlloc((uint)(count * 3 * sizeof(float)));
         gpu.Normals = (float*)Rl.MemAlloc((uint)(count * 3 * sizeof(float)));
         gpu.Colors = (byte*)Rl.MemAlloc((uint)(count * 4));
+        gpu.TexCoords = (float*)Rl.MemAlloc((uint)(count * 2 * sizeof(float)));
         for (int i = 0; i < count; i++)
         {
             int k = t[i];
@@ -186,6 +202,9 @@ internal sealed unsafe class RaylibMeshes : IDisposable
             Vector3 nn = k < n.Length ? n[k] : Vector3.up;
             gpu.Vertices[i * 3] = p.x; gpu.Vertices[i * 3 + 1] = p.y; gpu.Vertices[i * 3 + 2] = p.z;
             gpu.Normals[i * 3] = nn.x; gpu.Normals[i * 3 + 1] = nn.y; gpu.Normals[i * 3 + 2] = nn.z;
+            Vector2 st = k < uv.Length ? uv[k] : default;
+            // Texture rows run top-down on the GPU; mesh coordinates have v up.
+            gpu.TexCoords[i * 2] = st.x; gpu.TexCoords[i * 2 + 1] = 1f - st.y;
             var col = (k < c.Length ? c[k] : Color.white).ToColor32();
             gpu.Colors[i * 4] = col.r; gpu.Colors[i * 4 + 1] = col.g; gpu.Colors[i * 4 + 2] = col.b; gpu.Colors[i * 4 + 3] = col.a;
         }
