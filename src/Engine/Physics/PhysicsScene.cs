@@ -60,7 +60,7 @@ public sealed class PhysicsScene
         for (int i = 0; i < all.Count; i++)
         {
             Collider c = all[i];
-            if (c.IsDestroyed || !c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            if (c.IsDestroyed || !c.isAttached || !c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
             if (c.RaycastShape(origin, dir, best, out RaycastHit h) && (!found || h.distance < best))
             {
                 hitInfo = h;

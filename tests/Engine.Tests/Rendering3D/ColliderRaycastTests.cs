@@ -64,4 +64,14 @@ public sealed class ColliderRaycastTests : IDisposable
         go.transform.position = new Vector3(100f, 0f, 0f);
         Assert.False(Lanternfolk.Engine.Physics.Raycast(new Vector3(1f, 10f, 1f), Vector3.down, 100f, 1 << 8));
     }
+
+    [Fact]
+    public void A_collider_that_was_never_added_to_an_object_is_skipped()
+    {
+        _ = new BoxCollider();
+        var go = new GameObject("crate") { layer = 8 };
+        go.transform.position = new Vector3(0f, 0f, 5f);
+        go.AddComponent<BoxCollider>();
+        Assert.True(Lanternfolk.Engine.Physics.Raycast(Vector3.zero, Vector3.forward, 100f, 1 << 8));
+    }
 }
