@@ -168,4 +168,25 @@ public sealed class SceneManagerTests : IDisposable
         _mgr.AddTerrainAreaData("town_01", "water", "town_water");
         Assert.Equal(1, _mgr.terrainMgr.GetTargetTerrainAreaNum("water"));
     }
+
+    [Fact]
+    public void The_chosen_ground_mesh_of_the_map_gives_the_terrain_height_and_the_others_do_not()
+    {
+        var terrain = Child(new GameObject("Scene").transform, "Terrain");
+        GameObject Ground(string name, float y)
+        {
+            var go = Child(terrain.transform, name);
+            go.layer = SceneConst.PHY_LAYER_INDEX;
+            go.transform.position = new Vector3(0f, y, 0f);
+            go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Grid(40f, 4);
+            go.AddComponent<MeshColliderComponent>();
+            return go;
+        }
+        Ground("town_phy", 2f);
+        Ground("cave_phy", 5f);
+        _mgr.InitTerrainGo("town");
+        Assert.Equal(2f, _mgr.terrainMgr.SampleTerrainPosition(3f, 4f).y, 3);
+        _mgr.InitTerrainGo("cave");
+        Assert.Equal(5f, _mgr.terrainMgr.SampleTerrainPosition(3f, 4f).y, 3);
+    }
 }
