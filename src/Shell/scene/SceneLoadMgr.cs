@@ -29,8 +29,6 @@ public sealed class SceneLoadMgr : MonoBehaviour
     public bool _hasSceneLoaded;
     public float loadScenetime;
 
-    private Coroutine? _routine;
-
     // Map scenes place the scene's components as data; their binders must exist before the first map loads.
     static SceneLoadMgr() => SceneComponentBinders.Register();
 
@@ -69,7 +67,7 @@ public sealed class SceneLoadMgr : MonoBehaviour
         EngineScenes.LoadScene(LoadingWaitScene, LoadSceneMode.Single);
         loadingAction = callBack;
         int id = ++_switchId;
-        _routine = StartCoroutine(Loading(_strCurLevelName, onProgress, id));
+        StartCoroutine(Loading(_strCurLevelName, onProgress, id));
     }
 
     /// <summary>Merges the static meshes below <paramref name="go"/> into static batches.</summary>
@@ -92,7 +90,6 @@ public sealed class SceneLoadMgr : MonoBehaviour
     {
         _switchId++;
         StopAllCoroutines();
-        _routine = null;
     }
 
     private IEnumerator Loading(string levelName, Action<float>? onProgress, int id)
@@ -145,7 +142,6 @@ public sealed class SceneLoadMgr : MonoBehaviour
         yield return new WaitForEndOfFrame();
 
         loader.GC(true);
-        _routine = null;
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
