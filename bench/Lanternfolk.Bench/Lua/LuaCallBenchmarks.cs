@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Script;
@@ -9,7 +9,7 @@ namespace Lanternfolk.Bench.Lua;
 
 /// <summary>
 /// The host calling a global script function: <see cref="VokLuaClient.CallLuaFunction"/> (name
-/// lookup, nine boxed arguments, protected call, result list) beside a raw KeraLua pcall of the
+/// lookup, nine boxed arguments, protected call, result list) beside a raw LuaJIT pcall of the
 /// same function with the same nine values.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
@@ -19,7 +19,7 @@ public class LuaCallBenchmarks
     private const string Script = "function Handler(a, b, c, d, e, f, g, h, i) return a + b end";
     private EngineHost _host = null!;
     private VokLuaClient _client = null!;
-    private KeraLua.Lua _raw = null!;
+    private LuaApi _raw;
 
     [GlobalSetup]
     public void Setup()
@@ -27,7 +27,7 @@ public class LuaCallBenchmarks
         LuaLoadFile.ScriptReader = name => name == "Main.lua" ? Encoding.UTF8.GetBytes(Script) : name == "Common/Global.lua" ? Array.Empty<byte>() : null;
         _host = new EngineHost();
         _client = new GameObject("GameControl").AddComponent<VokLuaClient>();
-        _raw = new KeraLua.Lua();
+        _raw = LuaApi.NewState();
         _raw.DoString(Script);
     }
 
@@ -59,7 +59,7 @@ public class LuaCallBenchmarks
 
 /// <summary>
 /// Scripts calling a host static method: a method registered through the binding (typed glue,
-/// argument checks, error-raising wrapper) beside a raw KeraLua C function doing the same work.
+/// argument checks, error-raising wrapper) beside a raw C function doing the same work.
 /// One operation is 1000 calls from a Lua loop.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
@@ -71,7 +71,7 @@ public class LuaToHostCallBenchmarks
 
     private static readonly LuaFunction RawAdd = p =>
     {
-        var l = KeraLua.Lua.FromIntPtr(p);
+        var l = LuaApi.FromIntPtr(p);
         l.PushNumber(l.ToNumber(1) + 1);
         return 1;
     };

@@ -14,7 +14,7 @@ public sealed class PbModuleTests : IDisposable
     {
         Assert.Equal("ok", _pb.Run("""
             local t = pb.decode('lanternfolk.test.AllTypes', '')
-            assert(t.i32 == 0 and math.type(t.i64) == 'integer' and t.fl == 0.0 and t.flag == false)
+            assert(t.i32 == 0 and type(t.i64) == 'number' and t.i64 == 0 and t.fl == 0.0 and t.flag == false)
             assert(t.text == '' and t.blob == '' and t.color == 'COLOR_UNSPECIFIED')
             assert(t.inner == nil and t.maybe == nil and t.choice_text == nil and t.names == nil)
             local seen = pb.decode('lanternfolk.test.AllTypes', pb.encode('lanternfolk.test.AllTypes', { i32 = 5, text = 'x' }))
@@ -245,7 +245,9 @@ public sealed class PbModuleTests : IDisposable
             b2:pack('#', 1)
             assert(b2:tohex() == '02 61 62', b2:tohex())
             assert(conv.encode_sint32(-1) == 1 and conv.decode_sint32(1) == -1)
-            assert(conv.encode_sint64(math.mininteger) == -1 and conv.decode_sint64(-1) == math.mininteger)
+            assert(conv.encode_sint64(-2) == 3 and conv.decode_sint64(3) == -2)
+            assert(conv.encode_sint64('#-9223372036854775808') == '#18446744073709551615')
+            assert(conv.decode_sint64('#18446744073709551615') == '#-9223372036854775808')
             assert(conv.encode_uint32(-1) == 4294967295 and conv.decode_int32(4294967295) == -1)
             assert(conv.decode_float(conv.encode_float(0.5)) == 0.5 and conv.decode_double(conv.encode_double(-0.1)) == -0.1)
             local t = pb.decode('lanternfolk.test.Inner', buffer.new(pb.encode('lanternfolk.test.Inner', { id = 4 })))
