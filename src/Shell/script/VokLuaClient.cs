@@ -29,6 +29,12 @@ public class VokLuaClient : LuaClient
     protected override void Bind()
     {
         base.Bind();
+        EngineBindings.Register(luaState!);
+        ToolkitBindings.Register(luaState!);
+        TweenBindings.Register(luaState!);
+        ScriptTemplateBinders.Register();
+        AdapterBindings.Register(luaState!);
+        Lanternfolk.Shell.Core.CoreBindings.Register(luaState!);
         ScriptHostBindings.Register(luaState!);
         NetBindings.Register(luaState!);
         TextBindings.Register(luaState!);
@@ -36,6 +42,7 @@ public class VokLuaClient : LuaClient
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
+        ScriptTypes.Publish(luaState!);
     }
 
     protected override void StartMain()
