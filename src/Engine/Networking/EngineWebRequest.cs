@@ -256,6 +256,13 @@ public sealed class EngineWebRequest : IDisposable
         }
     }
 
+    /// <summary>The file a "file:" URL or a plain absolute path names, or null for URLs that are not local files.</summary>
+    public static string? LocalFilePath(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return LocalPathOf(url);
+    }
+
     /// <summary>
     /// The local path of a "file:" URL or of a plain absolute path (the packaged-content folder is
     /// a path on desktops), or null for other URLs. Local-file URLs are often built by gluing

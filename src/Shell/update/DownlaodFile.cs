@@ -1,11 +1,12 @@
-using Lanternfolk.Engine.Networking;
+using System.Collections.Concurrent;
 
 namespace Lanternfolk.Shell.Update;
 
 /// <summary>
 /// The transfer layer: one ranged HTTP GET per URL into a <see cref="MyDownloadHandler"/>, keyed
-/// by URL, owned by a component on the scene object "Download". Everything here runs on the main
-/// thread; a transfer moves on when its request's completion arrives through the main-thread queue.
+/// by URL, owned by a component on the scene object "Download". Transfers run on workers; their
+/// progress and verdicts reach the handlers' events on the main thread, during the frame's drain
+/// of the main-thread queue.
 /// </summary>
 public sealed class DownlaodFile : MonoBehaviour
 {
@@ -13,10 +14,11 @@ public sealed class DownlaodFile : MonoBehaviour
 
     private static DownlaodFile? s_instance;
 
-    /// <summary>Running requests by URL.</summary>
-    public static readonly Dictionary<string, EngineWebRequest> listRequest = new(StringComparer.Ordinal);
+    /// <summary>Running transfers by URL: from their start until their body is in, or they are stopped.</summary>
+    public static readonly ConcurrentDictionary<string, DownloadTransfer> listRequest = new(StringComparer.Ordinal);
 
-    private readonly Dictionary<string, MyDownloadHandler> _handlers = new(StringComparer.Ordinal);
+    /// <summary>Transfers whose body is in, from then until their verdict reached the main thread.</summary>
+    internal static readonly ConcurrentDictionary<string, DownloadTransfer> checking = new(StringComparer.Ordinal);
 
     /// <summary>The transfer component, made with its "Download" object on first use or after that object was destroyed.</summary>
     public static DownlaodFile Instance
@@ -39,7 +41,7 @@ public sealed class DownlaodFile : MonoBehaviour
     protected override void OnDestroy()
     {
         // Nothing may keep writing for an owner that is gone; the ".temp" files stay for a resume.
-        if (listRequest.Count > 0 && ReferenceEquals(s_instance, this)) Clear();
+        if (!listRequest.IsEmpty && ReferenceEquals(s_instance, this)) Clear();
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
@@ -51,8 +53,21 @@ public sealed class DownlaodFile : MonoBehaviour
         Action<string, long, long>? onProgress, Action<string, ErrorType, string>? onError, Action<string, bool>? onLoaded,
         long expectedSize = -1, string? expectedMd5 = null)
     {
+        var transfer = Create(url, savePath, onProgress, onError, onLoaded, expectedSize, expectedMd5, lane: null);
+        transfer?.Start();
+        return transfer?.handler;
+    }
+
+    /// <summary>
+    /// Makes and registers a transfer without starting it; any thread. Null when the URL is being
+    /// fetched already (logged) or the temp file cannot be opened.
+    /// </summary>
+    internal static DownloadTransfer? Create(string url, string savePath,
+        Action<string, long, long>? onProgress, Action<string, ErrorType, string>? onError, Action<string, bool>? onLoaded,
+        long expectedSize, string? expectedMd5, DownloadLane? lane, string? entry = null, int batch = 0)
+    {
         ArgumentNullException.ThrowIfNull(url);
-        if (listRequest.ContainsKey(url))
+        if (listRequest.ContainsKey(url) || checking.ContainsKey(url))
         {
             GLogger.Log("下载列表已经存在路径=>" + url);
             return null;
@@ -62,22 +77,22 @@ public sealed class DownlaodFile : MonoBehaviour
         if (onError is not null) handler._eventUpdateError += onError;
         if (onLoaded is not null) handler._eventComplete += onLoaded;
         if (handler.IsDispose) return null;
-        Run(url, handler);
-        return handler;
+        var transfer = new DownloadTransfer(url, handler, lane) { entry = entry, batch = batch };
+        if (!listRequest.TryAdd(url, transfer))
+        {
+            handler.Close();
+            GLogger.Log("下载列表已经存在路径=>" + url);
+            return null;
+        }
+        return transfer;
     }
 
-    /// <summary>True while a request for the URL runs; a finished one found registered is stopped and removed.</summary>
-    public bool IsDownloading(string url)
-    {
-        if (!listRequest.TryGetValue(url, out var req)) return false;
-        if (!req.isDone && !req.isHttpError && !req.isNetworkError) return true;
-        Stop(url, logStop: true);
-        return false;
-    }
+    /// <summary>True while the body of the URL's transfer is still coming.</summary>
+    public bool IsDownloading(string url) => listRequest.TryGetValue(url, out var t) && t.IsRunning;
 
     public void PauseDownload(string url)
     {
-        if (listRequest.TryGetValue(url, out var req) && !req.isDone) StopDownload(url);
+        if (listRequest.TryGetValue(url, out var t) && t.IsRunning) StopDownload(url);
     }
 
     public void StopDownload(string url)
@@ -94,62 +109,47 @@ public sealed class DownlaodFile : MonoBehaviour
     public void Clear()
     {
         GLogger.LogError("DownlaodFile.Clear, 清理下载数量：" + listRequest.Count);
-        foreach (var url in listRequest.Keys.ToArray()) Stop(url, logStop: false);
-        listRequest.Clear();
-        _handlers.Clear();
+        foreach (var url in listRequest.Keys) Stop(url, logStop: false);
+        // Files being checked are let go too: nothing of a cleared batch is installed after this.
+        foreach (var (url, t) in checking)
+            if (checking.TryRemove(new KeyValuePair<string, DownloadTransfer>(url, t))) t.Stop();
     }
 
-    private void Run(string url, MyDownloadHandler handler)
+    private static void Stop(string url, bool logStop)
     {
-        var req = new EngineWebRequest(url, EngineWebRequest.kHttpVerbGET, handler) { disposeDownloadHandlerOnDispose = true };
-        // Nothing to resume asks for the whole file: "bytes=0-" of an empty file is refused (416) by servers.
-        if (handler.DownedLength > 0) req.SetRequestHeader("Range", "bytes=" + handler.DownedLength + "-");
-        handler.Request = req;
-        listRequest[url] = req;
-        _handlers[url] = handler;
-        req.SendWebRequest().completed += _ => OnDone(url, req, handler);
-    }
-
-    private void OnDone(string url, EngineWebRequest req, MyDownloadHandler handler)
-    {
-        // A stopped transfer was unregistered first; its abort is not an error of the batch.
-        if (!listRequest.TryGetValue(url, out var current) || !ReferenceEquals(current, req)) return;
-
-        if (req.isHttpError || req.isNetworkError)
-        {
-            string reason = handler.Refused ? handler.FailureText ?? req.error ?? "" : req.error ?? "";
-            GLogger.LogError("下载错误，请检测，URL：" + url + ", error" + reason + ", isHttpError:" + (req.isHttpError ? "True" : "False") + ", isNetworkError:" + (req.isNetworkError ? "True" : "False"));
-            if (req.isHttpError) handler.DeleteTemp();
-            handler.Close();
-            Unregister(url, req);
-            handler.RaiseError(handler.WriteFailed ? ErrorType.io : ErrorType.net, string.Format("{0}::{1}", url, reason));
-            return;
-        }
-        Unregister(url, req);
-        handler.Complete();
-    }
-
-    private void Stop(string url, bool logStop)
-    {
-        if (!listRequest.Remove(url, out var req)) return;
-        _handlers.Remove(url, out var handler);
-        if (req.isHttpError && handler is not null)
-        {
-            handler.DeleteTemp();
-            EngineLog.Error("资源异常，补充移除！" + url);
-        }
-        handler?.Close();
-        req.Abort();
-        req.Dispose();
+        if (!listRequest.TryRemove(url, out var t)) return;
+        t.Stop();
         if (logStop) GLogger.LogError("中断下载：" + url);
     }
 
-    private void Unregister(string url, EngineWebRequest req)
+    /// <summary>
+    /// Worker: the transfer's body is in and its check begins. False when it was stopped first
+    /// (its verdict must then not count).
+    /// </summary>
+    internal static bool BodyEnded(DownloadTransfer t)
     {
-        listRequest.Remove(url);
-        _handlers.Remove(url);
-        // The handler outlives the request: it still has to finish the file.
-        req.disposeDownloadHandlerOnDispose = false;
-        req.Dispose();
+        if (!listRequest.TryRemove(new KeyValuePair<string, DownloadTransfer>(t.url, t))) return false;
+        checking[t.url] = t;
+        return true;
+    }
+
+    /// <summary>Main thread: the latest byte count of a running transfer.</summary>
+    internal static void OnProgressNotice(DownloadTransfer t)
+    {
+        if (t.IsStopped) return;
+        if (!t.totalLengthSent && t.handler.ContentLength > 0)
+        {
+            t.totalLengthSent = true;
+            t.handler.RaiseTotalLength();
+        }
+        t.handler.RaiseProgress();
+    }
+
+    /// <summary>Main thread: a transfer's verdict; dropped when the transfer was stopped meanwhile.</summary>
+    internal static void OnVerdict(DownloadTransfer t, DownloadVerdict verdict)
+    {
+        // A stopped transfer was unregistered first; its end is not an event of the batch.
+        if (!checking.TryRemove(new KeyValuePair<string, DownloadTransfer>(t.url, t))) return;
+        t.handler.Deliver(verdict);
     }
 }

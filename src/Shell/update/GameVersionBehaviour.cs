@@ -123,10 +123,34 @@ public sealed partial class GameVersionBehaviour
     /// <summary>Latest (done, total) of the running phase.</summary>
     public (long cur, long total) lastProgress { get; private set; }
 
+    /// <summary>The update screen's speed meter: bytes per second, renewed at most once per second of real time.</summary>
+    public float downloadSpeed { get; private set; }
+
+    // Bytes done and real time (seconds, 0 = unset) at the meter's last renewal.
+    private long _speedBytes;
+    private float lastTime;
+
     private void OnUpdateProgress(long cur, long total)
     {
         if (total <= 0) return;
         lastProgress = (cur, total);
+        MeasureSpeed(cur, Time.realtimeSinceStartup);
+    }
+
+    internal void MeasureSpeed(long cur, float now)
+    {
+        if (lastTime == 0)
+        {
+            lastTime = now;
+            _speedBytes = cur;
+            downloadSpeed = 0;
+            return;
+        }
+        float elapsed = now - lastTime;
+        if (elapsed < 1f) return;
+        downloadSpeed = cur >= _speedBytes && _speedBytes != 0 ? (cur - _speedBytes) / elapsed : 0;
+        _speedBytes = cur;
+        lastTime = now;
     }
 
     private void CheckedUpdate(bool hasUpdate)

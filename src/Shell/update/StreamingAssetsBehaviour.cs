@@ -6,9 +6,9 @@ using System.Globalization;
 namespace Lanternfolk.Shell.Update;
 
 /// <summary>
-/// Copies the packaged content into the cache on the main thread: up to
-/// <see cref="ResConst.maxDecompressionFileNum"/> frame-resumed copy tasks with outstanding
-/// reads, each starting the next unstarted file one frame after it finished. Every failure —
+/// Copies the packaged content into the cache: up to <see cref="ResConst.maxDecompressionFileNum"/>
+/// frame-resumed copy tasks, each starting the next unstarted file one frame after it finished.
+/// The tasks and their counts live on the main thread; each file's bytes are read and written on a worker. Every failure —
 /// an unreadable or empty packaged file, a cache file that cannot be written — is an
 /// <see cref="ErrorType.io"/> error; the run reports done only after every file was written.
 /// </summary>
@@ -110,8 +110,17 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
         }
 
         string url = string.Format(stringFormat2, _fromPath, path);
-        using (var request = EngineWebRequest.Get(url))
+        string target = string.Format(stringFormat2, _toPath, path);
+        // The file's bytes never pass through the main thread: a packaged file on disk is copied on a
+        // worker, and one behind another kind of URL is only fetched here and written on a worker.
+        Task<(ErrorType Type, string Text)?> copy;
+        if (EngineWebRequest.LocalFilePath(url) is { } source)
         {
+            copy = Task.Run(() => CopyLocal(source, url, path, target));
+        }
+        else
+        {
+            using var request = EngineWebRequest.Get(url);
             request.SendWebRequest();
             while (!request.isDone) yield return null;
             if (run != _run) yield break;
@@ -126,22 +135,14 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
                 ReportError(run, ErrorType.io, url + "::解压异常:wwwBytes == null || wwwBytes.Length == 0");
                 yield break;
             }
-            string target = string.Format(stringFormat2, _toPath, path);
-            try
-            {
-                // Written beside the target and moved over it, so a stopped process never leaves half a file in the cache.
-                string temp = target + ".copy";
-                if (!FileKit.WriteBytesToFile(temp, bytes, false) || !MoveOver(temp, target))
-                {
-                    ReportError(run, ErrorType.io, path + "::复制异常:the cache file cannot be written");
-                    yield break;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                ReportError(run, ErrorType.io, path + "::复制异常:" + e.Message);
-                yield break;
-            }
+            copy = Task.Run(() => WriteBytes(bytes, path, target));
+        }
+        while (!copy.IsCompleted) yield return null;
+        if (run != _run) yield break;
+        if (copy.Result is { } failure)
+        {
+            ReportError(run, failure.Type, failure.Text);
+            yield break;
         }
 
         completeNum++;
@@ -174,6 +175,55 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
     {
         if (run != _run) return;
         _onError?.Invoke(type, text);
+    }
+
+    /// <summary>Worker: copies a packaged file on disk into the cache; the failure, or null.</summary>
+    private static (ErrorType Type, string Text)? CopyLocal(string source, string url, string path, string target)
+    {
+        long length;
+        try
+        {
+            length = new FileInfo(source).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (ErrorType.io, url + "::解压异常:Cannot read " + source + ": " + e.Message);
+        }
+        if (!File.Exists(source)) return (ErrorType.io, url + "::解压异常:Cannot read " + source + ": the file does not exist");
+        if (length == 0) return (ErrorType.io, url + "::解压异常:wwwBytes == null || wwwBytes.Length == 0");
+        try
+        {
+            // Written beside the target and moved over it, so a stopped process never leaves half a file in the cache.
+            string temp = target + ".copy";
+            FileKit.CreateDirectory(temp);
+            File.Copy(source, temp, overwrite: true);
+            if (!MoveOver(temp, target)) return (ErrorType.io, path + "::复制异常:the cache file cannot be written");
+            return null;
+        }
+        catch (FileNotFoundException e)
+        {
+            return (ErrorType.io, url + "::解压异常:Cannot read " + source + ": " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (ErrorType.io, path + "::复制异常:" + e.Message);
+        }
+    }
+
+    /// <summary>Worker: writes a fetched packaged file into the cache; the failure, or null.</summary>
+    private static (ErrorType Type, string Text)? WriteBytes(byte[] bytes, string path, string target)
+    {
+        try
+        {
+            string temp = target + ".copy";
+            if (!FileKit.WriteBytesToFile(temp, bytes, false) || !MoveOver(temp, target))
+                return (ErrorType.io, path + "::复制异常:the cache file cannot be written");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (ErrorType.io, path + "::复制异常:" + e.Message);
+        }
     }
 
     private static bool MoveOver(string from, string to)

@@ -247,17 +247,24 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(DownloadManager.MaxFileAttempts, server.Requests().Count(r => r.Path == "/tampered.ravel3d"));
     }
 
-    [Fact]
-    public void A_listed_size_that_the_file_does_not_have_is_refused_like_a_bad_digest()
+    // A server that declares more than the listed size is refused before a byte is written (net);
+    // a file that comes out shorter than listed fails its check like a bad digest (io, after the retries).
+    [Theory]
+    [InlineData("2999", ErrorType.net, 1)]
+    [InlineData("3001", ErrorType.io, DownloadManager.MaxFileAttempts)]
+    public void A_listed_size_that_the_file_does_not_have_is_refused(string listed, ErrorType type, int requests)
     {
         _content.Add("f.ravel3d", 3000);
         using var server = TestServer.Start("ours", _content.Root);
         var sizes = _content.Sizes();
-        sizes["f.ravel3d"] = "2999";
+        sizes["f.ravel3d"] = listed;
         Start(server, sizes: sizes);
         PumpUntilEnd();
-        Assert.Equal(ErrorType.io, _error!.Value.Type);
+        Assert.Equal(type, _error!.Value.Type);
         Assert.False(File.Exists(_content.TargetOf("f.ravel3d")));
+        string temp = _content.TargetOf("f.ravel3d") + ".temp";
+        Assert.True(!File.Exists(temp) || new FileInfo(temp).Length <= long.Parse(listed));
+        Assert.Equal(requests, server.Requests().Count);
     }
 
     [Fact]
@@ -444,8 +451,10 @@ public sealed class DownloaderTests : IDisposable
         Assert.Single(server.Requests());
     }
 
+    // A lane takes the next file as soon as one is installed, without waiting for the main thread, so
+    // the next file may already be under way when the pause comes; nothing new may start while paused.
     [Fact]
-    public void A_file_checked_while_paused_hands_its_slot_to_the_next_file_on_resume()
+    public void A_pause_while_a_file_is_checked_starts_nothing_new_and_the_resume_finishes_the_batch()
     {
         _content.Add("big.ravel3d", 300_000).Add("next.ravel3d", 500);
         using var server = TestServer.Start("ours", _content.Root);
@@ -454,13 +463,18 @@ public sealed class DownloaderTests : IDisposable
         DownloadManager.instance.Pause(true);
         PumpWhile(() => !File.Exists(_content.TargetOf("big.ravel3d")), "the checked file was never installed");
         PumpFor(50);
-        Assert.Null(_loaded);
-        Assert.Equal(["/big.ravel3d"], server.Requests().Select(r => r.Path));
+        int seen = server.Requests().Count;
+        PumpFor(150);
+        Assert.Equal(seen, server.Requests().Count);
+        Assert.Null(_error);
 
         DownloadManager.instance.Pause(false);
         PumpUntilEnd();
         Assert.True(_loaded);
+        AssertInstalled("big.ravel3d");
         AssertInstalled("next.ravel3d");
+        Assert.Single(server.Requests(), r => r.Path == "/big.ravel3d");
+        Assert.InRange(server.Requests().Count(r => r.Path == "/next.ravel3d"), 1, 2);
     }
 
     [Fact]
@@ -563,40 +577,87 @@ public sealed class DownloaderTests : IDisposable
         Assert.False(MyDownloadHandler.IsTempOwned(temp));
     }
 
+    // The list's checksum field is compared by digest only when it is an MD5; any other field (or no
+    // digest map: the eight-argument form) leaves the length check, with one warning per list.
     [Theory]
     [InlineData("missing")]
     [InlineData("empty")]
+    [InlineData("crc32")]
     [InlineData("no map")]
-    public void An_entry_without_a_listed_md5_is_never_installed(string how)
+    public void An_entry_whose_checksum_is_not_an_md5_is_checked_by_length_only_with_one_warning(string how)
     {
-        _content.Add("checked.ravel3d", 100).Add("unchecked.ravel3d", 200);
+        _content.Add("checked.ravel3d", 100).Add("unchecked.ravel3d", 200).Add("unchecked2.ravel3d", 300);
         using var server = TestServer.Start("ours", _content.Root);
         var md5 = _content.Md5s();
-        if (how == "missing") md5.Remove("unchecked.ravel3d");
-        else md5["unchecked.ravel3d"] = "";
+        foreach (var p in new[] { "unchecked.ravel3d", "unchecked2.ravel3d" })
+        {
+            if (how == "missing") md5.Remove(p);
+            else md5[p] = how == "crc32" ? "1a2b3c4d" : "";
+        }
         using var log = new ShellLogCapture();
-        DownloadManager.instance.DownloadRes(_content.Paths, _content.Sizes(), server.BaseUrl, _content.Target, null,
-            (t, m) => _error = (t, m), ok => _loaded = ok, 8, how == "no map" ? null : md5);
+        if (how == "no map")
+            DownloadManager.instance.DownloadRes(_content.Paths, _content.Sizes(), server.BaseUrl, _content.Target, null,
+                (t, m) => _error = (t, m), ok => _loaded = ok, 8);
+        else
+            DownloadManager.instance.DownloadRes(_content.Paths, _content.Sizes(), server.BaseUrl, _content.Target, null,
+                (t, m) => _error = (t, m), ok => _loaded = ok, 8, md5);
         PumpUntilEnd();
-        Assert.Equal(ErrorType.io, _error!.Value.Type);
-        string refused = how == "no map" ? "checked.ravel3d" : "unchecked.ravel3d";
-        Assert.Equal(_content.TargetOf(refused) + "::no md5 listed", _error.Value.Message);
-        Assert.False(File.Exists(_content.TargetOf("unchecked.ravel3d")));
-        Assert.Contains(log.Lines, l => l.Contains("no md5 listed") && l.EndsWith(" " + refused));
+        Assert.Null(_error);
+        Assert.True(_loaded);
+        foreach (var p in _content.Paths) AssertInstalled(p);
+        Assert.Single(log.Lines, l => l.Contains("checked by length only"));
     }
 
     [Fact]
-    public void A_transfer_given_no_md5_fails_its_check()
+    public void A_digest_field_still_refuses_a_wrong_file_beside_length_only_entries()
+    {
+        _content.Add("tampered.ravel3d", 400).Add("plain.ravel3d", 500);
+        using var server = TestServer.Start("ours", _content.Root);
+        var md5 = _content.Md5s();
+        md5["tampered.ravel3d"] = "00112233445566778899AABBCCDDEEFF";
+        md5["plain.ravel3d"] = "not-a-digest";
+        Start(server, md5: md5);
+        PumpUntilEnd();
+        Assert.Equal(ErrorType.io, _error!.Value.Type);
+        Assert.Contains("tampered.ravel3d::md5", _error.Value.Message);
+        Assert.False(File.Exists(_content.TargetOf("tampered.ravel3d")));
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(101, false)]
+    public void A_transfer_given_no_md5_is_checked_by_its_length(long listed, bool installed)
     {
         _content.Add("plain.ravel3d", 100);
         using var server = TestServer.Start("ours", _content.Root);
         bool? loaded = null;
         var handler = DownlaodFile.Instance.StartDownload(server.BaseUrl + "plain.ravel3d", _content.TargetOf("plain.ravel3d"),
-            null, null, (_, ok) => loaded = ok, 100);
+            null, null, (_, ok) => loaded = ok, listed);
         Assert.NotNull(handler);
+        Assert.False(handler!.ChecksDigest);
         PumpWhile(() => loaded is null, "the transfer never ended");
-        Assert.False(loaded);
-        Assert.Equal("no md5 listed", handler!.FailureText);
-        Assert.False(File.Exists(_content.TargetOf("plain.ravel3d")));
+        Assert.Equal(installed, loaded);
+        Assert.Equal(installed, File.Exists(_content.TargetOf("plain.ravel3d")));
+        if (installed) AssertInstalled("plain.ravel3d");
+        else Assert.Equal("size 100 != listed 101", handler.FailureText);
+    }
+
+    [Fact]
+    public void Per_file_progress_adds_up_to_the_overall_bytes_done()
+    {
+        _content.Add("a.ravel3d", 200_000, 1).Add("b.ravel3d", 200_000, 2);
+        using var server = TestServer.Start("ours", _content.Root);
+        server.Switches.ThrottleBytesPerSecond = 300_000;
+        Start(server);
+        PumpWhile(() => DownloadManager.instance.doneSize == 0, "no bytes arrived");
+        var files = new List<DownloadFileProgress>();
+        Assert.Equal(2, DownloadManager.instance.GetFileProgress(files));
+        Assert.Equal(["a.ravel3d", "b.ravel3d"], files.Select(f => f.Path).Order());
+        Assert.All(files, f => Assert.Equal(200_000, f.Total));
+        Assert.All(files, f => Assert.InRange(f.Done, 0, f.Total));
+        Assert.Equal(DownloadManager.instance.doneSize, files.Sum(f => f.Done));
+        Assert.Equal((DownloadManager.instance.doneSize, 400_000L), _progress[^1]);
+        PumpUntilEnd();
+        Assert.True(_loaded);
     }
 }

@@ -74,6 +74,29 @@ public sealed class ExtractionTests : IDisposable
     }
 
     [Fact]
+    public void The_packaged_copy_moves_file_bytes_off_the_main_thread()
+    {
+        using var host = UpdateRun.NewHost();
+        var data = new byte[4 << 20];
+        new Random(9).NextBytes(data);
+        Directory.CreateDirectory(_dir + "pkg/big");
+        File.WriteAllBytes(_dir + "pkg/big/blob.ravel3d", data);
+        bool finished = false;
+        // A host's first frame sets up its render buffers; it is not part of the copy.
+        host.Step(0.016f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StreamingAssetsManager.instance.StartDecompression(["big/blob.ravel3d"], new Dictionary<string, string> { ["big/blob.ravel3d"] = data.Length.ToString() },
+            "file://" + _dir + "pkg/", _dir + "cache/", null, (t, m) => _errors.Add((t, m)), () => finished = true);
+        for (int i = 0; i < 2000 && !finished; i++) { host.Step(0.016f); Thread.Sleep(1); }
+        long onMain = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(finished);
+        Assert.Empty(_errors);
+        Assert.Equal(data, File.ReadAllBytes(_dir + "cache/big/blob.ravel3d"));
+        // Buffering the file on the main thread would allocate at least its 4 MB there.
+        Assert.True(onMain < data.Length / 4, $"{onMain} bytes allocated on the main thread");
+    }
+
+    [Fact]
     public void A_packaged_file_that_cannot_be_written_or_read_is_an_io_error_not_a_success()
     {
         using var host = UpdateRun.NewHost();

@@ -75,4 +75,20 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         Assert.Equal(UpdateState.none, VersionMgr.instance.state);
         Assert.Equal(UpdateState.error, flow.currentState);
     }
+
+    [Fact]
+    public void The_speed_meter_renews_once_a_second_and_reads_zero_when_progress_went_back()
+    {
+        var g = GameVersionBehaviour.instance;
+        g.MeasureSpeed(1000, 5f);
+        Assert.Equal(0f, g.downloadSpeed);
+        g.MeasureSpeed(600_000, 5.5f);
+        Assert.Equal(0f, g.downloadSpeed);
+        g.MeasureSpeed(2_001_000, 7f);
+        Assert.Equal(1_000_000f, g.downloadSpeed);
+        g.MeasureSpeed(2_500_000, 7.9f);
+        Assert.Equal(1_000_000f, g.downloadSpeed);
+        g.MeasureSpeed(1000, 8f);
+        Assert.Equal(0f, g.downloadSpeed);
+    }
 }
