@@ -69,7 +69,12 @@ public static partial class CommonUtils
     public static string WWWText2Utf8BOM(EngineWebRequest? request)
     {
         if (!Finished(request)) return "";
-        var b = request!.bytes;
+        return Utf8WithoutBom(request!.bytes);
+    }
+
+    /// <summary>UTF-8 text of a body, skipping a leading byte-order mark (EF BB BF) only when there is one.</summary>
+    internal static string Utf8WithoutBom(byte[]? b)
+    {
         if (b is null) return "";
         int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
         return Encoding.UTF8.GetString(b, skip, b.Length - skip);

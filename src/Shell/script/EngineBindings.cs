@@ -265,6 +265,11 @@ public static class EngineBindings
             .Method("SetFloat", (Material m, string p, float v) => m.SetFloat(p, v))
             .Method("HasProperty", (Material m, string p) => m.HasProperty(p));
 
+        // Object templates (screens, prefabs) as the resource layer hands them out.
+        state.RegisterClass<ObjectTemplate, Engine.Object>("ObjectTemplate")
+            .Method("Instantiate", (ObjectTemplate t) => t.Instantiate())
+            .Method("Instantiate", (ObjectTemplate t, Transform? parent) => t.Instantiate(parent));
+
         state.RegisterClass<Texture2D, Engine.Object>("Texture2D")
             .ReadOnlyProperty("width", t => t.width)
             .ReadOnlyProperty("height", t => t.height);
