@@ -92,7 +92,7 @@ public static partial class CommonUtils
     /// </summary>
     internal static string? RemoteImageFile(string? path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        path ??= "";
         int cut = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
         string name = path[(cut + 1)..];
         if (name.Length == 0 || name == "." || name == ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || Path.IsPathRooted(name))
