@@ -355,15 +355,19 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         if (errorTop < 0) errorTop = top;
         int t;
-        PushGlobals(L);
-        if (lua_getmetatable(L, -1) == 0)
+        // Room for the lookup (a value and a metatable): a native function's frame or the host's
+        // top level has it unless many values are already on the stack.
+        if (top + 4 > LUA_MINSTACK && lua_checkstack(L, 4) == 0) throw new LuaException("script stack overflow");
+        if (lua_getmetatable_inroom(L, LUA_GLOBALSINDEX) == 0)
         {
             // Plain globals: the first name is read directly, no metamethod can run.
-            lua_settop(L, top);
             t = Native.LuaNative.GetGlobal(L, parts[0]);
         }
         else
         {
+            lua_settop(L, top);
+            PushGlobals(L);
+            lua_getmetatable(L, -1);
             IndexTopProtected(L, LUA_TTABLE, parts[0], errorTop);
             t = lua_type(L, -1);
         }
@@ -496,17 +500,28 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = Live();
         DrainReleases(L);
         int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 4);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        // Room for the handler, the lookup and the arguments; the pushes below go into it.
+        if (top + args.Length + 4 > LUA_MINSTACK && lua_checkstack(L, args.Length + 4) == 0)
+        {
+            EndCall();
+            throw new LuaException("script stack overflow");
+        }
+        lua_rawgeti_inroom(L, LUA_REGISTRYINDEX, TracebackRef);
         if (!PushDotted(L, name, logMissing, top)) { lua_settop(L, top); EndCall(); return null; }
         try
         {
+            // Nil arguments are left to the stack top moves, which fill the slots they skip with nil.
+            int pos = lua_gettop(L);
             for (int i = 0; i < args.Length; i++)
             {
                 object? a = args[i];
-                if (a is null) lua_pushnil(L);
+                if (a is null) { pos++; continue; }
+                lua_settop(L, pos++);
+                if (a is double d) lua_pushnumber_inroom(L, d);
+                else if (a is int n) lua_pushnumber_inroom(L, n);
                 else PushObject(L, a);
             }
+            lua_settop(L, pos);
         }
         catch
         {

@@ -66,6 +66,15 @@ public sealed class LuaJitSemanticsTests : IDisposable
     public void Scripts_see_Lua_5_1_semantics(string expr, string expected) => Assert.Equal(expected, Eval(expr));
 
     [Fact]
+    public void A_host_call_keeps_nil_arguments_in_their_places()
+    {
+        _s.DoString("function Args(...) local n = select('#', ...) local t = { ... } for i = 1, n do t[i] = tostring(t[i]) end return n, table.concat(t, ',') end");
+        Assert.Equal(new object?[] { 6.0, "nil,1,nil,x,2.5,nil" }, _s.CallGlobal("Args", null, 1, null, "x", 2.5, null));
+        Assert.Equal(new object?[] { 2.0, "nil,nil" }, _s.CallGlobal("Args", null, null));
+        Assert.Equal(0, _s.StackTop);
+    }
+
+    [Fact]
     public void Host_numbers_cross_as_doubles_and_exact_64_bit_values_as_text()
     {
         // A whole number beyond 2^53 cannot be a script number: it arrives rounded, the same as in the runtime itself.

@@ -20,6 +20,8 @@ public class LuaCallBenchmarks
     private EngineHost _host = null!;
     private VokLuaClient _client = null!;
     private LuaApi _raw;
+    private LuaState _plain = null!;
+    private static readonly byte[] s_handler = "Handler\0"u8.ToArray();
 
     [GlobalSetup]
     public void Setup()
@@ -29,6 +31,8 @@ public class LuaCallBenchmarks
         _client = new GameObject("GameControl").AddComponent<VokLuaClient>();
         _raw = LuaApi.NewState();
         _raw.DoString(Script);
+        _plain = new LuaState();
+        _plain.DoString(Script);
     }
 
     [GlobalCleanup]
@@ -37,13 +41,14 @@ public class LuaCallBenchmarks
         Lanternfolk.Engine.Object.DestroyImmediate(_client);
         _host.Dispose();
         _raw.Close();
+        _plain.Close();
     }
 
     [Benchmark(Baseline = true)]
     public double RawPCall()
     {
         var L = _raw;
-        L.GetGlobal("Handler");
+        L.GetGlobal(s_handler);
         L.PushNumber(1);
         L.PushNumber(2);
         for (int i = 0; i < 7; i++) L.PushNil();
@@ -55,6 +60,53 @@ public class LuaCallBenchmarks
 
     [Benchmark]
     public double CallLuaFunction() => (double)VokLuaClient.CallLuaFunction("Handler", 1, 2)![0]!;
+
+    // Where the time goes: the raw call with the traceback handler the binding installs (taken
+    // from a registry reference, as the binding does), the raw call on a binding state (its
+    // counting allocator in front), and the binding's call on a plain state without the client.
+    private static readonly object?[] s_args = [1.0, 2.0, null, null, null, null, null, null, null];
+    private static readonly byte[] s_debug = "debug\0"u8.ToArray();
+
+    private int _tracebackRef;
+
+    [Benchmark]
+    public double RawPCallRefHandler()
+    {
+        var L = _raw;
+        if (_tracebackRef == 0)
+        {
+            L.GetGlobal(s_debug);
+            L.GetField(-1, "traceback");
+            _tracebackRef = L.Ref(LuaRegistry.Index);
+            L.SetTop(0);
+        }
+        L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        L.GetGlobal(s_handler);
+        L.PushNumber(1);
+        L.PushNumber(2);
+        for (int i = 0; i < 7; i++) L.PushNil();
+        if (L.PCall(9, -1, 1) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        double r = L.ToNumber(-1);
+        L.SetTop(0);
+        return r;
+    }
+
+    [Benchmark]
+    public double RawPCallOnBindingState()
+    {
+        var L = _plain.Lua;
+        L.GetGlobal(s_handler);
+        L.PushNumber(1);
+        L.PushNumber(2);
+        for (int i = 0; i < 7; i++) L.PushNil();
+        if (L.PCall(9, -1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        double r = L.ToNumber(-1);
+        L.SetTop(0);
+        return r;
+    }
+
+    [Benchmark]
+    public double StateCallGlobal() => (double)_plain.CallGlobal("Handler", true, s_args)![0]!;
 }
 
 /// <summary>

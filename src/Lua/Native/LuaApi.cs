@@ -161,6 +161,9 @@ public readonly unsafe struct LuaApi : IDisposable
     public LuaType GetField(int idx, string key) => (LuaType)LuaNative.GetField(Handle, idx, key);
     public void SetField(int idx, string key) => LuaNative.SetField(Handle, idx, key);
     public LuaType GetGlobal(string name) => (LuaType)LuaNative.GetField(Handle, LUA_GLOBALSINDEX, name);
+
+    /// <summary>As <see cref="GetGlobal(string)"/> with the name already as null-terminated UTF-8.</summary>
+    public LuaType GetGlobal(byte[] nameZ) => (LuaType)LuaNative.GetGlobal(Handle, nameZ);
     public void SetGlobal(string name) => LuaNative.SetField(Handle, LUA_GLOBALSINDEX, name);
     public bool Next(int idx) => lua_next(Handle, idx) != 0;
 

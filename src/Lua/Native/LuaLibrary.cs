@@ -50,11 +50,18 @@ public static class LuaLibrary
     /// <summary>True when the library can be loaded.</summary>
     public static bool IsAvailable => Load() != IntPtr.Zero;
 
+    /// <summary>Names one directory as the only place the library is loaded from (to try a shipped copy, or none).</summary>
+    public const string DirectoryVariable = "LANTERNFOLK_LUAJIT_DIR";
+
     private static IEnumerable<string> Candidates()
     {
-        // A directory named by the developer for a test build wins; then the system loader; then beside the program.
-        string? dir = Environment.GetEnvironmentVariable("LANTERNFOLK_LUAJIT_DIR");
-        if (!string.IsNullOrEmpty(dir)) yield return Path.Combine(dir, FileName);
+        string? dir = Environment.GetEnvironmentVariable(DirectoryVariable);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            yield return Path.Combine(Path.GetFullPath(dir), FileName);
+            yield break;
+        }
+        // The system's loader first, then beside the program.
         yield return FileName;
         yield return Path.Combine(AppContext.BaseDirectory, FileName);
         string? asm = Path.GetDirectoryName(typeof(LuaLibrary).Assembly.Location);

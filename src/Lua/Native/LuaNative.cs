@@ -18,6 +18,8 @@ internal static unsafe partial class LuaNative
     public const int LUA_ENVIRONINDEX = -10001;
     public const int LUA_GLOBALSINDEX = -10002;
     public const int LUA_MULTRET = -1;
+    /// <summary>Free slots a native function is given above its arguments; the host at top level has at least as many.</summary>
+    public const int LUA_MINSTACK = 20;
     public const int LUA_OK = 0;
     public const int LUA_ERRRUN = 2;
     public const int LUA_ERRSYNTAX = 3;
@@ -42,7 +44,8 @@ internal static unsafe partial class LuaNative
     public static int UpvalueIndex(int i) => LUA_GLOBALSINDEX - i;
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
-    // No metamethod runs and nothing is allocated when the stack top moves.
+    // No metamethod runs and nothing is allocated when the stack top moves: the binding only raises
+    // the top within the room it was given, so the stack never grows here.
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
@@ -57,8 +60,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
 
     // A push past the stack's current size grows it through the allocator, which is managed code
-    // when a heap limit is set (LuaMemoryBudget), so every push keeps the GC transition.
+    // (LuaMemoryBudget) and must not be entered from a call that skipped the GC transition (the
+    // runtime stops the process), so every push keeps the transition.
     [LibraryImport(Lib)] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(Lib)] public static partial void lua_pushinteger(IntPtr L, long n);
     [LibraryImport(Lib)] public static partial void lua_pushboolean(IntPtr L, int b);
     [LibraryImport(Lib)] public static partial void lua_pushnil(IntPtr L);
     [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
@@ -67,13 +72,19 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_getfenv(IntPtr L, int idx);
 
+    // The same pushes without the transition, for hot paths that made room with lua_checkstack
+    // just before: a push into room already there never reaches the allocator.
+    [LibraryImport(Lib, EntryPoint = "lua_pushnil"), SuppressGCTransition] public static partial void lua_pushnil_inroom(IntPtr L);
+    [LibraryImport(Lib, EntryPoint = "lua_pushnumber"), SuppressGCTransition] public static partial void lua_pushnumber_inroom(IntPtr L, double n);
+    [LibraryImport(Lib, EntryPoint = "lua_rawgeti"), SuppressGCTransition] public static partial void lua_rawgeti_inroom(IntPtr L, int idx, int n);
+    [LibraryImport(Lib, EntryPoint = "lua_getmetatable"), SuppressGCTransition] public static partial int lua_getmetatable_inroom(IntPtr L, int idx);
+
     // These may allocate (and so run a collection step and finalisers), call metamethods or raise.
     // Growing the stack may raise "stack overflow" near the limit, so host functions only call it
     // where a failure lands in a protected call or at the host's top level (see LuaState).
     [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial void lua_pushlstring(IntPtr L, byte* s, nuint len);
-    [LibraryImport(Lib)] public static partial void lua_pushinteger(IntPtr L, long n);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
     [LibraryImport(Lib, EntryPoint = "lua_pushcclosure")] public static partial void lua_pushcclosure_ptr(IntPtr L, IntPtr fn, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);

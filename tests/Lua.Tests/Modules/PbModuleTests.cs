@@ -9,6 +9,25 @@ public sealed class PbModuleTests : IDisposable
 
     public void Dispose() => _pb.Dispose();
 
+    [Theory]
+    // Script numbers are doubles: 64-bit fields come back as numbers while a double holds them exactly,
+    // as "#" text beyond that, so 2^53 + 1 survives a round trip that a number would round.
+    [InlineData("i64", "9007199254740992", "number 9.007199254741e+15")]
+    [InlineData("i64", "'#9007199254740993'", "string #9007199254740993")]
+    [InlineData("i64", "'9007199254740993'", "string #9007199254740993")]
+    [InlineData("i64", "-2^53", "number -9.007199254741e+15")]
+    [InlineData("i64", "'#-9007199254740993'", "string #-9007199254740993")]
+    [InlineData("u64", "'#18446744073709551615'", "string #18446744073709551615")]
+    [InlineData("s64", "'#-9223372036854775808'", "string #-9223372036854775808")]
+    [InlineData("sf64", "-5", "number -5")]
+    public void Sixty_four_bit_fields_stay_exact_as_numbers_or_text(string field, string value, string expected)
+    {
+        Assert.Equal(expected, _pb.Run($$"""
+            local t = pb.decode('lanternfolk.test.AllTypes', pb.encode('lanternfolk.test.AllTypes', { {{field}} = {{value}} }))
+            return type(t.{{field}}) .. ' ' .. tostring(t.{{field}})
+            """));
+    }
+
     [Fact]
     public void Proto3_decode_fills_scalar_defaults_but_not_presence_fields()
     {
