@@ -148,7 +148,36 @@ public static class CoreBindings
             .StaticMethod("SetColliderEnable", (GameObject? g, bool e) => CommonUtils.SetColliderEnable(g, e))
             .StaticMethod("SetBoxColliderSize", (GameObject? g, float x, float y, float z) => CommonUtils.SetBoxColliderSize(g, x, y, z))
             .StaticMethod("SetBoxColliderCenter", (GameObject? g, float x, float y, float z) => CommonUtils.SetBoxColliderCenter(g, x, y, z))
-            .StaticMethod("RotateAround", (float a, Vector3 t, Vector3 ax, Vector3 e) => CommonUtils.RotateAround(a, t, ax, e));
+            .StaticMethod("RotateAround", (float a, Vector3 t, Vector3 ax, Vector3 e) => CommonUtils.RotateAround(a, t, ax, e))
+            .StaticMethodVarargs("CallMethod", args => args.Length < 2 ? null
+                : CommonUtils.CallMethod(args[0]?.ToString() ?? "", args[1]?.ToString() ?? "", args[2..]) is { Length: > 0 } r ? r[0] : null)
+            .StaticMethod("AddClick", (GameObject? g, LuaFunctionRef? f) => CommonUtils.AddClick(g, f))
+            .StaticMethod("AddComponent", (GameObject? g, string? asm, string cls) => CommonUtils.AddComponent(g, asm, cls))
+            .StaticMethod("LoadPrefab", (string n) => CommonUtils.LoadPrefab(n))
+            .StaticMethod("GotoLoadingScene", () => CommonUtils.GotoLoadingScene())
+            .StaticMethod("WidgetSize", () => CommonUtils.WidgetSize())
+            .StaticMethod("SetParent", (GameObject? g, GameObject? p, bool reset) => CommonUtils.SetParent(g, p, reset))
+            .StaticMethod("SetParent", (Transform? t, Transform? p) => CommonUtils.SetParent(t, p))
+            .StaticMethod("SetLocalPositionAndLocalRotation", (GameObject? g, float px, float py, float pz, float ex, float ey, float ez) => CommonUtils.SetLocalPositionAndLocalRotation(g, px, py, pz, ex, ey, ez))
+            .StaticMethod("SetRotation", (GameObject? g, GameObject? t, bool x, bool y, bool z) => CommonUtils.SetRotation(g, t, x, y, z))
+            .StaticMethod("SetPosAndRotByTransformPointAndRot", (GameObject? g, GameObject? t, float x, float y, float z) => CommonUtils.SetPosAndRotByTransformPointAndRot(g, t, x, y, z))
+            .StaticMethod("GetDistanceSqrtByLocalPosition", (GameObject? g, float x, float y, float z) => CommonUtils.GetDistanceSqrtByLocalPosition(g, x, y, z))
+            .StaticMethod("GetDistanceSquareByLocalPosition", (GameObject? g, float x, float y, float z) => CommonUtils.GetDistanceSquareByLocalPosition(g, x, y, z))
+            .StaticMethod("GetDistanceSqrtByPosition", (GameObject? a, GameObject? b) => CommonUtils.GetDistanceSqrtByPosition(a, b))
+            .StaticMethod("GetDistanceSquareByPosition", (GameObject? a, GameObject? b) => CommonUtils.GetDistanceSquareByPosition(a, b))
+            .StaticMethod("InverseTransformPoint", (GameObject? g, float x, float y, float z) => CommonUtils.InverseTransformPoint(g, x, y, z))
+            .StaticMethod("TransformPoint", (GameObject? g, float x, float y, float z) => CommonUtils.TransformPoint(g, x, y, z))
+            .StaticMethod("LookAtPoint", (GameObject? g, float x, float y, float z) => CommonUtils.LookAtPoint(g, x, y, z))
+            .StaticMethod("LookAtPoint", (GameObject? g, GameObject? t) => CommonUtils.LookAtPoint(g, t))
+            .StaticMethod("FindForSubName", (Component?[]? list, string sub) => CommonUtils.FindForSubName(list, sub))
+            .StaticMethod("CopyBoxColliderValue", (GameObject? a, GameObject? b) => CommonUtils.CopyBoxColliderValue(a, b))
+            .StaticMethod("SampleTerrainPosition", (Vector3 pt, Vector3 dir, int mask) => CommonUtils.SampleTerrainPosition(pt, dir, mask))
+            .StaticMethod("TweenLocalPos", (GameObject? g, float d, float x, float y, float z) => CommonUtils.TweenLocalPos(g, d, x, y, z))
+            .StaticMethod("SetSpinWithMouseTarget", (GameObject? g, GameObject? t) => CommonUtils.SetSpinWithMouseTarget(g, t))
+            .StaticMethod("SetCenterOnChildTarget", (GameObject? g, GameObject? t) => CommonUtils.SetCenterOnChildTarget(g, t))
+            .StaticMethod("IsCanInvokeOnClick", (GameObject? g) => CommonUtils.IsCanInvokeOnClick(g))
+            .StaticMethod("DownLoadTexture", (EngineWebRequest? r, string? p, bool save) => CommonUtils.DownLoadTexture(r, p, save))
+            .StaticMethod("LoadLocalRemoteImage", (string? p) => CommonUtils.LoadLocalRemoteImage(p));
     }
 
     /// <summary>Conveniences over layers that are not built yet: a clear error instead of a silent nothing.</summary>
@@ -159,6 +188,13 @@ public static class CoreBindings
             ("GetAvatarMgrComponent", "avatar assembly"), ("AddAvatarMgrComponent", "avatar assembly"),
             ("LoadTimelinePrefeb", "the cut-scene sequence player"),
             ("SetSkeletonRendererMaterialFloatParam", "2D skeletal animation"),
+            ("GetMaterial", "mesh renderers"), ("GetMaterials", "mesh renderers"),
+            ("SetRendererMaterialFloatParam", "mesh renderers"), ("SetRendererMaterialIntParam", "mesh renderers"),
+            ("SetRendererMaterialColor", "mesh renderers"), ("SetRendererMaterialMainTexture", "mesh renderers"),
+            ("SetRendererShader", "mesh renderers"), ("SetModelRendererMaterialFloatParam", "mesh renderers"),
+            ("GetRoleMainSkinMeshRender", "skinned meshes"), ("GetCurrentAnimatorClipLength", "animators"),
+            ("ReplayAnimator", "animators"), ("SetQuickOutline", "the outline effect"),
+            ("GetRaycastHitTransformRootName", "collider objects of ray hits"), ("LoadAsset", "bundles handed to scripts"),
         })
             c.StaticMethodVarargs(name, (Func<object?[], object?>)(_ => throw CommonUtils.NotBuilt("CommonUtils." + name + ": " + what)));
     }
