@@ -202,4 +202,39 @@ public class CommonUtilsTests
         Assert.Contains("avatar assembly", e.Message);
         Assert.Contains("not built", e.Message);
     }
+
+    [Fact]
+    public void CallMethod_calls_module_dot_function_with_clone_marks_removed()
+    {
+        using var fx = new ScriptHostFixture();
+        fx.Files["Main.lua"] = "Bag = {} function Bag.Open(a, b) Probe.Note('open ' .. a .. ' ' .. b) return 'ok' end";
+        var client = fx.Start();
+        Assert.Equal(new object?[] { "ok" }, client.State!.DoString("return CommonUtils.CallMethod('Bag(Clone)', 'Open(Clone)', 1, 'x')"));
+        Assert.Equal(new[] { "open 1 x" }, fx.Notes);
+    }
+
+    [Theory]
+    [InlineData("", "UILabel", true)]
+    [InlineData("CoreScripts.CommonFunc", "LuaUIPanel", true)]
+    [InlineData("Lanternfolk.Shell.Script", "VokLuaClient", false)]
+    [InlineData("", "GameControl", false)]
+    public void AddComponent_by_name_finds_only_script_visible_types(string assembly, string cls, bool found)
+    {
+        var r = Lua($"local go = GameObject('t'); local c = CommonUtils.AddComponent(go, '{assembly}', '{cls}'); return c ~= nil, CommonUtils.HasComponent(go, '{cls}')");
+        Assert.Equal(new object?[] { found, found }, r);
+    }
+
+    [Fact]
+    public void Terrain_sampling_misses_drop_the_point_by_999_and_world_scale_keeps_zero_axes_zero()
+    {
+        var r = Lua("local p = CommonUtils.SampleTerrainPosition(Vector3(3, 5, 4), Vector3.down, -1) return p.x, p.y, p.z");
+        Assert.Equal(new object?[] { 3.0, -994.0, 4.0 }, r);
+        using var host = new EngineHost();
+        var parent = new GameObject("p");
+        parent.transform.localScale = new Vector3(2, 0, 4);
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform, false);
+        CommonUtils.SetScale(child, 1, 1, 2);
+        Assert.Equal(new Vector3(0.5f, 0f, 0.5f), child.transform.localScale);
+    }
 }
