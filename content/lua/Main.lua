@@ -26,6 +26,7 @@ local function BuildPanel()
     end)
     panel:RegisterDelegate("OnDestroy", function() print("Main: panel closed") end)
     ScriptPanel = panel
+    print("Main: built " .. go.name .. ", title " .. title.text)
 end
 
 function Main(debugFlg)
