@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Lanternfolk.Engine.Rendering;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.Rendering.Raylib;
@@ -18,6 +19,7 @@ public static class Program
           --screenshot FILE   write the last frame to FILE (PNG) before exiting
           --data-dir DIR      keep the content cache, preferences and logs in DIR
           --no-servers        do not start the development servers inside the program
+          --check-content     start the game, check the word list and the demo map, then exit
           --help              show this text
         """;
 
@@ -81,9 +83,21 @@ public static class Program
                 useAudioDevice = !opts.headless,
             };
             using var host = new EngineHost(backend, options);
+            // Ctrl+C and SIGTERM end the frame loop like closing the window: the quit notices run,
+            // the preferences are saved and the servers stop as the program leaves this block.
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
+            if (opts.checkContent)
+            {
+                var check = new GameObject("ContentCheck");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(check);
+                check.AddComponent<ContentCheck>();
+                host.Run();
+                return ContentCheck.result == 0 ? 0 : 1;
+            }
             int frames = opts.frames;
             if (opts.screenshot is not null && frames > 0)
             {
@@ -114,14 +128,21 @@ public static class Program
             return 3;
         }
     }
+
+    private static void StopOnSignal(PosixSignalContext context, EngineHost host)
+    {
+        // The loop stops after its current frame; the process must not be torn down under it.
+        context.Cancel = true;
+        host.Quit();
+    }
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false)
 {
     public static ProgramOptions Parse(string[] args)
     {
-        bool headless = false, help = false, noServers = false;
+        bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
         string? screenshot = null, dataDir = null;
         for (int i = 0; i < args.Length; i++)
@@ -136,6 +157,7 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 case "--headless": headless = true; break;
                 case "--help": case "-h": help = true; break;
                 case "--no-servers": noServers = true; break;
+                case "--check-content": checkContent = true; break;
                 case "--frames":
                     string n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
@@ -146,6 +168,6 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent);
     }
 }

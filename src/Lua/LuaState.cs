@@ -13,6 +13,9 @@ namespace Lanternfolk.Lua;
 public sealed unsafe partial class LuaState : IDisposable
 {
     private IntPtr _L;
+
+    /// <summary>The thread that made the state (the main thread in the shell); only it may run scripts in it.</summary>
+    internal readonly int ownerThread = Environment.CurrentManagedThreadId;
     private GCHandle _self;
     private readonly List<Delegate> _keepAlive = new();
     private readonly List<GCHandle> _handles = new();
@@ -267,6 +270,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a script file read through the file source. Raises <see cref="LuaScriptException"/>.</summary>
     public object?[] DoFile(string fileName)
     {
+        Lanternfolk.Engine.Threading.MainThread.EnsureOwner(ownerThread, "LuaState.DoFile");
         Live();
         byte[] code = ReadSource(fileName) ?? throw new LuaException($"script file '{fileName}' not found");
         return DoBuffer(code, "@" + fileName);
@@ -277,6 +281,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
     {
+        Lanternfolk.Engine.Threading.MainThread.EnsureOwner(ownerThread, "LuaState.DoBuffer");
         IntPtr L = Live();
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
@@ -497,6 +502,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>As <see cref="CallGlobal(string, object?[])"/>; a missing function is logged only with <paramref name="logMissing"/>.</summary>
     public object?[]? CallGlobal(string name, bool logMissing, ReadOnlySpan<object?> args)
     {
+        Lanternfolk.Engine.Threading.MainThread.EnsureOwner(ownerThread, "LuaState.CallGlobal");
         IntPtr L = Live();
         DrainReleases(L);
         int top = lua_gettop(L);

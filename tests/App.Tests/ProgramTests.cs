@@ -26,7 +26,7 @@ public sealed class ProgramTests
         using var run = new ProgramRun();
         var (code, output) = run.Run(null, "--headless", "--frames", "3000");
         Assert.True(code == 0, output);
-        Assert.Contains("development content server on http://127.0.0.1:18080/", output);
+        Assert.Matches(@"development content server on http://127\.0\.0\.1:\d+/intranet/", output);
         Assert.Contains("初始化游戏解压成功", output);
         Assert.Contains("检测成功", output);
         Assert.Contains("Main: Lanternfolk started, debug=false", output);

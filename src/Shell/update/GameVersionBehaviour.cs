@@ -10,9 +10,10 @@ namespace Lanternfolk.Shell.Update;
 /// </summary>
 public sealed partial class GameVersionBehaviour
 {
-    private static GameVersionBehaviour? s_instance;
+    /// <summary>The shell runtime's update flow.</summary>
+    public static GameVersionBehaviour instance => ShellRuntime.current.updateFlow;
 
-    public static GameVersionBehaviour instance => s_instance ??= new GameVersionBehaviour();
+    internal GameVersionBehaviour() { }
 
     /// <summary>The clear-and-restart countdown (0 = idle).</summary>
     public int reClearFlg;
@@ -215,12 +216,5 @@ public sealed partial class GameVersionBehaviour
         hasStartLoadingPanel = false;
         SDKDataSubmitManager.SubmitExtraData(3, "");
         VersionMgr.SetShowLoadingPanelState(false);
-    }
-
-    /// <summary>Forgets the instance (tests).</summary>
-    internal static void ResetForTests()
-    {
-        s_instance = null;
-        VersionMgr.ResetForTests();
     }
 }

@@ -1,3 +1,4 @@
+using Lanternfolk.Shell.Core;
 using Lanternfolk.Engine;
 using Lanternfolk.Shell.TestHost;
 using Lanternfolk.Shell.Update;
@@ -13,13 +14,13 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
 
     public GameVersionBehaviourUpdateTests()
     {
-        GameVersionBehaviour.ResetForTests();
+        ShellRuntime.StartFresh();
         SDKDataSubmitManager.s_send = (id, _) => _events.Add(id);
     }
 
     public void Dispose()
     {
-        GameVersionBehaviour.ResetForTests();
+        ShellRuntime.StartFresh();
         _world.Dispose();
     }
 
@@ -41,7 +42,7 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         string data = _world.NewDataDir();
         _world.NewRun(data).Configure();
         VersionMgr.instance.ClearSavedPrefsCache(true);
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         using var host = UpdateRun.NewHost();
         var flow = GameVersionBehaviour.instance;
         SDKDataSubmitManager.isActive = 0;
@@ -66,7 +67,7 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         run.contentBase = "http://127.0.0.1:1/";
         run.Configure();
         VersionMgr.instance.ClearSavedPrefsCache(true);
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         using var host = UpdateRun.NewHost();
         var flow = GameVersionBehaviour.instance;
         flow.Init(true);
