@@ -20,7 +20,7 @@ public sealed partial class ShellFolderDependencyTests
         "packs -> core",
         "resources -> core", "resources -> packs",
         "scene -> core",
-        "script -> core", "script -> net", "script -> resources", "script -> text",
+        "script -> audio", "script -> core", "script -> net", "script -> resources", "script -> text", "script -> ui",
         "sdk -> core", "sdk -> resources",
         "text -> core",
         "update -> core", "update -> resources", "update -> text",
