@@ -121,6 +121,9 @@ public sealed unsafe partial class LuaState : IDisposable
         // Scripts arrive with downloaded content: they may read and write files like the game
         // does, but never start programs on the player's machine.
         RunInternal(L, "os.execute = nil io.popen = nil", "=sandbox", 0);
+        // print writes through the C library's stdout, which is fully buffered when the output is a
+        // pipe: a script's lines would reach a log reader only at exit, after the host's own lines.
+        RunInternal(L, "if io and io.stdout then io.stdout:setvbuf('line') end", "=stdout", 0);
         RegisterHiddenClasses();
         ClearStack();
     }

@@ -14,7 +14,7 @@ public sealed partial class ShellFolderDependencyTests
     // every subsystem logs and reads files through core. Keep this list in step with docs/architecture.md.
     private static readonly string[] Allowed =
     [
-        "audio -> core",
+        "audio -> core", "audio -> resources",
         "core -> audio", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
         "net -> core", "net -> script",
         "packs -> core",
@@ -22,7 +22,8 @@ public sealed partial class ShellFolderDependencyTests
         "scene -> core",
         "script -> audio", "script -> core", "script -> net", "script -> resources", "script -> text", "script -> ui",
         "sdk -> core", "sdk -> resources",
-        "text -> core",
+        "text -> core", "text -> resources", "text -> update",
+        "ui -> core", "ui -> resources",
         "update -> core", "update -> resources", "update -> text",
     ];
 

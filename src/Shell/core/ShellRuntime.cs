@@ -21,10 +21,8 @@ public sealed class ShellRuntime : IDisposable
     /// </summary>
     public static readonly IReadOnlyList<string> notBuilt =
     [
-        "sound manager (playback and stored sound settings)",
         "voice messages",
         "SDK bridge (login, payment, account switch, platform messages)",
-        "localisation table (shell texts show their source wording)",
         "avatar assembly (ResourceMgr.clearAvatars is its clear hook)",
         "scene loading and scene control (SceneLib.SceneManager only clears the walk layer)",
     ];
@@ -77,6 +75,8 @@ public sealed class ShellRuntime : IDisposable
         // The game control's first frame sets the bundle loader's switch for the run; a fresh start
         // begins from the loader's own default (downloaded content first).
         AssetLoadMgr.useUpdate = true;
+        // The text table is process-wide (the update screens read it before any runtime service).
+        LocalizationManager.ResetAll();
         return new ShellRuntime().MakeCurrent();
     }
 
@@ -102,6 +102,29 @@ public sealed class ShellRuntime : IDisposable
     public GameVersionBehaviour updateFlow { get; }
     public WordFilterState wordFilter { get; }
     public SceneMapTerrainMgr terrain { get; }
+
+    private Lanternfolk.Shell.Audio.SoundManager? _sound;
+    private LocalizationManager? _localization;
+
+    /// <summary>The sound manager, made on first use; the game control's first frame initialises it. Scripts may replace it.</summary>
+    public Lanternfolk.Shell.Audio.SoundManager sound
+    {
+        get => _sound ??= new Lanternfolk.Shell.Audio.SoundManager();
+        set => _sound = value;
+    }
+
+    /// <summary>The localisation manager, made on first use. Scripts may replace it.</summary>
+    public LocalizationManager localization
+    {
+        get => _localization ??= new LocalizationManager();
+        set => _localization = value;
+    }
+
+    /// <summary>Drops the sound manager; the next read makes a new, uninitialised one.</summary>
+    internal void DropSound() => _sound = null;
+
+    /// <summary>Drops the localisation manager; the next read makes a new one.</summary>
+    internal void DropLocalization() => _localization = null;
 
     /// <summary>The resource API as text and raw-data source, handed to the word filter and the walk layers.</summary>
     public ResourceApiSources resourceSources { get; }

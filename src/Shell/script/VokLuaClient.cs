@@ -18,33 +18,12 @@ public class VokLuaClient : LuaClient
 
     protected override LuaFileSource? InitLoader() => LuaLoadFile.Instance;
 
-    /// <summary>The binding's standard set, then the JSON modules; the scripts' print goes to the engine's log.</summary>
+    /// <summary>The binding's standard set, then the JSON modules.</summary>
     protected override void OpenLibs()
     {
         base.OpenLibs();
-        RoutePrint(luaState!);
         foreach (var name in LuaModuleCatalog.Open(luaState!, LuaModuleCatalog.JsonSet))
             EngineLog.Warning($"native script module '{name}' is not available");
-    }
-
-    /// <summary>
-    /// The runtime's own print writes to the C library's stdout, which a pipe buffers until exit, so
-    /// a running program's script lines would show only when it ends; the engine log writes each line
-    /// at once, with the other log lines in order.
-    /// </summary>
-    private static void RoutePrint(LuaState state)
-    {
-        state.RegisterStaticClass("__lanternfolk_print").StaticMethod("Line", (string? s) => EngineLog.Info(s ?? ""));
-        state.DoString("""
-            local line, select, tostring, concat = __lanternfolk_print.Line, select, tostring, table.concat
-            __lanternfolk_print = nil
-            function print(...)
-              local n = select('#', ...)
-              local parts = {}
-              for i = 1, n do parts[i] = tostring((select(i, ...))) end
-              line(concat(parts, "\t"))
-            end
-            """, "print");
     }
 
     protected override void Bind()

@@ -187,13 +187,4 @@ public class VokLuaClientTests
         client.OnLevelLoaded(2);
         Assert.Equal(new[] { "level 2" }, fx.Notes);
     }
-
-    [Fact]
-    public void Script_print_writes_one_engine_log_line_with_tab_separated_values()
-    {
-        using var fx = new ScriptHostFixture();
-        fx.Files["Main.lua"] = "function Main() print('Main:', 1, nil, true) end";
-        var lines = ScriptLogCapture.Run(() => fx.Start());
-        Assert.Contains("[info] Main:\t1\tnil\ttrue", lines);
-    }
 }
