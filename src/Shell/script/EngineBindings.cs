@@ -270,6 +270,19 @@ public static class EngineBindings
             .Method("Instantiate", (ObjectTemplate t) => t.Instantiate())
             .Method("Instantiate", (ObjectTemplate t, Transform? parent) => t.Instantiate(parent));
 
+        state.RegisterClass<AudioClip, Engine.Object>("AudioClip")
+            .ReadOnlyProperty("length", c => c.length);
+        state.RegisterClass<AudioSource, Behaviour>("AudioSource")
+            .Property("clip", a => a.clip, (a, v) => a.clip = v)
+            .Property("loop", a => a.loop, (a, v) => a.loop = v)
+            .Property("volume", a => a.volume, (a, v) => a.volume = v)
+            .ReadOnlyProperty("isPlaying", a => a.isPlaying)
+            .Method("Play", (AudioSource a) => a.Play())
+            .Method("PlayDelayed", (AudioSource a, float d) => a.PlayDelayed(d))
+            .Method("PlayOneShot", (AudioSource a, AudioClip? c) => a.PlayOneShot(c))
+            .Method("Stop", (AudioSource a) => a.Stop());
+        ScriptTypes.Add<AudioSource>("AudioSource");
+
         state.RegisterClass<Texture2D, Engine.Object>("Texture2D")
             .ReadOnlyProperty("width", t => t.width)
             .ReadOnlyProperty("height", t => t.height);

@@ -124,9 +124,22 @@ public static class ToolkitBindings
 
         Add<UIEventListener, MonoBehaviour>(state, "UIEventListener")
             .StaticMethod("Get", (GameObject go) => UIEventListener.Get(go))
+            .Property("parameter", l => l.parameter, (l, v) => l.parameter = v)
             .Property("onClick", l => l.onClick, (l, v) => l.onClick = v)
+            .Property("onDoubleClick", l => l.onDoubleClick, (l, v) => l.onDoubleClick = v)
+            .Property("onSubmit", l => l.onSubmit, (l, v) => l.onSubmit = v)
+            .Property("onHover", l => l.onHover, (l, v) => l.onHover = v)
             .Property("onPress", l => l.onPress, (l, v) => l.onPress = v)
-            .Property("onDrag", l => l.onDrag, (l, v) => l.onDrag = v);
+            .Property("onSelect", l => l.onSelect, (l, v) => l.onSelect = v)
+            .Property("onScroll", l => l.onScroll, (l, v) => l.onScroll = v)
+            .Property("onDragStart", l => l.onDragStart, (l, v) => l.onDragStart = v)
+            .Property("onDrag", l => l.onDrag, (l, v) => l.onDrag = v)
+            .Property("onDragOver", l => l.onDragOver, (l, v) => l.onDragOver = v)
+            .Property("onDragOut", l => l.onDragOut, (l, v) => l.onDragOut = v)
+            .Property("onDragEnd", l => l.onDragEnd, (l, v) => l.onDragEnd = v)
+            .Property("onDrop", l => l.onDrop, (l, v) => l.onDrop = v)
+            .Property("onKey", l => l.onKey, (l, v) => l.onKey = v)
+            .Property("onTooltip", l => l.onTooltip, (l, v) => l.onTooltip = v);
 
         state.RegisterStaticClass("UICamera")
             .ReadOnlyStaticProperty("hoveredObject", () => UICamera.hoveredObject)

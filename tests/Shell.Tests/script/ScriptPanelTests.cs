@@ -258,4 +258,28 @@ public class ScriptPanelTests
         Assert.Equal(new object?[] { null }, fx.Run("local go = GameObject('x'); " + code));
         Assert.Equal(new object?[] { true }, fx.Run("local go = GameObject('y'); return go:AddComponent('UILabel') == go:GetComponent(typeof(UIWidget))"));
     }
+
+    [Fact]
+    public void Script_functions_become_toolkit_callbacks_and_read_only_members_refuse_assignment()
+    {
+        using var fx = new ScriptPanelFixture();
+        fx.Start(Build);
+        fx.Run("""
+            local buy = Panel:GetUIButton("Buy").gameObject
+            local l = UIEventListener.Get(buy)
+            l.onClick = function(go) Probe.Note("toolkit click " .. go.name) end
+            l.onDrag = function(go, d) Probe.Note("toolkit drag " .. d.x) end
+            UISlider2Lua.SetOnChange(Shop.transform:Find("Volume"):GetComponent("UISlider"), function() Probe.Note("changed") end)
+            """);
+        var shop = (GameObject)fx.Run("return Shop")[0]!;
+        var buy = Find(shop, "Buy");
+        ScriptPanelFixture.Click(buy);
+        UICamera.Notify(buy, UIEventType.Drag, new Vector2(7, 0));
+        Find(shop, "Volume").GetComponent<UISlider>()!.value = 0.3f;
+        Assert.Equal(new[] { "toolkit click Buy", "toolkit drag 7", "changed" }, fx.Notes);
+        var e = Assert.ThrowsAny<Exception>(() => fx.Run("Shop.activeSelf = false"));
+        Assert.Contains("activeSelf", e.Message);
+        Assert.True(shop.activeSelf);
+        Assert.ThrowsAny<Exception>(() => fx.Run("Shop:NoSuchMember()"));
+    }
 }
