@@ -42,6 +42,12 @@ public class VokLuaClient : LuaClient
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
+        // The other subsystems' script components, reachable from a scene object by type too.
+        ScriptTypes.Add<WidgetSymbolLabel>("WidgetSymbolLabel");
+        ScriptTypes.Add<UIScrollViewEx>("UIScrollViewEx");
+        ScriptTypes.Add<UIVerticalWrapContent>("UIVerticalWrapContent");
+        ScriptTypes.Add<LuaUIAsynPhalanx>("LuaUIAsynPhalanx");
+        ScriptTypes.Add<Lanternfolk.Shell.Audio.UIOnclickSound>("UIOnclickSound");
         ScriptTypes.Publish(luaState!);
     }
 

@@ -257,6 +257,8 @@ public class ScriptPanelTests
         fx.Start(Build);
         Assert.Equal(new object?[] { null }, fx.Run("local go = GameObject('x'); " + code));
         Assert.Equal(new object?[] { true }, fx.Run("local go = GameObject('y'); return go:AddComponent('UILabel') == go:GetComponent(typeof(UIWidget))"));
+        // Other subsystems' script components are found by their names too.
+        Assert.Equal(new object?[] { true }, fx.Run("local go = GameObject('z'); return go:AddComponent('UIScrollViewEx') == go:GetComponent(typeof(UIScrollViewEx))"));
     }
 
     [Fact]
