@@ -43,6 +43,23 @@ public sealed class SdkInGameTests : IDisposable
                 return SDKTransitControl.MSG_PAY_SUCCESS, sdk.IsSdkLoginSuccess, sdk:GetSignalStrength() >= 0,
                     pcall(function() sdk.IsSdkLoginSuccess = false end)
             end
+            function Missing(names, statics)
+                local sdk = SDKTransitControl.instance
+                local missing = {}
+                for _, n in ipairs(names) do
+                    local ok, v = pcall(function() return sdk[n] end)
+                    if not ok or v == nil then missing[#missing + 1] = n end
+                end
+                for _, n in ipairs(statics) do
+                    local ok, v = pcall(function() return SDKTransitControl[n] end)
+                    if not ok or v == nil then missing[#missing + 1] = n end
+                end
+                local b = ChangeDeviceBrightness()
+                if b.moveSpeed == nil or ChangeDeviceBrightness.GetBrightness == nil or ChangeDeviceBrightness.SetBrightness == nil then
+                    missing[#missing + 1] = "ChangeDeviceBrightness"
+                end
+                return table.concat(missing, ",")
+            end
             function Brightness()
                 ChangeDeviceBrightness.SetBrightness(51)
                 local b = ChangeDeviceBrightness()
@@ -165,5 +182,30 @@ public sealed class SdkInGameTests : IDisposable
         _host.backend.input.Tap(KeyCode.Escape);
         _host.Step();
         Assert.Single(_channel.CallsTo("Exit"));
+    }
+
+    private static readonly string[] s_members =
+    [
+        "SetLoginHandler", "SetMoblieHandler", "GetExitPanel", "ShowLoginView", "LogOut", "AutoLogin", "OnMessage",
+        "OnShowExitDialog", "OnSDKSwitchAccount", "OnSwitchAccount", "OnPaySuccess", "OnPayFail", "OnExitNow", "LoginFail",
+        "LoginOut", "DoExit", "GetSDKVersionCode", "GetSDKToken", "GetOpenId", "GetSDKExt", "GetSdkSign",
+        "GetElectricityStrength", "GetWifiStrength", "GetUserName", "SetDeviceID", "GetSdkUserName", "IsSupportSwitchLogin",
+        "SubmitExtraData", "Pay", "SwitchLogin", "GetBatteryLevel", "GetNetworkState", "GetSignalStrength", "GetCpuInfo",
+        "GetDeviceID", "GetChannel", "GetLoginType", "GetAppKey", "HideSplash", "GetNotchSupportInfo", "ShowPrivacyDialog",
+        "SetRollbackHandler", "ShowUserCenter", "IsShowUserCenter", "sdkParent", "IsSdkSwitchAccount", "IsSdkLoginSuccess",
+    ];
+
+    private static readonly string[] s_statics =
+    [
+        "MSG_LOGIN_SUCCESS", "MSG_LOGIN_FAIL", "MSG_LOGIN_OUT", "MSG_Exit", "MSG_SWITCH_ACCOUNT", "MSG_SHOW_EXIT_DIALOG",
+        "MSG_PAY_SUCCESS", "MSG_PAY_FAIL", "showExitPanel", "instance",
+    ];
+
+    [Fact]
+    public void ScriptsReachEveryRegisteredNameOfTheBridge()
+    {
+        StartToGame();
+        var r = VokLuaClient.CallLuaFunction("Missing", s_members, s_statics)!;
+        Assert.Equal("", r[0]);
     }
 }
