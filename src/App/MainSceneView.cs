@@ -38,7 +38,7 @@ public sealed class MainSceneView : MonoBehaviour
         _state = Label(panelGo.transform, "State", new Vector3(0f, -60f, 0f), 24, 1100);
         _state.color = new Color(0.75f, 0.8f, 0.9f);
 
-        _account = Label(panelGo.transform, "Account", new Vector3(0f, -120f, 0f), 22, 1100);
+        _account = Label(panelGo.transform, "Account", new Vector3(0f, 300f, 0f), 22, 1100);
         _account.color = new Color(0.7f, 0.9f, 0.75f);
         _account.text = "";
     }
