@@ -36,6 +36,7 @@ public class VokLuaClient : LuaClient
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
+        ParkourGame.MiniGameBindings.Register(luaState!);
     }
 
     protected override void StartMain()
