@@ -20,6 +20,8 @@ public static class Program
           --data-dir DIR      keep the content cache, preferences and logs in DIR
           --no-servers        do not start the development servers inside the program
           --check-content     start the game, check the word list and the demo map, then exit
+          --run-script FILE   start the game, run the Lua file FILE in its script state once the
+                              scripts' Main has run, then exit (1 on a script error)
           --help              show this text
         """;
 
@@ -90,6 +92,15 @@ public static class Program
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
+            if (opts.runScript is not null)
+            {
+                ScriptRun.file = opts.runScript;
+                var run = new GameObject("ScriptRun");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(run);
+                run.AddComponent<ScriptRun>();
+                host.Run();
+                return ScriptRun.result == 0 ? 0 : 1;
+            }
             if (opts.checkContent)
             {
                 var check = new GameObject("ContentCheck");
@@ -138,13 +149,13 @@ public static class Program
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, string? runScript = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
-        string? screenshot = null, dataDir = null;
+        string? screenshot = null, dataDir = null, runScript = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Value()
@@ -165,9 +176,13 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                     break;
                 case "--screenshot": screenshot = Path.GetFullPath(Value()); break;
                 case "--data-dir": dataDir = Value(); break;
+                case "--run-script":
+                    runScript = Path.GetFullPath(Value());
+                    if (!File.Exists(runScript)) throw new ArgumentException("--run-script: no file " + runScript);
+                    break;
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript);
     }
 }
