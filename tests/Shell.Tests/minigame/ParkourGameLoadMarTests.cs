@@ -128,6 +128,19 @@ public sealed class ParkourGameLoadMarTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_compare_the_component_by_identity_and_see_a_destroyed_one_as_nil()
+    {
+        AddLevels(DemoLevels());
+        var loader = Start();
+        _lua.DoString("kept = Probe.Loader()");
+        Assert.Equal(new object?[] { true, false }, _lua.DoString("return kept == Probe.Loader(), kept == nil"));
+        Start();
+        Assert.Equal(new object?[] { false }, _lua.DoString("return kept == Probe.Loader()"));
+        Lanternfolk.Engine.Object.DestroyImmediate(loader);
+        Assert.Equal(new object?[] { true }, _lua.DoString("return IsNull(kept)"));
+    }
+
+    [Fact]
     public void Scripts_reach_only_the_registered_members()
     {
         AddLevels(DemoLevels());
