@@ -14,15 +14,20 @@ public sealed class ScriptRunTests : IDisposable
         return path;
     }
 
-    [Fact]
-    public void The_script_sees_what_Main_left_and_every_registration_and_its_prints_reach_the_output()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_script_sees_what_Main_left_and_every_registration_and_its_prints_reach_the_output(bool headless)
     {
         string file = Script("probe.lua", """
             -- Main of the demo content logs its start; a global it keeps and the registered classes are here.
             print("probe:", type(Main), GameName, HostLuaDelegate.initstance ~= nil, type(ParkourGame.ParkourGameLoadMar.GetLevelInfo))
             """);
+        using var x = headless ? null : PrivateXServer.Start(640, 360);
         using var run = new ProgramRun();
-        var (code, output) = run.Run(null, "--headless", "--run-script", file);
+        var (code, output) = headless
+            ? run.Run(null, "--headless", "--run-script", file)
+            : run.Run(new Dictionary<string, string?> { ["DISPLAY"] = x!.Display }, "--run-script", file);
         Assert.True(code == 0, output);
         int main = output.IndexOf("Main: Lanternfolk started", StringComparison.Ordinal);
         int probe = output.IndexOf("probe:\tfunction\tLanternfolk\ttrue\tfunction", StringComparison.Ordinal);
