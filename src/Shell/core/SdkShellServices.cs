@@ -18,9 +18,10 @@ public sealed class SdkShellServices : ISdkShellServices
 
     public void Quit() => Application.Quit();
 
-    // The scene's 2D UI layer: the first enabled UI root, or the top of the scene when there is none.
+    // The scene's 2D UI layer; while the scene has none, the first enabled UI root, else the top of the scene.
     private static Transform? UILayer2D()
     {
+        if (SceneLib.SceneControl.instance is { IsDestroyed: false } sc && sc.uiLayer2D is { IsDestroyed: false } layer) return layer.transform;
         foreach (var root in Lanternfolk.Engine.UI.UIRoot.list)
             if (root != null && root.enabled) return root.transform;
         return null;
