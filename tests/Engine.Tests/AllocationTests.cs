@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using System.Collections;
 using Lanternfolk.Engine.Rendering.Headless;
 
@@ -51,25 +52,7 @@ public sealed class AllocationTests
         new GameObject("text").AddComponent<ScreenText>().text = "label";
         host.Step(1f / 60f, 30);
 
-        AssertSomeWindowAllocatesNothing(() => host.Step(1f / 60f, 120));
-    }
-
-    /// <summary>
-    /// A steady frame that allocates shows in every window of frames. The runtime itself may allocate
-    /// on this thread once while it recompiles a hot method (later on a loaded machine), so a few
-    /// windows are run and one of them must be clean.
-    /// </summary>
-    private static void AssertSomeWindowAllocatesNothing(Action window)
-    {
-        var windows = new List<long>();
-        for (int attempt = 0; attempt < 5; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            window();
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-            if (windows[^1] == 0) return;
-        }
-        Assert.Fail("bytes allocated per window of steady frames: " + string.Join(", ", windows));
+        SteadyAllocation.AssertNone(() => host.Step(1f / 60f, 120));
     }
 
     [Fact]
@@ -94,7 +77,7 @@ public sealed class AllocationTests
         host.Step(1f / 60f, 10);
 
         int frame = 0;
-        AssertSomeWindowAllocatesNothing(() =>
+        SteadyAllocation.AssertNone(() =>
         {
             for (int f = 0; f < 120; f++, frame++)
             {
