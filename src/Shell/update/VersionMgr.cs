@@ -28,6 +28,9 @@ public sealed partial class VersionMgr
     private static VersionMgr? s_instance;
     public static VersionMgr instance => s_instance ??= new VersionMgr();
 
+    /// <summary>Whether the version manager has been made (callers that must not make it ask first).</summary>
+    public static bool hasInstance => s_instance is not null;
+
     /// <summary>Reads a text packaged with the program (built-in resources) by its path without extension; tests replace it.</summary>
     internal static Func<string, string?> packagedText = static path => Lanternfolk.Engine.Resources.Load<TextAsset>(path)?.text;
 
