@@ -36,6 +36,7 @@ public class VokLuaClient : LuaClient
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
+        UpdateBindings.Register(luaState!);
     }
 
     protected override void StartMain()

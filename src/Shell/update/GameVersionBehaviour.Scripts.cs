@@ -72,7 +72,8 @@ public sealed partial class GameVersionBehaviour
     /// <summary>Downloads the current language's pack under its own panel; on completion the language is applied.</summary>
     public void StartDownloadLanguage() => StartDownloadLanguage(null);
 
-    internal void StartDownloadLanguage(Action? afterApply)
+    /// <summary>The same with <paramref name="apply"/> run instead of applying the language setting itself.</summary>
+    internal void StartDownloadLanguage(Action? apply)
     {
         if (loadLanguagePanel is null)
         {
@@ -84,8 +85,8 @@ public sealed partial class GameVersionBehaviour
             () =>
             {
                 DisposeLanguagePanel();
-                LocalizationManager.instance.DoLocalizationSetting();
-                afterApply?.Invoke();
+                if (apply is not null) apply();
+                else LocalizationManager.instance.DoLocalizationSetting();
             },
             OnLanguageProgress, OnLanguageState,
             hasUpdate => { if (hasUpdate) SetLoadingTotal(_versionMgr.totalUpdateSize); },
