@@ -224,7 +224,7 @@ public sealed partial class GameVersionBehaviour
 
     // ---- the version manager's callbacks ---------------------------------------------------------
 
-    private void OnUpdateState(UpdateState s)
+    internal void OnUpdateState(UpdateState s)
     {
         currentState = s;
         string? text = StateText(s);
@@ -295,7 +295,10 @@ public sealed partial class GameVersionBehaviour
         lastTime = now;
     }
 
-    private void CheckedUpdate(bool hasUpdate)
+    private void CheckedUpdate(bool hasUpdate) => CheckedUpdate(hasUpdate, _versionMgr.totalUpdateSize);
+
+    /// <summary>The version check's answer, with the bytes the update would download.</summary>
+    internal void CheckedUpdate(bool hasUpdate, long size)
     {
         reClearFlg = 0;
         if (hasUpdate)
@@ -306,7 +309,6 @@ public sealed partial class GameVersionBehaviour
                 reClearFlg = 2;
                 return;
             }
-            long size = _versionMgr.totalUpdateSize;
             SetLoadingTotal(size);
             if (size < AskSizeLimit || Application.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork)
             {
@@ -330,7 +332,10 @@ public sealed partial class GameVersionBehaviour
         _versionMgr.LoadPreload();
     }
 
-    private void StartDownload() => _versionMgr.UpdateNextVersion();
+    private void StartDownload() => s_startDownload(_versionMgr);
+
+    /// <summary>How an accepted update starts downloading (tests watch it).</summary>
+    internal static Action<VersionMgr> s_startDownload = static m => m.UpdateNextVersion();
 
     private void OnUpdateComplete()
     {
@@ -338,7 +343,7 @@ public sealed partial class GameVersionBehaviour
         GameControl.instance?.StartUp();
     }
 
-    private void OnError(ErrorType type, string error)
+    internal void OnError(ErrorType type, string error)
     {
         GLogger.LogError("GameVersionBehaviour.error:" + error + ", inError:" + (inError ? "True" : "False"));
         if (inError) return;
@@ -410,6 +415,7 @@ public sealed partial class GameVersionBehaviour
         s_goConfirmPanel = null;
         s_instance = null;
         s_quit = Application.Quit;
+        s_startDownload = static m => m.UpdateNextVersion();
         s_openUrl = SystemBrowser.Open;
         uiLayer2D = DefaultUILayer;
         VersionMgr.ResetForTests();
