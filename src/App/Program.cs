@@ -43,6 +43,12 @@ public static class Program
             return 0;
         }
 
+        if (!Lanternfolk.Lua.Native.LuaLibrary.IsAvailable)
+        {
+            Console.Error.WriteLine("Lanternfolk: " + Lanternfolk.Lua.Native.LuaLibrary.MissingMessage);
+            return 4;
+        }
+
         Application.Configure(persistentDataPath: opts.dataDir);
 
         IRenderBackend backend;

@@ -75,131 +75,15 @@ end
 return wrap, index, newindex, callnew, wrapfixed
 """;
 
-    /// <summary>What scripts written for a Lua 5.1 runtime expect to find.</summary>
+    /// <summary>
+    /// What scripts written for a Lua 5.1 runtime expect and LuaJIT leaves out: the 5.0 names
+    /// 5.1 still shipped (<c>math.mod</c>, <c>string.gfind</c>) and the 5.2 spelling
+    /// <c>table.unpack</c>. Everything else of 5.1 (module, setfenv, unpack, loadstring, bit, ...)
+    /// is LuaJIT's own.
+    /// </summary>
     public const string Compat51 = """
-local debug, type, error = debug, type, error
-
-unpack = unpack or table.unpack
-table.unpack = table.unpack or unpack
-loadstring = loadstring or function(s, name) return load(s, name) end
-table.getn = table.getn or function(t) return #t end
-table.maxn = table.maxn or function(t)
-  local n = 0
-  for k in pairs(t) do
-    if type(k) == "number" and k > n then n = k end
-  end
-  return n
-end
-math.pow = math.pow or function(x, y) return x ^ y end
 math.mod = math.mod or math.fmod
-math.log10 = math.log10 or function(x) return math.log(x, 10) end
-math.ldexp = math.ldexp or function(m, e) return m * 2.0 ^ e end
 string.gfind = string.gfind or string.gmatch
-
--- A function's environment is its _ENV upvalue; a function that reaches no globals has none,
--- and there is nothing to change.
-local function envslot(f)
-  local i = 1
-  while true do
-    local name = debug.getupvalue(f, i)
-    if name == "_ENV" then return i end
-    if name == nil then return nil end
-    i = i + 1
-  end
-end
-
-local function target(f, level)
-  if type(f) == "number" then
-    if f == 0 then return nil end
-    -- level is the caller's level as seen from here; f = 1 is that caller itself
-    local info = debug.getinfo(f + level - 1, "f")
-    if info == nil then error("bad argument #1 (invalid level)", level) end
-    return info.func
-  end
-  if type(f) ~= "function" then error("bad argument #1 (function or level expected)", level) end
-  return f
-end
-
-getfenv = function(f)
-  local fn = target(f or 1, 3)
-  if fn == nil then return _G end
-  local i = envslot(fn)
-  if i == nil then return _G end
-  local _, env = debug.getupvalue(fn, i)
-  return env
-end
-
-setfenv = function(f, env)
-  if type(env) ~= "table" then error("bad argument #2 (table expected)", 2) end
-  local fn = target(f, 3)
-  if fn == nil then error("cannot change the environment of the main thread", 2) end
-  local i = envslot(fn)
-  if i ~= nil then
-    debug.upvaluejoin(fn, i, function() return env end, 1)
-  end
-  return fn
-end
-""";
-
-    /// <summary>The "bit" module with 32-bit signed results, as the 5.1 runtime's BitOp has it.</summary>
-    public const string Bit = """
-local floor, type, tonumber, format = math.floor, math.type, tonumber, string.format
-
-local function tobit(x)
-  if type(x) ~= "integer" then
-    x = tonumber(x)
-    if x == nil then error("bad argument (number expected)", 3) end
-    x = floor(x % 4294967296 + 0.5)
-  end
-  x = x & 0xffffffff
-  if x >= 0x80000000 then x = x - 0x100000000 end
-  return x
-end
-
-local bit = {}
-bit.tobit = function(x) return tobit(x) end
-bit.bnot = function(x) return tobit(~tobit(x)) end
-bit.band = function(x, ...)
-  local r = tobit(x)
-  for i = 1, select("#", ...) do r = r & tobit((select(i, ...))) end
-  return tobit(r)
-end
-bit.bor = function(x, ...)
-  local r = tobit(x)
-  for i = 1, select("#", ...) do r = r | tobit((select(i, ...))) end
-  return tobit(r)
-end
-bit.bxor = function(x, ...)
-  local r = tobit(x)
-  for i = 1, select("#", ...) do r = r ~ tobit((select(i, ...))) end
-  return tobit(r)
-end
-bit.lshift = function(x, n) return tobit((tobit(x) & 0xffffffff) << (tobit(n) & 31)) end
-bit.rshift = function(x, n) return tobit((tobit(x) & 0xffffffff) >> (tobit(n) & 31)) end
--- the sign sits in bits 32..63 of the 64-bit integer and shifts down into the low word
-bit.arshift = function(x, n) return tobit(tobit(x) >> (tobit(n) & 31)) end
-bit.rol = function(x, n)
-  n = tobit(n) & 31
-  local u = tobit(x) & 0xffffffff
-  return tobit((u << n) | (u >> (32 - n)))
-end
-bit.ror = function(x, n)
-  n = tobit(n) & 31
-  local u = tobit(x) & 0xffffffff
-  return tobit((u >> n) | (u << (32 - n)))
-end
-bit.bswap = function(x)
-  local u = tobit(x) & 0xffffffff
-  return tobit(((u & 0xff) << 24) | ((u & 0xff00) << 8) | ((u >> 8) & 0xff00) | (u >> 24))
-end
-bit.tohex = function(x, n)
-  n = n == nil and 8 or tobit(n)
-  local upper = n < 0
-  if upper then n = -n end
-  if n > 8 then n = 8 end
-  local s = format(upper and "%08X" or "%08x", tobit(x) & 0xffffffff)
-  return s:sub(9 - n)
-end
-return bit
+table.unpack = table.unpack or unpack
 """;
 }

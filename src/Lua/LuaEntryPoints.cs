@@ -42,6 +42,13 @@ internal static unsafe class LuaEntryPoints
     [UnmanagedCallersOnly]
     public static int CallGroup(IntPtr L)
     {
+        Native.LuaHostFrames.Depth++;
+        try { return CallGroupBody(L); }
+        finally { Native.LuaHostFrames.Depth--; }
+    }
+
+    private static int CallGroupBody(IntPtr L)
+    {
         LuaMethodGroup? g = null;
         try
         {
@@ -58,6 +65,13 @@ internal static unsafe class LuaEntryPoints
     [UnmanagedCallersOnly]
     public static int PropGet(IntPtr L)
     {
+        Native.LuaHostFrames.Depth++;
+        try { return PropGetBody(L); }
+        finally { Native.LuaHostFrames.Depth--; }
+    }
+
+    private static int PropGetBody(IntPtr L)
+    {
         LuaProperty? p = null;
         try
         {
@@ -72,6 +86,13 @@ internal static unsafe class LuaEntryPoints
 
     [UnmanagedCallersOnly]
     public static int PropSet(IntPtr L)
+    {
+        Native.LuaHostFrames.Depth++;
+        try { return PropSetBody(L); }
+        finally { Native.LuaHostFrames.Depth--; }
+    }
+
+    private static int PropSetBody(IntPtr L)
     {
         LuaProperty? p = null;
         try
@@ -89,6 +110,13 @@ internal static unsafe class LuaEntryPoints
     [UnmanagedCallersOnly]
     public static int Gc(IntPtr L)
     {
+        Native.LuaHostFrames.Depth++;
+        try { return GcBody(L); }
+        finally { Native.LuaHostFrames.Depth--; }
+    }
+
+    private static int GcBody(IntPtr L)
+    {
         try { Target<LuaState>(L).CollectInstance(L); }
         catch { }
         return 0;
@@ -96,6 +124,13 @@ internal static unsafe class LuaEntryPoints
 
     [UnmanagedCallersOnly]
     public static int Eq(IntPtr L)
+    {
+        Native.LuaHostFrames.Depth++;
+        try { return EqBody(L); }
+        finally { Native.LuaHostFrames.Depth--; }
+    }
+
+    private static int EqBody(IntPtr L)
     {
         try
         {
@@ -114,6 +149,13 @@ internal static unsafe class LuaEntryPoints
 
     [UnmanagedCallersOnly]
     public static int ToStr(IntPtr L)
+    {
+        Native.LuaHostFrames.Depth++;
+        try { return ToStrBody(L); }
+        finally { Native.LuaHostFrames.Depth--; }
+    }
+
+    private static int ToStrBody(IntPtr L)
     {
         try
         {
@@ -134,6 +176,13 @@ internal static unsafe class LuaEntryPoints
     [UnmanagedCallersOnly]
     public static int IsNull(IntPtr L)
     {
+        Native.LuaHostFrames.Depth++;
+        try { return IsNullBody(L); }
+        finally { Native.LuaHostFrames.Depth--; }
+    }
+
+    private static int IsNullBody(IntPtr L)
+    {
         try
         {
             var s = Target<LuaState>(L);
@@ -152,6 +201,13 @@ internal static unsafe class LuaEntryPoints
     /// <summary>package.searchers entry: finds "a.b" as "a/b.lua" through the file source.</summary>
     [UnmanagedCallersOnly]
     public static int Searcher(IntPtr L)
+    {
+        Native.LuaHostFrames.Depth++;
+        try { return SearcherBody(L); }
+        finally { Native.LuaHostFrames.Depth--; }
+    }
+
+    private static int SearcherBody(IntPtr L)
     {
         LuaState? s = null;
         try
@@ -179,6 +235,13 @@ internal static unsafe class LuaEntryPoints
     /// <summary>loadfile(name): the chunk read through the file source, or nil and a message.</summary>
     [UnmanagedCallersOnly]
     public static int LoadFileFn(IntPtr L)
+    {
+        Native.LuaHostFrames.Depth++;
+        try { return LoadFileFnBody(L); }
+        finally { Native.LuaHostFrames.Depth--; }
+    }
+
+    private static int LoadFileFnBody(IntPtr L)
     {
         LuaState? s = null;
         try

@@ -1,4 +1,4 @@
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua;
 

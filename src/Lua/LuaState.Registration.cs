@@ -133,7 +133,7 @@ public sealed unsafe partial class LuaState
             lua_pushvalue(L, b);
         }
         PushString(L, name);
-        if (lua_pcallk(L, 3, 1, 0, 0, 0) != LUA_OK)
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
             throw new LuaException("binding registration failed: " + ToStringValue(L, -1));
     }
 
@@ -141,11 +141,12 @@ public sealed unsafe partial class LuaState
     private static void PlaceInNamespace(IntPtr L, string dotted)
     {
         var parts = dotted.Split('.');
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushGlobals(L);
         for (int i = 0; i < parts.Length - 1; i++)
         {
             PushString(L, parts[i]);
-            if (lua_rawget(L, -2) != LUA_TTABLE)
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) != LUA_TTABLE)
             {
                 lua_pop(L, 1);
                 lua_createtable(L, 0, 4);
@@ -202,7 +203,7 @@ public sealed unsafe partial class LuaState
         lua_getmetatable(L, -1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, CallNewRef);
         lua_pushvalue(L, -3);
-        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
             throw new LuaException("binding registration failed: " + ToStringValue(L, -1));
         SetField(L, -2, "__call");
         lua_pop(L, 2);

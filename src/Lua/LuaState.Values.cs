@@ -88,12 +88,12 @@ public sealed unsafe partial class LuaState
         if (identity && Objects.TryGetSlot(o, out slot))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, CacheRef);
-            if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA) { lua_remove(L, -2); return; }
+            if (RawGetI(L, -1, slot) == LUA_TUSERDATA) { lua_remove(L, -2); return; }
             // The old userdata was collected and waits for its finaliser: give the slot a new one.
             lua_pop(L, 2);
         }
         else slot = Objects.Add(o, cls, identity);
-        var box = (Box*)lua_newuserdatauv(L, (nuint)sizeof(Box), 0);
+        var box = (Box*)lua_newuserdata(L, (nuint)sizeof(Box));
         box->Slot = slot;
         box->Cookie = Cookie;
         lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetaRef);
@@ -120,7 +120,7 @@ public sealed unsafe partial class LuaState
     internal bool TryGetSlot(IntPtr L, int idx, out int slot)
     {
         slot = 0;
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (ulong)sizeof(Box)) return false;
+        if (lua_type(L, idx) != LUA_TUSERDATA || RawLen(L, idx) != (nuint)sizeof(Box)) return false;
         var box = (Box*)lua_touserdata(L, idx);
         if (box->Cookie != Cookie) return false;
         slot = box->Slot;
@@ -164,7 +164,7 @@ public sealed unsafe partial class LuaState
     {
         if (!TryGetSlot(L, 1, out int slot)) return;
         lua_rawgeti(L, LUA_REGISTRYINDEX, CacheRef);
-        int t = lua_rawgeti(L, -1, slot);
+        int t = RawGetI(L, -1, slot);
         bool mine = t == LUA_TNIL || lua_rawequal(L, -1, 1) != 0;
         lua_pop(L, 2);
         if (mine) Objects.Free(slot);

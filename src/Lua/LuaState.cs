@@ -6,13 +6,12 @@ using static Lanternfolk.Lua.Native.LuaNative;
 namespace Lanternfolk.Lua;
 
 /// <summary>
-/// One Lua script state: the standard libraries with the 5.1 compatibility layer, a file source
+/// One LuaJIT script state: the standard libraries with the small 5.1 compatibility layer, a file source
 /// for entry files and <c>require</c>, native modules by name, exposed host classes, function
 /// references and protected calls. Everything here runs on the thread that owns the state.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private KeraLua.Lua? _lua;
     private IntPtr _L;
     private GCHandle _self;
     private readonly List<Delegate> _keepAlive = new();
@@ -33,21 +32,47 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState() : this(true) { }
 
     /// <param name="openLibs">False leaves the libraries to <see cref="OpenLibs"/>.</param>
-    public LuaState(bool openLibs)
+    public LuaState(bool openLibs) : this(openLibs, allowFfi: false) { }
+
+    /// <param name="openLibs">False leaves the libraries to <see cref="OpenLibs"/>.</param>
+    /// <param name="allowFfi">Keeps LuaJIT's <c>ffi</c> module: for our own tools on trusted scripts only.</param>
+    public LuaState(bool openLibs, bool allowFfi)
     {
-        _lua = new KeraLua.Lua(false);
-        _L = _lua.Handle;
+        AllowFfi = allowFfi;
+        _L = Native.LuaLibrary.NewState();
+        _budget = Native.LuaMemoryBudget.Install(_L);
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         SelfHandle = GCHandle.ToIntPtr(_self);
         Cookie = Random.Shared.Next(1, int.MaxValue);
         if (openLibs) OpenLibs();
     }
 
+    private Native.LuaMemoryBudget.Budget* _budget;
+
+    /// <summary>
+    /// The most bytes the script heap may hold while scripts run (0, the default: no limit beyond
+    /// the machine's). A script that needs more gets the error "not enough memory"; host functions
+    /// called from scripts are never refused.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _budget == null ? 0 : _budget->Limit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (_budget == null) throw Closed();
+            _budget->Limit = value;
+        }
+    }
+
+    /// <summary>Bytes the script heap holds now.</summary>
+    public long MemoryUsed => _budget == null ? 0 : _budget->Total;
+
     /// <summary>The native state pointer; zero once closed.</summary>
     public IntPtr Handle => _L;
 
-    /// <summary>The KeraLua view of this state, for native modules written against it.</summary>
-    public KeraLua.Lua Lua => _lua ?? throw Closed();
+    /// <summary>The stack view of this state, for native modules written against it.</summary>
+    public Native.LuaApi Lua => Native.LuaApi.FromIntPtr(Live());
 
     /// <summary>True once closed, or once a close was asked for while a script call is still running.</summary>
     public bool IsClosed => _L == IntPtr.Zero || _closePending;
@@ -59,8 +84,13 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int ScriptPCall(IntPtr L, int nargs, int nresults, int msgh)
     {
         _depth++;
-        try { return lua_pcallk(L, nargs, nresults, msgh, 0, 0); }
-        finally { _depth--; }
+        _budget->ScriptDepth++;
+        try { return lua_pcall(L, nargs, nresults, msgh); }
+        finally
+        {
+            _depth--;
+            _budget->ScriptDepth--;
+        }
     }
 
     /// <summary>Ends a host call: performs a close that was asked for while scripts were running.</summary>
@@ -74,17 +104,17 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private bool _libsOpen;
 
-    /// <summary>Standard libraries, the 5.1 layer, the "bit" module and the file-source loader. Idempotent.</summary>
+    /// <summary>Standard libraries (with LuaJIT's own "bit" and "jit"), the 5.1 layer and the file-source loader. Idempotent.</summary>
     public void OpenLibs()
     {
         IntPtr L = Live();
         if (_libsOpen) return;
         _libsOpen = true;
-        Lua.OpenLibs();
+        luaL_openlibs(L);
         InstallHelpers(L);
         RunInternal(L, LuaBootstrap.Compat51, "=compat", 0);
-        InstallBit(L);
         InstallLoader(L);
+        ConfineJit(L);
         // Scripts arrive with downloaded content: they may read and write files like the game
         // does, but never start programs on the player's machine.
         RunInternal(L, "os.execute = nil io.popen = nil", "=sandbox", 0);
@@ -118,31 +148,21 @@ public sealed unsafe partial class LuaState : IDisposable
         GetRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    private void InstallBit(IntPtr L)
-    {
-        RunInternal(L, LuaBootstrap.Bit, "=bit", 1);
-        GetField(L, LUA_REGISTRYINDEX, "_LOADED");
-        lua_pushvalue(L, -2);
-        SetField(L, -2, "bit");
-        lua_pop(L, 1);
-        SetGlobalFromTop(L, "bit");
-    }
-
     private void InstallLoader(IntPtr L)
     {
         // Scripts load only through the file source and the preloaded natives: no path search on
         // disk and no native libraries opened by name.
         GetField(L, LUA_REGISTRYINDEX, "_LOADED");
         GetField(L, -1, "package");
-        GetField(L, -1, "searchers");
-        lua_rawgeti(L, -1, 1);                    // the preload searcher stays first
+        GetField(L, -1, "loaders");
+        lua_rawgeti(L, -1, 1);                    // the preload loader stays first
         lua_createtable(L, 2, 0);
         lua_insert(L, -2);
         lua_rawseti(L, -2, 1);
         PushEntry(L, &LuaEntryPoints.Searcher, SelfHandle);
         CallWrap(L);
         lua_rawseti(L, -2, 2);
-        SetField(L, -3, "searchers");             // package.searchers = new list
+        SetField(L, -3, "loaders");               // package.loaders = new list
         lua_pop(L, 1);
         PushString(L, "");
         SetField(L, -2, "path");
@@ -159,6 +179,37 @@ public sealed unsafe partial class LuaState : IDisposable
         SetGlobalFromTop(L, "IsNull");
     }
 
+    /// <summary>
+    /// LuaJIT preloads its foreign-function interface, which calls any C function in the process;
+    /// content from the network never gets it. With <see cref="AllowFfi"/> (our own tools only) it
+    /// stays. <c>jit.util</c> (bytecode and machine-code introspection) goes with it; the rest of
+    /// <c>jit</c> (status, on/off, options) stays for content that tunes or reports the compiler.
+    /// </summary>
+    private void ConfineJit(IntPtr L)
+    {
+        if (AllowFfi) return;
+        RunInternal(L, """
+            local preload, loaded = package.preload, package.loaded
+            preload.ffi = nil
+            loaded.ffi = nil
+            preload["jit.util"] = nil
+            loaded["jit.util"] = nil
+            """, "=confine", 0);
+        // The preload table the loaders read may be the registry's own copy.
+        GetField(L, LUA_REGISTRYINDEX, "_PRELOAD");
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_pushnil(L);
+            SetField(L, -2, "ffi");
+            lua_pushnil(L);
+            SetField(L, -2, "jit.util");
+        }
+        lua_pop(L, 1);
+    }
+
+    /// <summary>True when this state keeps LuaJIT's <c>ffi</c> module: a developer switch for our own tools, never for content.</summary>
+    public bool AllowFfi { get; }
+
     /// <summary>Drops every value left on the stack.</summary>
     public void ClearStack() => lua_settop(Live(), 0);
 
@@ -169,16 +220,16 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Makes a native module available to <c>require(name)</c> through <c>package.preload</c>.
-    /// The opener gets the state (KeraLua: <c>Lua.FromIntPtr</c>) with the module name as argument
+    /// The opener gets the state (<c>LuaApi.FromIntPtr</c>) with the module name as argument
     /// and returns its module table. The delegate is kept alive as long as the state.
     /// </summary>
-    public void RegisterModule(string name, KeraLua.LuaFunction open)
+    public void RegisterModule(string name, Native.LuaFunction open)
     {
         ArgumentNullException.ThrowIfNull(open);
         IntPtr L = Live();
         _keepAlive.Add(open);
         GetField(L, LUA_REGISTRYINDEX, "_PRELOAD");
-        Lua.PushCFunction(open);
+        Native.LuaApi.FromIntPtr(L).PushCFunction(open);
         SetField(L, -2, name);
         lua_pop(L, 1);
     }
@@ -201,12 +252,12 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes <paramref name="function"/> wrapped so that <see cref="ReturnError"/> raises. Keep the delegate alive (a static field).</summary>
-    public static void PushGuardedFunction(IntPtr L, KeraLua.LuaFunction function)
+    public static void PushGuardedFunction(IntPtr L, Native.LuaFunction function)
     {
-        KeraLua.Lua.FromIntPtr(L).PushCFunction(function);
+        Native.LuaApi.FromIntPtr(L).PushCFunction(function);
         GetField(L, LUA_REGISTRYINDEX, WrapKey);
         lua_insert(L, -2);
-        lua_callk(L, 1, 1, 0, 0);
+        lua_call(L, 1, 1);
     }
 
     internal const string WrapKey = "lanternfolk.wrap";
@@ -247,7 +298,7 @@ public sealed unsafe partial class LuaState : IDisposable
         GetField(L, LUA_REGISTRYINDEX, "_LOADED");
         GetField(L, -1, "_G");
         GetField(L, -1, "require");
-        lua_rotate(L, top + 2, 1);     // traceback, require, _LOADED, _G
+        lua_insert(L, top + 2);        // traceback, require, _LOADED, _G
         lua_settop(L, top + 2);
         PushString(L, moduleName);
         var r = PCallCollect(L, top, 1);
@@ -267,7 +318,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException("binding bootstrap failed to load: " + ToStringValue(L, -1));
         int nargs = 0;
         if (arg != default) { lua_pushlightuserdata(L, arg); nargs = 1; }
-        if (lua_pcallk(L, nargs, nresults, 0, 0, 0) != LUA_OK)
+        if (lua_pcall(L, nargs, nresults, 0) != LUA_OK)
         {
             string msg = ToStringValue(L, -1) ?? "";
             lua_settop(L, top);
@@ -304,15 +355,19 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         if (errorTop < 0) errorTop = top;
         int t;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        if (lua_getmetatable(L, -1) == 0)
+        // Room for the lookup (a value and a metatable): a native function's frame or the host's
+        // top level has it unless many values are already on the stack.
+        if (top + 4 > LUA_MINSTACK && lua_checkstack(L, 4) == 0) throw new LuaException("script stack overflow");
+        if (lua_getmetatable_inroom(L, LUA_GLOBALSINDEX) == 0)
         {
             // Plain globals: the first name is read directly, no metamethod can run.
-            lua_settop(L, top);
             t = Native.LuaNative.GetGlobal(L, parts[0]);
         }
         else
         {
+            lua_settop(L, top);
+            PushGlobals(L);
+            lua_getmetatable(L, -1);
             IndexTopProtected(L, LUA_TTABLE, parts[0], errorTop);
             t = lua_type(L, -1);
         }
@@ -400,7 +455,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            PushGlobals(L);
             foreach (var p in parts)
             {
                 int t = lua_type(L, -1);
@@ -424,7 +479,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private static void SetGlobalFromTop(IntPtr L, string name)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushGlobals(L);
         lua_insert(L, -2);
         SetField(L, -2, name);
         lua_pop(L, 1);
@@ -445,17 +500,28 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = Live();
         DrainReleases(L);
         int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 4);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        // Room for the handler, the lookup and the arguments; the pushes below go into it.
+        if (top + args.Length + 4 > LUA_MINSTACK && lua_checkstack(L, args.Length + 4) == 0)
+        {
+            EndCall();
+            throw new LuaException("script stack overflow");
+        }
+        lua_rawgeti_inroom(L, LUA_REGISTRYINDEX, TracebackRef);
         if (!PushDotted(L, name, logMissing, top)) { lua_settop(L, top); EndCall(); return null; }
         try
         {
+            // Nil arguments are left to the stack top moves, which fill the slots they skip with nil.
+            int pos = lua_gettop(L);
             for (int i = 0; i < args.Length; i++)
             {
                 object? a = args[i];
-                if (a is null) lua_pushnil(L);
+                if (a is null) { pos++; continue; }
+                lua_settop(L, pos++);
+                if (a is double d) lua_pushnumber_inroom(L, d);
+                else if (a is int n) lua_pushnumber_inroom(L, n);
                 else PushObject(L, a);
             }
+            lua_settop(L, pos);
         }
         catch
         {
@@ -548,7 +614,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Runs a full garbage collection of the script heap.</summary>
-    public void Collect() => Lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    public void Collect() => lua_gc(Live(), LUA_GCCOLLECT, 0);
 
     // ---- lifetime -------------------------------------------------------------------------------
 
@@ -567,11 +633,11 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
         _closePending = false;
-        var lua = _lua!;
         // Finalisers of script objects call back into this state while it closes.
-        lua.Close();
+        lua_close(_L);
         _L = IntPtr.Zero;
-        _lua = null;
+        Native.LuaMemoryBudget.Free(_budget);
+        _budget = null;
         Objects.Clear();
         foreach (var h in _handles) h.Free();
         _handles.Clear();
@@ -600,7 +666,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
         lua_insert(L, -2);
-        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
             throw new LuaException("binding wrap failed: " + ToStringValue(L, -1));
     }
 
@@ -611,7 +677,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_insert(L, -2);
         lua_pushinteger(L, nparams);
         lua_pushinteger(L, nresults);
-        if (lua_pcallk(L, 3, 1, 0, 0, 0) != LUA_OK)
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
             throw new LuaException("binding wrap failed: " + ToStringValue(L, -1));
     }
 

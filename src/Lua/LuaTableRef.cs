@@ -85,7 +85,7 @@ public sealed class LuaTableRef : IDisposable
         get
         {
             IntPtr L = Begin(out int top);
-            int n = (int)lua_rawlen(L, -1);
+            int n = (int)RawLen(L, -1);
             lua_settop(L, top);
             return n;
         }
@@ -97,7 +97,7 @@ public sealed class LuaTableRef : IDisposable
         IntPtr L = Begin(out int top);
         try
         {
-            int n = (int)lua_rawlen(L, -1);
+            int n = (int)RawLen(L, -1);
             var a = new object?[n];
             for (int i = 0; i < n; i++)
             {

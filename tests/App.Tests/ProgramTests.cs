@@ -48,6 +48,19 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void WithoutTheScriptRuntimeTheProgramNamesTheLibraryAndHowToInstallIt()
+    {
+        using var run = new ProgramRun();
+        // Only an empty folder is searched for the library: as on a machine that has none.
+        string empty = Path.Combine(run.DataDir, "no-luajit");
+        Directory.CreateDirectory(empty);
+        var (code, output) = run.Run(new Dictionary<string, string?> { ["LANTERNFOLK_LUAJIT_DIR"] = empty }, "--headless", "--frames", "5");
+        Assert.Equal(4, code);
+        Assert.Contains("libluajit-5.1.so.2", output);
+        Assert.Contains("apt-get install libluajit-5.1-2", output);
+    }
+
+    [Fact]
     public void WithoutADisplayTheProgramSaysSoAndPointsToHeadless()
     {
         using var run = new ProgramRun();

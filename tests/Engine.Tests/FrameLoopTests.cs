@@ -139,6 +139,20 @@ public sealed class FrameLoopTests : IDisposable
         Assert.InRange(f.steps, 499, 500);
     }
 
+    [Theory]
+    [InlineData(0.0019f)] // under two milliseconds: a whole-millisecond sleep would cut it to one
+    [InlineData(0.0025f)]
+    public void A_minimum_real_frame_time_is_waited_in_full(float minSeconds)
+    {
+        const int frames = 20;
+        using var host = new EngineHost(null, new EngineHostOptions { fixedFrameTime = 1f / 60f, minRealFrameSeconds = minSeconds });
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Assert.Equal(frames, host.Run(frames));
+        double elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        // A lower bound only: a frame may take longer on a busy machine, never less.
+        Assert.True(elapsed >= frames * minSeconds, $"{frames} frames took {elapsed * 1000:F2} ms, less than {frames * minSeconds * 1000:F2} ms");
+    }
+
     [Fact]
     public void Window_close_ends_the_run()
     {

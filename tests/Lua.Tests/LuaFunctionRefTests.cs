@@ -36,7 +36,8 @@ public class LuaFunctionRefTests
         var e = Assert.Throws<LuaScriptException>(() => f.Call());
         Assert.Equal("calls:1: bad thing", e.LuaMessage);
         Assert.Contains("in function 'inner'", e.LuaTraceback);
-        Assert.Contains("in function 'outer'", e.LuaTraceback);
+        // LuaJIT names a function by its global only when Lua code called it; the outermost one, called by the host, is named by its line.
+        Assert.Contains("in function <calls:2>", e.LuaTraceback);
         Assert.Equal(0, s.StackTop);
         Assert.Throws<LuaScriptException>(() => f.PCall(1, 2));
         Assert.Equal(0, s.StackTop);

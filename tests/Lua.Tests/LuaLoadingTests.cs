@@ -1,5 +1,5 @@
 using System.Text;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Tests;
 
@@ -81,7 +81,7 @@ public class LuaLoadingTests
         s.RegisterModule("pb.test", L =>
         {
             opened++;
-            var lua = KeraLua.Lua.FromIntPtr(L);
+            var lua = LuaApi.FromIntPtr(L);
             lua.NewTable();
             lua.PushString(lua.ToString(1));
             lua.SetField(-2, "name");
@@ -98,7 +98,7 @@ public class LuaLoadingTests
 
     private static readonly LuaFunction Add = L =>
     {
-        var lua = KeraLua.Lua.FromIntPtr(L);
+        var lua = LuaApi.FromIntPtr(L);
         lua.PushNumber(lua.ToNumber(1) + lua.ToNumber(2));
         return 1;
     };
@@ -106,14 +106,14 @@ public class LuaLoadingTests
 
 public class LuaGuardedFunctionTests
 {
-    private static readonly KeraLua.LuaFunction Checked = L =>
-        KeraLua.Lua.FromIntPtr(L).ToNumber(1) < 0
+    private static readonly LuaFunction Checked = L =>
+        LuaApi.FromIntPtr(L).ToNumber(1) < 0
             ? LuaState.ReturnError(L, "negative input")
             : PushSqrt(L);
 
     private static int PushSqrt(IntPtr L)
     {
-        var lua = KeraLua.Lua.FromIntPtr(L);
+        var lua = LuaApi.FromIntPtr(L);
         lua.PushNumber(Math.Sqrt(lua.ToNumber(1)));
         return 1;
     }
@@ -137,7 +137,7 @@ public class LuaModuleCatalogTests
     {
         LuaModuleCatalog.Register("catalog.test.present", L =>
         {
-            KeraLua.Lua.FromIntPtr(L).PushString("present module");
+            LuaApi.FromIntPtr(L).PushString("present module");
             return 1;
         });
         using var s = new LuaState();

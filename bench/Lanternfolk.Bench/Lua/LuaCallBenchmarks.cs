@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Script;
@@ -9,7 +9,7 @@ namespace Lanternfolk.Bench.Lua;
 
 /// <summary>
 /// The host calling a global script function: <see cref="VokLuaClient.CallLuaFunction"/> (name
-/// lookup, nine boxed arguments, protected call, result list) beside a raw KeraLua pcall of the
+/// lookup, nine boxed arguments, protected call, result list) beside a raw LuaJIT pcall of the
 /// same function with the same nine values.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
@@ -19,7 +19,9 @@ public class LuaCallBenchmarks
     private const string Script = "function Handler(a, b, c, d, e, f, g, h, i) return a + b end";
     private EngineHost _host = null!;
     private VokLuaClient _client = null!;
-    private KeraLua.Lua _raw = null!;
+    private LuaApi _raw;
+    private LuaState _plain = null!;
+    private static readonly byte[] s_handler = "Handler\0"u8.ToArray();
 
     [GlobalSetup]
     public void Setup()
@@ -27,8 +29,10 @@ public class LuaCallBenchmarks
         LuaLoadFile.ScriptReader = name => name == "Main.lua" ? Encoding.UTF8.GetBytes(Script) : name == "Common/Global.lua" ? Array.Empty<byte>() : null;
         _host = new EngineHost();
         _client = new GameObject("GameControl").AddComponent<VokLuaClient>();
-        _raw = new KeraLua.Lua();
+        _raw = LuaApi.NewState();
         _raw.DoString(Script);
+        _plain = new LuaState();
+        _plain.DoString(Script);
     }
 
     [GlobalCleanup]
@@ -37,13 +41,14 @@ public class LuaCallBenchmarks
         Lanternfolk.Engine.Object.DestroyImmediate(_client);
         _host.Dispose();
         _raw.Close();
+        _plain.Close();
     }
 
     [Benchmark(Baseline = true)]
     public double RawPCall()
     {
         var L = _raw;
-        L.GetGlobal("Handler");
+        L.GetGlobal(s_handler);
         L.PushNumber(1);
         L.PushNumber(2);
         for (int i = 0; i < 7; i++) L.PushNil();
@@ -55,11 +60,58 @@ public class LuaCallBenchmarks
 
     [Benchmark]
     public double CallLuaFunction() => (double)VokLuaClient.CallLuaFunction("Handler", 1, 2)![0]!;
+
+    // Where the time goes: the raw call with the traceback handler the binding installs (taken
+    // from a registry reference, as the binding does), the raw call on a binding state (its
+    // counting allocator in front), and the binding's call on a plain state without the client.
+    private static readonly object?[] s_args = [1.0, 2.0, null, null, null, null, null, null, null];
+    private static readonly byte[] s_debug = "debug\0"u8.ToArray();
+
+    private int _tracebackRef;
+
+    [Benchmark]
+    public double RawPCallRefHandler()
+    {
+        var L = _raw;
+        if (_tracebackRef == 0)
+        {
+            L.GetGlobal(s_debug);
+            L.GetField(-1, "traceback");
+            _tracebackRef = L.Ref(LuaRegistry.Index);
+            L.SetTop(0);
+        }
+        L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        L.GetGlobal(s_handler);
+        L.PushNumber(1);
+        L.PushNumber(2);
+        for (int i = 0; i < 7; i++) L.PushNil();
+        if (L.PCall(9, -1, 1) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        double r = L.ToNumber(-1);
+        L.SetTop(0);
+        return r;
+    }
+
+    [Benchmark]
+    public double RawPCallOnBindingState()
+    {
+        var L = _plain.Lua;
+        L.GetGlobal(s_handler);
+        L.PushNumber(1);
+        L.PushNumber(2);
+        for (int i = 0; i < 7; i++) L.PushNil();
+        if (L.PCall(9, -1, 0) != LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
+        double r = L.ToNumber(-1);
+        L.SetTop(0);
+        return r;
+    }
+
+    [Benchmark]
+    public double StateCallGlobal() => (double)_plain.CallGlobal("Handler", true, s_args)![0]!;
 }
 
 /// <summary>
 /// Scripts calling a host static method: a method registered through the binding (typed glue,
-/// argument checks, error-raising wrapper) beside a raw KeraLua C function doing the same work.
+/// argument checks, error-raising wrapper) beside a raw C function doing the same work.
 /// One operation is 1000 calls from a Lua loop.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
@@ -71,7 +123,7 @@ public class LuaToHostCallBenchmarks
 
     private static readonly LuaFunction RawAdd = p =>
     {
-        var l = KeraLua.Lua.FromIntPtr(p);
+        var l = LuaApi.FromIntPtr(p);
         l.PushNumber(l.ToNumber(1) + 1);
         return 1;
     };

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 using Lanternfolk.Bench.Lua.Messages;
 using Lanternfolk.Lua.Modules;
 
@@ -14,7 +14,7 @@ namespace Lanternfolk.Bench.Lua;
 [MemoryDiagnoser]
 public class PbCodecBenchmarks
 {
-    private KeraLua.Lua _lua = null!;
+    private LuaApi _lua;
     private Player _player = null!;
     private byte[] _wire = [];
     private int _encodeRef;
@@ -37,7 +37,7 @@ public class PbCodecBenchmarks
         _player = MakePlayer();
         _wire = _player.ToByteArray();
         Console.WriteLine($"// pb benchmark message: {_wire.Length} bytes");
-        _lua = new KeraLua.Lua();
+        _lua = LuaApi.NewState();
         NativeModules.Register(_lua);
         // The schema protoc embedded in the generated classes, as a descriptor set for pb.load.
         var set = new Google.Protobuf.Reflection.FileDescriptorSet();

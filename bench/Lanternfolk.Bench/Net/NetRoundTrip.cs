@@ -12,7 +12,9 @@ namespace Lanternfolk.Bench.Net;
 /// End-to-end loopback round trip against the in-process development game server: a script sends
 /// a ping through the bridge, the server echoes it, the receive thread queues it, and the frame
 /// loop's timer pass hands it to "SocketClientLua.OnReceiveMessage". Also timed with the manager's
-/// message callback alone (no script host). `-- native net-roundtrip [count]`.
+/// message callback alone (no script host). Each path runs twice in the same run: with the receive
+/// thread pausing a fixed period between receive steps (the earlier loop) and waiting on the
+/// socket for data. `-- native net-roundtrip [count]`.
 /// </summary>
 [NativeComparison]
 public static class NetRoundTrip
@@ -35,8 +37,8 @@ public static class NetRoundTrip
     {
         int count = args.Length > 0 ? int.Parse(args[0]) : 300;
         using var server = new GameServer.GameServer(new GameServer.GameServerOptions { Port = 0 }).Start();
-        Console.WriteLine("| path | body B | round trips | median ms | p99 ms | max ms |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| path | receive loop | body B | round trips | median ms | p99 ms | max ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         RunManagerOnly(server.Port, count);
         RunThroughScripts(server.Port, count);
         return 0;
@@ -50,14 +52,18 @@ public static class NetRoundTrip
         net.Connect("127.0.0.1", port);
         if (!net.isConnected) throw new InvalidOperationException("connect failed");
         net.OnTimerHandler(0);
-        foreach (int size in new[] { 64, 60 * 1024 })
+        foreach (bool pause in new[] { true, false })
         {
-            var body = new byte[size];
-            Report("manager callback", size, Measure(count, () => net.Send(1, 1, body), () =>
+            net.PauseBetweenReceives = pause;
+            foreach (int size in new[] { 64, 60 * 1024 })
             {
-                net.OnTimerHandler(0);
-                return received;
-            }));
+                var body = new byte[size];
+                Report("manager callback", pause, size, Measure(count, () => net.Send(1, 1, body), () =>
+                {
+                    net.OnTimerHandler(0);
+                    return received;
+                }));
+            }
         }
         net.Clear();
     }
@@ -77,16 +83,21 @@ public static class NetRoundTrip
         {
             new GameObject("GameControl").AddComponent<VokLuaClient>();
             VokLuaClient.CallLuaFunction("ConnectTo", port);
-            foreach (int size in new[] { 64, 60 * 1024 })
+            foreach (bool pause in new[] { true, false })
             {
-                var body = new byte[size];
-                Report("script bridge", size, Measure(count, () => VokLuaClient.CallLuaFunction("Ping", body), () =>
+                NetworkManager.GetIns().PauseBetweenReceives = pause;
+                foreach (int size in new[] { 64, 60 * 1024 })
                 {
-                    host.Step(0.001f);
-                    TickManager.GetIns().Update(Time.deltaTime);
-                    return s_scriptHits;
-                }));
+                    var body = new byte[size];
+                    Report("script bridge", pause, size, Measure(count, () => VokLuaClient.CallLuaFunction("Ping", body), () =>
+                    {
+                        host.Step(0.001f);
+                        TickManager.GetIns().Update(Time.deltaTime);
+                        return s_scriptHits;
+                    }));
+                }
             }
+            NetworkManager.GetIns().PauseBetweenReceives = false;
         }
         finally
         {
@@ -115,6 +126,6 @@ public static class NetRoundTrip
         return ms;
     }
 
-    private static void Report(string path, int size, double[] ms) =>
-        Console.WriteLine($"| {path} | {size} | {ms.Length} | {ms[ms.Length / 2]:F2} | {ms[(int)(ms.Length * 0.99)]:F2} | {ms[^1]:F2} |");
+    private static void Report(string path, bool pause, int size, double[] ms) =>
+        Console.WriteLine($"| {path} | {(pause ? "before: 24 ms pause" : "after: wait for data")} | {size} | {ms.Length} | {ms[ms.Length / 2]:F2} | {ms[(int)(ms.Length * 0.99)]:F2} | {ms[^1]:F2} |");
 }

@@ -7,7 +7,8 @@ namespace Lanternfolk.Bench.Scene;
 
 /// <summary>
 /// One path search on a loaded map (buffers already grown by a first search), with the close set
-/// cleared after it as the terrain manager does.
+/// cleared after it as the terrain manager does; beside it the same search by a plain flat-array
+/// yardstick with the same rules (<see cref="FlatReferenceAStar"/>), whose path must be the same.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
 [MemoryDiagnoser]
@@ -20,7 +21,9 @@ public class AStarBenchmarks
     public string Map = "";
 
     private AStar _astar = null!;
+    private FlatReferenceAStar _reference = null!;
     private readonly List<Vector3> _result = new(256);
+    private readonly List<Vector3> _referenceResult = new(256);
     private float _sx, _sz, _ex, _ez;
 
     [GlobalSetup]
@@ -57,9 +60,23 @@ public class AStarBenchmarks
         _sz = from.r * 0.5f + 0.25f;
         _ex = to.c * 0.5f + 0.25f;
         _ez = to.r * 0.5f + 0.25f;
+        _reference = new FlatReferenceAStar(grid);
         bool found = Search();
-        Console.WriteLine($"// {Map} {Size}: found={found}, expansions={_astar.lastExpansions}, waypoints={_result.Count}");
+        bool referenceFound = Reference();
+        if (found != referenceFound || !_result.SequenceEqual(_referenceResult) || _astar.lastExpansions != _reference.lastExpansions)
+            throw new InvalidOperationException($"{Map} {Size}: the search and the yardstick disagree");
+        Console.WriteLine($"// {Map} {Size}: found={found}, expansions={_astar.lastExpansions}, waypoints={_result.Count}, same as the yardstick");
         Search();
+        Reference();
+    }
+
+    [Benchmark(Baseline = true)]
+    public bool Reference()
+    {
+        _referenceResult.Clear();
+        bool found = _reference.findPath(_sz, _sx, _ez, _ex, _referenceResult);
+        _reference.Reset();
+        return found;
     }
 
     [Benchmark]

@@ -118,15 +118,11 @@ public sealed class EngineHost : IDisposable
             frames++;
             if (m_options.fixedFrameTime > 0f && m_options.minRealFrameSeconds > 0f)
             {
-                double spent = (Stopwatch.GetTimestamp() - begin) / (double)Stopwatch.Frequency;
-                double wait = m_options.minRealFrameSeconds - spent;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                FrameWait.Until(FrameWait.After(begin, m_options.minRealFrameSeconds));
             }
             if (m_options.fixedFrameTime <= 0f && !backend.pacesFrames && Time.targetFrameRate > 0)
             {
-                double spent = (Stopwatch.GetTimestamp() - begin) / (double)Stopwatch.Frequency;
-                double wait = 1.0 / Time.targetFrameRate - spent;
-                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                FrameWait.Until(FrameWait.After(begin, 1.0 / Time.targetFrameRate));
             }
         }
         SendQuitNotices();

@@ -88,13 +88,10 @@ internal static unsafe class LuaMarshalFactory
 
     internal static long GetInteger(IntPtr L, int i)
     {
-        int ok;
-        long v = lua_tointegerx(L, i, &ok);
-        if (ok != 0) return v;
-        // Scripts written for a runtime with only floating-point numbers pass fractions where
-        // integers are meant; they are truncated as that runtime's bindings did.
-        double d = lua_tonumberx(L, i, &ok);
-        if (ok != 0) return double.IsNaN(d) ? 0 : (long)Math.Clamp(d, long.MinValue, long.MaxValue);
+        // Numbers are doubles: fractions passed where integers are meant are truncated, as the
+        // runtime's own lua_tointeger does (NaN reads as 0, out-of-range values saturate).
+        long v = Native.LuaNative.ToInt64(L, i, out bool isNumber);
+        if (isNumber) return v;
         throw TypeError(L, i, "number");
     }
 
@@ -207,7 +204,7 @@ internal static unsafe class LuaMarshalFactory
                 if (t <= LUA_TNIL) return null;
                 if (t != LUA_TTABLE) throw TypeError(L, i, "table");
                 int abs = i < 0 ? lua_gettop(L) + i + 1 : i;
-                int n = (int)lua_rawlen(L, abs);
+                int n = (int)RawLen(L, abs);
                 var a = new TE[n];
                 lua_checkstack(L, 2);
                 for (int k = 0; k < n; k++)

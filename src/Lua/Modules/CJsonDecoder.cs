@@ -1,5 +1,5 @@
 using System.Globalization;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -8,7 +8,7 @@ internal sealed class CJsonDecoder
 {
     private readonly ByteBuilder _scratch = new(256);
 
-    public void Decode(KeraLua.Lua L, ReadOnlySpan<byte> json, CJsonConfig cfg)
+    public void Decode(LuaApi L, ReadOnlySpan<byte> json, CJsonConfig cfg)
     {
         if (json.Length >= 2 && (json[0] == 0 || json[1] == 0))
             throw new LuaModuleException("JSON parser does not support UTF-16 or UTF-32");
@@ -18,9 +18,9 @@ internal sealed class CJsonDecoder
         if (r.Pos < json.Length) r.Fail("the end", r.Pos);
     }
 
-    private ref struct Reader(KeraLua.Lua L, ReadOnlySpan<byte> s, CJsonConfig cfg, ByteBuilder scratch)
+    private ref struct Reader(LuaApi L, ReadOnlySpan<byte> s, CJsonConfig cfg, ByteBuilder scratch)
     {
-        private readonly KeraLua.Lua _L = L;
+        private readonly LuaApi _L = L;
         private readonly ReadOnlySpan<byte> _s = s;
         private readonly CJsonConfig _cfg = cfg;
         private readonly ByteBuilder _scratch = scratch;

@@ -1,4 +1,4 @@
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -8,7 +8,7 @@ internal sealed class CJsonEncoder
     private static readonly string[] s_escapes = BuildEscapes();
     private readonly ByteBuilder _out = new(1024);
     private CJsonConfig _cfg = null!;
-    private KeraLua.Lua _L = null!;
+    private LuaApi _L;
 
     private static string[] BuildEscapes()
     {
@@ -19,7 +19,7 @@ internal sealed class CJsonEncoder
         return t;
     }
 
-    public ReadOnlySpan<byte> Encode(KeraLua.Lua L, int index, CJsonConfig cfg)
+    public ReadOnlySpan<byte> Encode(LuaApi L, int index, CJsonConfig cfg)
     {
         _L = L;
         _cfg = cfg;
@@ -28,7 +28,7 @@ internal sealed class CJsonEncoder
         return _out.Span;
     }
 
-    private static LuaModuleException Fail(KeraLua.Lua L, int index, string reason) =>
+    private static LuaModuleException Fail(LuaApi L, int index, string reason) =>
         new($"Cannot serialise {ModuleGuard.TypeNameAt(L, index)}: {reason}");
 
     private void Value(int idx, int depth)
@@ -40,8 +40,8 @@ internal sealed class CJsonEncoder
                 String(LuaRaw.ToSpan(L, idx));
                 break;
             case LuaType.Number:
-                if (L.IsInteger(idx)) _out.AppendInteger(L.ToInteger(idx));
-                else Number(idx, L.ToNumber(idx));
+                // Numbers are doubles: every one goes through the %.14g-style format, as lua-cjson on Lua 5.1.
+                Number(idx, L.ToNumber(idx));
                 break;
             case LuaType.Boolean:
                 _out.AppendAscii(L.ToBoolean(idx) ? "true" : "false");
@@ -178,8 +178,7 @@ internal sealed class CJsonEncoder
                     break;
                 case LuaType.Number:
                     _out.Append((byte)'"');
-                    if (L.IsInteger(-2)) _out.AppendInteger(L.ToInteger(-2));
-                    else _out.AppendAscii(CNumberFormat.FormatG(L.ToNumber(-2), _cfg.EncodeNumberPrecision));
+                    _out.AppendAscii(CNumberFormat.FormatG(L.ToNumber(-2), _cfg.EncodeNumberPrecision));
                     _out.Append((byte)'"');
                     break;
                 default:

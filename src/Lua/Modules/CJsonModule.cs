@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -47,17 +47,17 @@ public static class CJsonModule
 
     public static int Open(IntPtr state)
     {
-        Push(KeraLua.Lua.FromIntPtr(state), safe: false);
+        Push(LuaApi.FromIntPtr(state), safe: false);
         return 1;
     }
 
     public static int OpenSafe(IntPtr state)
     {
-        Push(KeraLua.Lua.FromIntPtr(state), safe: true);
+        Push(LuaApi.FromIntPtr(state), safe: true);
         return 1;
     }
 
-    private static void Push(KeraLua.Lua L, bool safe)
+    private static void Push(LuaApi L, bool safe)
     {
         L.CreateTable(0, 20);
         ManagedBox.Push(L, new Instance(), ConfigMeta);
@@ -88,7 +88,7 @@ public static class CJsonModule
         L.SetField(-2, "_VERSION");
     }
 
-    private static void PushRegistryTable(KeraLua.Lua L, string key)
+    private static void PushRegistryTable(LuaApi L, string key)
     {
         L.GetField(LuaRegistry.Index, key);
         if (L.Type(-1) == LuaType.Table) return;
@@ -98,10 +98,10 @@ public static class CJsonModule
         L.SetField((int)LuaRegistry.Index, key);
     }
 
-    internal static void PushArrayMetatable(KeraLua.Lua L) => PushRegistryTable(L, ArrayMtKey);
+    internal static void PushArrayMetatable(LuaApi L) => PushRegistryTable(L, ArrayMtKey);
 
     /// <summary>1 when the table carries <c>array_mt</c>, 2 for <c>empty_array_mt</c>, else 0.</summary>
-    internal static int ArrayMetatableKind(KeraLua.Lua L, int idx)
+    internal static int ArrayMetatableKind(LuaApi L, int idx)
     {
         if (!L.GetMetaTable(idx)) return 0;
         int kind = 0;
@@ -118,12 +118,12 @@ public static class CJsonModule
         return kind;
     }
 
-    private static Instance Inst(KeraLua.Lua L) =>
-        ManagedBox.GetUnchecked<Instance>(L, KeraLua.Lua.UpValueIndex(1)) ?? throw new LuaModuleException("cjson: module instance missing");
+    private static Instance Inst(LuaApi L) =>
+        ManagedBox.GetUnchecked<Instance>(L, LuaApi.UpValueIndex(1)) ?? throw new LuaModuleException("cjson: module instance missing");
 
-    private static CJsonConfig Cfg(KeraLua.Lua L) => Inst(L).Config;
+    private static CJsonConfig Cfg(LuaApi L) => Inst(L).Config;
 
-    private static int Encode(KeraLua.Lua L)
+    private static int Encode(LuaApi L)
     {
         if (L.GetTop() != 1) throw ModuleGuard.ArgError(1, "encode", "expected 1 argument");
         var inst = Inst(L);
@@ -131,7 +131,7 @@ public static class CJsonModule
         return 1;
     }
 
-    private static int Decode(KeraLua.Lua L)
+    private static int Decode(LuaApi L)
     {
         if (L.GetTop() != 1) throw ModuleGuard.ArgError(1, "decode", "expected 1 argument");
         var json = ModuleGuard.CheckBytes(L, 1, "decode");
@@ -140,7 +140,7 @@ public static class CJsonModule
         return 1;
     }
 
-    private static bool? ReadSwitch(KeraLua.Lua L, int arg, string fn, bool allowNull, out bool isNull)
+    private static bool? ReadSwitch(LuaApi L, int arg, string fn, bool allowNull, out bool isNull)
     {
         isNull = false;
         switch (L.Type(arg))
@@ -161,7 +161,7 @@ public static class CJsonModule
         }
     }
 
-    private static int BoolSetting(KeraLua.Lua L, string fn, ref bool field)
+    private static int BoolSetting(LuaApi L, string fn, ref bool field)
     {
         var v = ReadSwitch(L, 1, fn, false, out _);
         if (v.HasValue) field = v.Value;
@@ -169,7 +169,7 @@ public static class CJsonModule
         return 1;
     }
 
-    private static int IntSetting(KeraLua.Lua L, string fn, ref int field, int min, int max)
+    private static int IntSetting(LuaApi L, string fn, ref int field, int min, int max)
     {
         if (!L.IsNoneOrNil(1))
         {
@@ -182,7 +182,7 @@ public static class CJsonModule
         return 1;
     }
 
-    private static int EncodeSparseArray(KeraLua.Lua L)
+    private static int EncodeSparseArray(LuaApi L)
     {
         var cfg = Cfg(L);
         var convert = ReadSwitch(L, 1, "encode_sparse_array", false, out _);
@@ -205,7 +205,7 @@ public static class CJsonModule
         return 3;
     }
 
-    private static int EncodeInvalidNumbers(KeraLua.Lua L)
+    private static int EncodeInvalidNumbers(LuaApi L)
     {
         var cfg = Cfg(L);
         var v = ReadSwitch(L, 1, "encode_invalid_numbers", true, out bool isNull);

@@ -1,4 +1,4 @@
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -30,7 +30,7 @@ internal sealed unsafe class LpegMatcher
     private readonly List<Cap> _caps = new(64);
     private int[] _close = new int[64];
 
-    private KeraLua.Lua _L = null!;
+    private LuaApi _L;
     private byte* _s;
     private int _len;
     private int _subjectIndex;
@@ -44,7 +44,7 @@ internal sealed unsafe class LpegMatcher
     private ReadOnlySpan<byte> Subject => new(_s, _len);
 
     /// <summary>Matches and pushes the results; returns how many values were pushed.</summary>
-    public int Match(KeraLua.Lua L, LpegInstr[] code, int subjectIndex, byte* subject, int length, int init,
+    public int Match(LuaApi L, LpegInstr[] code, int subjectIndex, byte* subject, int length, int init,
         int ktable, int argBase, int argCount, int maxStack)
     {
         _L = L;
@@ -77,7 +77,7 @@ internal sealed unsafe class LpegMatcher
         }
         finally
         {
-            _L = null!;
+            _L = default;
             _s = null;
             if (_caps.Capacity > 4096) { _caps.Clear(); _caps.Capacity = 64; }
         }

@@ -1,4 +1,4 @@
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -72,7 +72,7 @@ public static class LpegModule
 
     public static int Open(IntPtr state)
     {
-        var L = KeraLua.Lua.FromIntPtr(state);
+        var L = LuaApi.FromIntPtr(state);
         NativeModules.PushLibrary(L, s_functions);
         int lib = L.GetTop();
         ManagedBox.PushMetatable(L, Meta, mt =>
@@ -92,7 +92,7 @@ public static class LpegModule
     // ------------------------------------------------------------------ building patterns
 
     /// <summary>Collects the Lua values a new pattern refers to, merged from its operands.</summary>
-    private sealed class KTable(KeraLua.Lua L, int index)
+    private sealed class KTable(LuaApi L, int index)
     {
         public readonly int Index = index;
         public bool Used;
@@ -124,7 +124,7 @@ public static class LpegModule
         }
     }
 
-    private static int Build(KeraLua.Lua L, Func<KTable, LpegNode> make)
+    private static int Build(LuaApi L, Func<KTable, LpegNode> make)
     {
         ModuleGuard.EnsureStack(L, 8);
         L.NewTable();
@@ -139,9 +139,9 @@ public static class LpegModule
         return 1;
     }
 
-    private static bool IsPattern(KeraLua.Lua L, int idx) => ManagedBox.Get<LpegPattern>(L, idx, Meta) != null;
+    private static bool IsPattern(LuaApi L, int idx) => ManagedBox.Get<LpegPattern>(L, idx, Meta) != null;
 
-    private static object NameOf(KeraLua.Lua L, int idx) => L.Type(idx) switch
+    private static object NameOf(LuaApi L, int idx) => L.Type(idx) switch
     {
         LuaType.String => LuaRaw.ToText(L, idx),
         LuaType.Number when !L.IsInteger(idx) && double.IsNaN(L.ToNumber(idx)) => throw ModuleGuard.ArgError(idx, "V", "name is NaN"),
@@ -151,7 +151,7 @@ public static class LpegModule
     };
 
     /// <summary>The value at <paramref name="idx"/> as a pattern tree, with lpeg.P's conversions.</summary>
-    private static LpegNode ToNode(KeraLua.Lua L, int idx, KTable k)
+    private static LpegNode ToNode(LuaApi L, int idx, KTable k)
     {
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         idx = L.AbsIndex(idx);
@@ -192,7 +192,7 @@ public static class LpegModule
         throw ModuleGuard.ArgError(idx, "P", $"pattern expected, got {ModuleGuard.TypeNameAt(L, idx)}");
     }
 
-    private static LpegNode Grammar(KeraLua.Lua L, int t, KTable k)
+    private static LpegNode Grammar(LuaApi L, int t, KTable k)
     {
         ModuleGuard.EnsureStack(L, 8);
         object? initial = null;
@@ -253,14 +253,14 @@ public static class LpegModule
         return new LpegChoice(a, b);
     }
 
-    private static int FnS(KeraLua.Lua L)
+    private static int FnS(LuaApi L)
     {
         var set = new LpegCharSet();
         foreach (byte b in ModuleGuard.CheckBytes(L, 1, "S")) set.Add(b);
         return Build(L, _ => new LpegSet(set));
     }
 
-    private static int FnR(KeraLua.Lua L)
+    private static int FnR(LuaApi L)
     {
         var set = new LpegCharSet();
         for (int i = 1; i <= L.GetTop(); i++)
@@ -272,7 +272,7 @@ public static class LpegModule
         return Build(L, _ => new LpegSet(set));
     }
 
-    private static int FnB(KeraLua.Lua L) => Build(L, k =>
+    private static int FnB(LuaApi L) => Build(L, k =>
     {
         var p = ToNode(L, 1, k);
         if (LpegCompiler.HasOpenCalls(p)) throw ModuleGuard.ArgError(1, "B", "pattern may not contain open calls");
@@ -281,7 +281,7 @@ public static class LpegModule
         return new LpegBehind(p, n);
     });
 
-    private static int FnCc(KeraLua.Lua L)
+    private static int FnCc(LuaApi L)
     {
         int n = L.GetTop();
         return Build(L, k =>
@@ -292,13 +292,13 @@ public static class LpegModule
         });
     }
 
-    private static int FunctionCapture(KeraLua.Lua L, LpegCapKind kind, string fn)
+    private static int FunctionCapture(LuaApi L, LpegCapKind kind, string fn)
     {
         if (L.Type(2) != LuaType.Function) throw ModuleGuard.TypeError(L, 2, fn, "function");
         return Build(L, k => new LpegCapture(kind, ToNode(L, 1, k)) { Keys = [k.Add(2)] });
     }
 
-    private static int FnPow(KeraLua.Lua L)
+    private static int FnPow(LuaApi L)
     {
         long n = ModuleGuard.CheckInteger(L, 2, "__pow");
         if (n > 100000 || n < -100000) throw ModuleGuard.ArgError(2, "__pow", "repetition count too large");
@@ -312,7 +312,7 @@ public static class LpegModule
         });
     }
 
-    private static int FnDiv(KeraLua.Lua L) => Build(L, k =>
+    private static int FnDiv(LuaApi L) => Build(L, k =>
     {
         var p = ToNode(L, 1, k);
         switch (L.Type(2))
@@ -336,7 +336,7 @@ public static class LpegModule
 
     // ------------------------------------------------------------------ matching
 
-    private static unsafe int Match(KeraLua.Lua L)
+    private static unsafe int Match(LuaApi L)
     {
         int nargs = L.GetTop();
         if (!IsPattern(L, 1))
@@ -381,7 +381,7 @@ public static class LpegModule
         }
     }
 
-    private static int SetMaxStack(KeraLua.Lua L)
+    private static int SetMaxStack(LuaApi L)
     {
         long n = ModuleGuard.CheckInteger(L, 1, "setmaxstack");
         if (n <= 0 || n > 1_000_000) throw ModuleGuard.ArgError(1, "setmaxstack", "positive number expected");
@@ -405,7 +405,7 @@ public static class LpegModule
         ("xdigit", char.IsAsciiHexDigit),
     ];
 
-    private static int Locale(KeraLua.Lua L)
+    private static int Locale(LuaApi L)
     {
         if (L.IsNoneOrNil(1))
         {

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -14,7 +14,7 @@ internal static class ManagedBox
         // A finalizer must never let an exception reach the native frame that runs it.
         try
         {
-            var L = KeraLua.Lua.FromIntPtr(p);
+            var L = LuaApi.FromIntPtr(p);
             var block = L.ToUserData(1);
             if (block != IntPtr.Zero)
             {
@@ -37,7 +37,7 @@ internal static class ManagedBox
 
     /// <summary>Pushes a new userdata for <paramref name="value"/> with the named metatable,
     /// calling <paramref name="fill"/> on the metatable the first time it is made.</summary>
-    public static void Push(KeraLua.Lua L, object value, string metatable, Action<KeraLua.Lua>? fill = null)
+    public static void Push(LuaApi L, object value, string metatable, Action<LuaApi>? fill = null)
     {
         var block = L.NewUserData(IntPtr.Size);
         Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(value)));
@@ -46,7 +46,7 @@ internal static class ManagedBox
     }
 
     /// <summary>Pushes the named metatable, creating it (with <c>__gc</c>, then <paramref name="fill"/>) on first use.</summary>
-    public static void PushMetatable(KeraLua.Lua L, string metatable, Action<KeraLua.Lua>? fill)
+    public static void PushMetatable(LuaApi L, string metatable, Action<LuaApi>? fill)
     {
         if (L.NewMetaTable(metatable))
         {
@@ -56,7 +56,7 @@ internal static class ManagedBox
         }
     }
 
-    public static T? Get<T>(KeraLua.Lua L, int index, string metatable) where T : class
+    public static T? Get<T>(LuaApi L, int index, string metatable) where T : class
     {
         var block = L.TestUserData(index, metatable);
         if (block == IntPtr.Zero) return null;
@@ -65,7 +65,7 @@ internal static class ManagedBox
     }
 
     /// <summary>Reads a box without checking its metatable; for upvalues the module itself created.</summary>
-    public static T? GetUnchecked<T>(KeraLua.Lua L, int index) where T : class
+    public static T? GetUnchecked<T>(LuaApi L, int index) where T : class
     {
         if (L.Type(index) != LuaType.UserData) return null;
         var block = L.ToUserData(index);

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -26,11 +26,10 @@ public static class ModuleGuard
         end
         """;
 
-    public static LuaFunction Wrap(Func<KeraLua.Lua, int> body) => p =>
+    public static LuaFunction Wrap(Func<LuaApi, int> body) => p =>
     {
-        // Only states made through KeraLua can be served; others get no results rather than a crash.
-        var L = KeraLua.Lua.FromIntPtr(p);
-        if (L is null) return 0;
+        var L = LuaApi.FromIntPtr(p);
+        if (L.Handle == IntPtr.Zero) return 0;
         int n = Run(L, body);
         if (n >= 0) return n;
         L.PushLightUserData(s_failure);
@@ -42,7 +41,7 @@ public static class ModuleGuard
     /// Replaces the function at the top of the stack with its Lua guard, which raises the failures
     /// <see cref="Wrap"/> reports. Every function handed to scripts goes through here.
     /// </summary>
-    public static void GuardTop(KeraLua.Lua L)
+    public static void GuardTop(LuaApi L)
     {
         int fn = L.GetTop();
         L.PushLightUserData(s_factoryKey);
@@ -72,7 +71,7 @@ public static class ModuleGuard
     }
 
     /// <summary>Pushes a C function (or closure over <paramref name="upvalues"/> values) already guarded.</summary>
-    public static void PushGuarded(KeraLua.Lua L, LuaFunction fn, int upvalues = 0)
+    public static void PushGuarded(LuaApi L, LuaFunction fn, int upvalues = 0)
     {
         if (upvalues == 0) L.PushCFunction(fn);
         else L.PushCClosure(fn, upvalues);
@@ -80,10 +79,10 @@ public static class ModuleGuard
     }
 
     /// <summary>As <see cref="Wrap"/>, but a failure returns nil and the message instead of raising.</summary>
-    public static LuaFunction WrapSafe(Func<KeraLua.Lua, int> body) => p =>
+    public static LuaFunction WrapSafe(Func<LuaApi, int> body) => p =>
     {
-        var L = KeraLua.Lua.FromIntPtr(p);
-        if (L is null) return 0;
+        var L = LuaApi.FromIntPtr(p);
+        if (L.Handle == IntPtr.Zero) return 0;
         int n = Run(L, body);
         if (n >= 0) return n;
         L.PushNil();
@@ -91,7 +90,7 @@ public static class ModuleGuard
         return 2;
     };
 
-    private static int Run(KeraLua.Lua L, Func<KeraLua.Lua, int> body)
+    private static int Run(LuaApi L, Func<LuaApi, int> body)
     {
         int top = L.GetTop();
         string message;
@@ -119,30 +118,30 @@ public static class ModuleGuard
     public static LuaModuleException ArgError(int arg, string function, string message) =>
         new($"bad argument #{arg} to '{function}' ({message})");
 
-    public static LuaModuleException TypeError(KeraLua.Lua L, int arg, string function, string expected) =>
+    public static LuaModuleException TypeError(LuaApi L, int arg, string function, string expected) =>
         ArgError(arg, function, $"{expected} expected, got {TypeNameAt(L, arg)}");
 
-    public static string TypeNameAt(KeraLua.Lua L, int index)
+    public static string TypeNameAt(LuaApi L, int index)
     {
         var t = L.Type(index);
         return t == LuaType.None ? "no value" : L.TypeName(t);
     }
 
-    public static ReadOnlySpan<byte> CheckBytes(KeraLua.Lua L, int arg, string function)
+    public static ReadOnlySpan<byte> CheckBytes(LuaApi L, int arg, string function)
     {
         var t = L.Type(arg);
         if (t != LuaType.String && t != LuaType.Number) throw TypeError(L, arg, function, "string");
         return LuaRaw.ToSpan(L, arg);
     }
 
-    public static string CheckText(KeraLua.Lua L, int arg, string function)
+    public static string CheckText(LuaApi L, int arg, string function)
     {
         var t = L.Type(arg);
         if (t != LuaType.String && t != LuaType.Number) throw TypeError(L, arg, function, "string");
         return LuaRaw.ToText(L, arg);
     }
 
-    public static long CheckInteger(KeraLua.Lua L, int arg, string function)
+    public static long CheckInteger(LuaApi L, int arg, string function)
     {
         if (L.IsInteger(arg)) return L.ToInteger(arg);
         if (L.Type(arg) == LuaType.Number)
@@ -159,10 +158,10 @@ public static class ModuleGuard
         throw TypeError(L, arg, function, "number");
     }
 
-    public static long OptInteger(KeraLua.Lua L, int arg, string function, long fallback) =>
+    public static long OptInteger(LuaApi L, int arg, string function, long fallback) =>
         L.IsNoneOrNil(arg) ? fallback : CheckInteger(L, arg, function);
 
-    public static double CheckNumber(KeraLua.Lua L, int arg, string function)
+    public static double CheckNumber(LuaApi L, int arg, string function)
     {
         if (L.Type(arg) == LuaType.Number) return L.ToNumber(arg);
         if (L.Type(arg) == LuaType.String)
@@ -174,7 +173,7 @@ public static class ModuleGuard
     }
 
     /// <summary>Ensures room for <paramref name="slots"/> more stack values, failing cleanly instead of overflowing.</summary>
-    public static void EnsureStack(KeraLua.Lua L, int slots)
+    public static void EnsureStack(LuaApi L, int slots)
     {
         if (!L.CheckStack(slots)) throw new LuaModuleException("stack overflow (too many nested values)");
     }

@@ -1,4 +1,4 @@
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -41,26 +41,26 @@ public static class NativeModules
     };
 
     /// <summary>Installs every module's opener into <c>package.preload</c>.</summary>
-    public static void Register(KeraLua.Lua state)
+    public static void Register(LuaApi state)
     {
         foreach (var (name, opener) in All) Preload(state, name, opener);
     }
 
     /// <summary>Installs the standard set: the "pb" family, "struct" and "lpeg".</summary>
-    public static void RegisterStandard(KeraLua.Lua state)
+    public static void RegisterStandard(LuaApi state)
     {
         foreach (var (name, opener) in All)
             if (!JsonModules.Contains(name)) Preload(state, name, opener);
     }
 
     /// <summary>Installs "cjson" and "cjson.safe".</summary>
-    public static void RegisterJson(KeraLua.Lua state)
+    public static void RegisterJson(LuaApi state)
     {
         foreach (var (name, opener) in All)
             if (JsonModules.Contains(name)) Preload(state, name, opener);
     }
 
-    public static void Preload(KeraLua.Lua state, string name, LuaFunction opener)
+    public static void Preload(LuaApi state, string name, LuaFunction opener)
     {
         state.GetGlobal("package");
         if (state.Type(-1) != LuaType.Table)
@@ -75,7 +75,7 @@ public static class NativeModules
     }
 
     /// <summary>Pushes a new table holding <paramref name="functions"/>, each behind its Lua guard.</summary>
-    internal static void PushLibrary(KeraLua.Lua L, ReadOnlySpan<(string Name, LuaFunction Fn)> functions)
+    internal static void PushLibrary(LuaApi L, ReadOnlySpan<(string Name, LuaFunction Fn)> functions)
     {
         L.CreateTable(0, functions.Length);
         foreach (var (name, fn) in functions)

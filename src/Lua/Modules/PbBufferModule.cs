@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -27,14 +27,14 @@ public static class PbBufferModule
 
     public static int Open(IntPtr state)
     {
-        var L = KeraLua.Lua.FromIntPtr(state);
+        var L = LuaApi.FromIntPtr(state);
         PushMetatable(L);
         L.GetField(-1, "__index");
         L.Remove(-2);
         return 1;
     }
 
-    private static void PushMetatable(KeraLua.Lua L) => ManagedBox.PushMetatable(L, Meta, mt =>
+    private static void PushMetatable(LuaApi L) => ManagedBox.PushMetatable(L, Meta, mt =>
     {
         NativeModules.PushLibrary(mt, s_methods);
         mt.SetField(-2, "__index");
@@ -44,10 +44,10 @@ public static class PbBufferModule
         mt.SetField(-2, "__tostring");
     });
 
-    private static PbBuffer Check(KeraLua.Lua L, int arg, string fn) =>
+    private static PbBuffer Check(LuaApi L, int arg, string fn) =>
         ManagedBox.Get<PbBuffer>(L, arg, Meta) ?? throw ModuleGuard.TypeError(L, arg, fn, Meta);
 
-    private static void Fill(KeraLua.Lua L, PbBuffer b, int firstArg, string fn)
+    private static void Fill(LuaApi L, PbBuffer b, int firstArg, string fn)
     {
         // Gather first: an argument may be this very buffer.
         var parts = new ByteBuilder(64);
@@ -56,7 +56,7 @@ public static class PbBufferModule
         b.Bytes.Append(parts.Span);
     }
 
-    private static int New(KeraLua.Lua L)
+    private static int New(LuaApi L)
     {
         var b = new PbBuffer();
         Fill(L, b, 1, "new");
@@ -64,20 +64,20 @@ public static class PbBufferModule
         return 1;
     }
 
-    private static int Delete(KeraLua.Lua L)
+    private static int Delete(LuaApi L)
     {
         Check(L, 1, "delete").Bytes.Trim(64);
         return 0;
     }
 
-    private static int Reset(KeraLua.Lua L)
+    private static int Reset(LuaApi L)
     {
         Fill(L, Check(L, 1, "reset"), 2, "reset");
         L.SetTop(1);
         return 1;
     }
 
-    private static int Result(KeraLua.Lua L)
+    private static int Result(LuaApi L)
     {
         var b = Check(L, 1, "result");
         var (start, len) = PbModule.Range(L, 2, 3, b.Bytes.Length, "result");
@@ -85,7 +85,7 @@ public static class PbBufferModule
         return 1;
     }
 
-    private static int ToHex(KeraLua.Lua L)
+    private static int ToHex(LuaApi L)
     {
         var b = Check(L, 1, "tohex");
         var (start, len) = PbModule.Range(L, 2, 3, b.Bytes.Length, "tohex");
@@ -93,7 +93,7 @@ public static class PbBufferModule
         return 1;
     }
 
-    private static int Pack(KeraLua.Lua L)
+    private static int Pack(LuaApi L)
     {
         var b = Check(L, 1, "pack");
         string fmt = ModuleGuard.CheckText(L, 2, "pack");

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Google.Protobuf.Reflection;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 using FT = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Lanternfolk.Lua.Modules;
@@ -14,20 +14,20 @@ internal sealed class PbCodec(PbState state)
 
     private readonly PbState _s = state;
     private readonly ByteBuilder _out = new(512);
-    private KeraLua.Lua _L = null!;
+    private LuaApi _L;
 
     public ByteBuilder Output => _out;
 
     public void Reset()
     {
         _out.Trim();
-        _L = null!;
+        _L = default;
     }
 
     // ---------------------------------------------------------------- decoding
 
     /// <summary>Decodes <paramref name="data"/> into the table at the top of the stack.</summary>
-    public void Decode(KeraLua.Lua L, PbType type, ReadOnlySpan<byte> data)
+    public void Decode(LuaApi L, PbType type, ReadOnlySpan<byte> data)
     {
         _L = L;
         DecodeMessage(type, data, 0, 0);
@@ -254,16 +254,26 @@ internal sealed class PbCodec(PbState state)
         return ok;
     }
 
-    private void PushInt64(long v, bool unsigned)
+    /// <summary>2^53: every whole number up to it has an exact double.</summary>
+    private const long MaxExact = 1L << 53;
+
+    private void PushInt64(long v, bool unsigned) => PushInt64(_L, _s.Int64Mode, v, unsigned);
+
+    /// <summary>Pushes a 64-bit value as the state's int64 option asks (0 number, 1 decimal text, 2 hex text).</summary>
+    internal static void PushInt64(LuaApi L, int mode, long v, bool unsigned)
     {
-        var L = _L;
-        // Values that fit in 32 unsigned bits stay integers; the rest become "#"-prefixed text.
-        if (_s.Int64Mode == 0 || (v >= 0 && v <= uint.MaxValue))
+        // Script numbers are doubles. In number mode a value a double holds exactly is a number and
+        // a larger one becomes "#" decimal text instead of a rounded number; in the string modes
+        // values that fit in 32 unsigned bits stay numbers and the rest become "#"-prefixed text.
+        bool asText = mode == 0
+            ? (unsigned ? (ulong)v > MaxExact : v > MaxExact || v < -MaxExact)
+            : v < 0 || v > uint.MaxValue;
+        if (!asText)
         {
-            L.PushInteger(v);
+            L.PushNumber(unsigned ? (double)(ulong)v : v);
             return;
         }
-        string text = _s.Int64Mode == 2
+        string text = mode == 2
             ? "#0x" + ((ulong)v).ToString("X", CultureInfo.InvariantCulture)
             : "#" + (unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture));
         L.PushString(text);
@@ -398,7 +408,7 @@ internal sealed class PbCodec(PbState state)
     }
 
     /// <summary>Fills the table at the top of the stack with every default value of <paramref name="t"/>.</summary>
-    public void FillDefaults(KeraLua.Lua L, PbType t)
+    public void FillDefaults(LuaApi L, PbType t)
     {
         _L = L;
         FillScalarDefaults(t, L.GetTop());
@@ -438,7 +448,7 @@ internal sealed class PbCodec(PbState state)
     // ---------------------------------------------------------------- encoding
 
     /// <summary>Encodes the table at <paramref name="index"/> as <paramref name="type"/>, appending to <see cref="Output"/>.</summary>
-    public void Encode(KeraLua.Lua L, PbType type, int index)
+    public void Encode(LuaApi L, PbType type, int index)
     {
         _L = L;
         L.PushCopy(index);

@@ -1,17 +1,17 @@
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
 /// <summary>The format letters shared by <c>buffer:pack</c> and <c>slice:unpack</c>.</summary>
 internal static class PbFormat
 {
-    public static long ToInteger(KeraLua.Lua L, int arg, string fn)
+    public static long ToInteger(LuaApi L, int arg, string fn)
     {
         if (L.Type(arg) == LuaType.String && PbCodec.TryParseInteger(LuaRaw.ToText(L, arg), out long v)) return v;
         return ModuleGuard.CheckInteger(L, arg, fn);
     }
 
-    public static void Pack(KeraLua.Lua L, ByteBuilder b, string fmt, int arg, string fn)
+    public static void Pack(LuaApi L, ByteBuilder b, string fmt, int arg, string fn)
     {
         var marks = new Stack<int>();
         foreach (char c in fmt)
@@ -61,7 +61,7 @@ internal static class PbFormat
     }
 
     /// <summary>Reads values from the slice; a value that cannot be read is returned as nil and ends the read.</summary>
-    public static int Unpack(KeraLua.Lua L, PbSlice s, string fmt, int arg, string fn)
+    public static int Unpack(LuaApi L, PbSlice s, string fmt, int arg, string fn)
     {
         int results = 0;
         foreach (char c in fmt)

@@ -1,4 +1,4 @@
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -14,11 +14,11 @@ public static class PbIoModule
 
     public static int Open(IntPtr state)
     {
-        NativeModules.PushLibrary(KeraLua.Lua.FromIntPtr(state), s_functions);
+        NativeModules.PushLibrary(LuaApi.FromIntPtr(state), s_functions);
         return 1;
     }
 
-    private static int Fail(KeraLua.Lua L, Exception e)
+    private static int Fail(LuaApi L, Exception e)
     {
         L.PushNil();
         LuaRaw.PushText(L, e.Message);
@@ -28,7 +28,7 @@ public static class PbIoModule
     private static bool IsIoFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
-    private static int Read(KeraLua.Lua L)
+    private static int Read(LuaApi L)
     {
         try
         {
@@ -50,12 +50,12 @@ public static class PbIoModule
         }
     }
 
-    private static void WriteArgs(KeraLua.Lua L, Stream s, int first, string fn)
+    private static void WriteArgs(LuaApi L, Stream s, int first, string fn)
     {
         for (int i = first; i <= L.GetTop(); i++) s.Write(PbModule.CheckData(L, i, fn));
     }
 
-    private static int Write(KeraLua.Lua L)
+    private static int Write(LuaApi L)
     {
         try
         {
@@ -72,7 +72,7 @@ public static class PbIoModule
         }
     }
 
-    private static int Dump(KeraLua.Lua L)
+    private static int Dump(LuaApi L)
     {
         string path = ModuleGuard.CheckText(L, 1, "dump");
         try

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Google.Protobuf;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -46,14 +46,14 @@ public static class PbModule
 
     public static int Open(IntPtr state)
     {
-        var L = KeraLua.Lua.FromIntPtr(state);
+        var L = LuaApi.FromIntPtr(state);
         NativeModules.PushLibrary(L, s_functions);
         return 1;
     }
 
     // ------------------------------------------------------------ state and per-state storage
 
-    internal static PbState Current(KeraLua.Lua L)
+    internal static PbState Current(LuaApi L)
     {
         L.PushLightUserData(s_stateKey);
         L.RawGet(LuaRegistry.Index);
@@ -67,7 +67,7 @@ public static class PbModule
         return s;
     }
 
-    private static void PushStateBox(KeraLua.Lua L)
+    private static void PushStateBox(LuaApi L)
     {
         Current(L);
         L.PushLightUserData(s_stateKey);
@@ -75,7 +75,7 @@ public static class PbModule
     }
 
     // Per-state Lua tables (defaults, hooks) live in the state userdata's user value.
-    private static void PushStore(KeraLua.Lua L, PbState s, string store)
+    private static void PushStore(LuaApi L, PbState s, string store)
     {
         PushStateBox(L);
         L.GetUserValue(-1);
@@ -100,7 +100,7 @@ public static class PbModule
     }
 
     /// <summary>Pushes store[key] and returns true, or pushes nothing and returns false when absent.</summary>
-    internal static bool PushStoreEntry(KeraLua.Lua L, PbState s, string store, string key)
+    internal static bool PushStoreEntry(LuaApi L, PbState s, string store, string key)
     {
         PushStore(L, s, store);
         L.PushString(key);
@@ -113,7 +113,7 @@ public static class PbModule
         return true;
     }
 
-    private static void SetStoreEntry(KeraLua.Lua L, PbState s, string store, string key, int valueIndex)
+    private static void SetStoreEntry(LuaApi L, PbState s, string store, string key, int valueIndex)
     {
         valueIndex = L.AbsIndex(valueIndex);
         PushStore(L, s, store);
@@ -123,7 +123,7 @@ public static class PbModule
         L.Pop(1);
     }
 
-    private static void PushDefaultsTable(KeraLua.Lua L, PbState s, PbCodec codec, PbType t)
+    private static void PushDefaultsTable(LuaApi L, PbState s, PbCodec codec, PbType t)
     {
         if (PushStoreEntry(L, s, "defaults", t.Name)) return;
         L.NewTable();
@@ -132,7 +132,7 @@ public static class PbModule
     }
 
     /// <summary>Pushes the metatable that serves a type's defaults to decoded tables.</summary>
-    internal static bool PushDefaultsMetatable(KeraLua.Lua L, PbState s, PbCodec codec, PbType t)
+    internal static bool PushDefaultsMetatable(LuaApi L, PbState s, PbCodec codec, PbType t)
     {
         if (PushStoreEntry(L, s, "meta", t.Name)) return true;
         L.CreateTable(0, 1);
@@ -142,14 +142,14 @@ public static class PbModule
         return true;
     }
 
-    private static PbType CheckType(KeraLua.Lua L, PbState s, int arg, string fn)
+    private static PbType CheckType(LuaApi L, PbState s, int arg, string fn)
     {
         var name = ModuleGuard.CheckBytes(L, arg, fn);
         return s.Find(name) ?? throw ModuleGuard.ArgError(arg, fn, $"type '{Encoding.UTF8.GetString(name)}' does not exists");
     }
 
     /// <summary>The bytes of a string, <c>pb.Slice</c> (its unread view) or <c>pb.Buffer</c> argument.</summary>
-    internal static ReadOnlySpan<byte> CheckData(KeraLua.Lua L, int arg, string fn)
+    internal static ReadOnlySpan<byte> CheckData(LuaApi L, int arg, string fn)
     {
         var t = L.Type(arg);
         if (t == LuaType.String) return LuaRaw.ToSpan(L, arg);
@@ -164,7 +164,7 @@ public static class PbModule
 
     // ------------------------------------------------------------ loading
 
-    private static int Load(KeraLua.Lua L)
+    private static int Load(LuaApi L)
     {
         var data = CheckData(L, 1, "load");
         var s = Current(L);
@@ -184,7 +184,7 @@ public static class PbModule
         return 2;
     }
 
-    private static int LoadFile(KeraLua.Lua L)
+    private static int LoadFile(LuaApi L)
     {
         string path = ModuleGuard.CheckText(L, 1, "loadfile");
         byte[] bytes;
@@ -216,7 +216,7 @@ public static class PbModule
     }
 
     // Defaults tables and their metatables describe the old schema; hooks survive reloads.
-    private static void ClearStore(KeraLua.Lua L, PbState s)
+    private static void ClearStore(LuaApi L, PbState s)
     {
         foreach (var store in new[] { "defaults", "meta" })
         {
@@ -241,7 +241,7 @@ public static class PbModule
 
     // ------------------------------------------------------------ encode / decode
 
-    private static int Encode(KeraLua.Lua L)
+    private static int Encode(LuaApi L)
     {
         var s = Current(L);
         var t = CheckType(L, s, 1, "encode");
@@ -269,7 +269,7 @@ public static class PbModule
         return 1;
     }
 
-    private static int Decode(KeraLua.Lua L)
+    private static int Decode(LuaApi L)
     {
         var s = Current(L);
         var t = CheckType(L, s, 1, "decode");
@@ -295,7 +295,7 @@ public static class PbModule
         return 1;
     }
 
-    private static int Pack(KeraLua.Lua L)
+    private static int Pack(LuaApi L)
     {
         var s = Current(L);
         var t = CheckType(L, s, 1, "pack");
@@ -321,7 +321,7 @@ public static class PbModule
         return 1;
     }
 
-    private static int Unpack(KeraLua.Lua L)
+    private static int Unpack(LuaApi L)
     {
         var s = Current(L);
         var data = CheckData(L, 1, "unpack");
@@ -361,7 +361,7 @@ public static class PbModule
 
     // ------------------------------------------------------------ type information
 
-    private static int Clear(KeraLua.Lua L)
+    private static int Clear(LuaApi L)
     {
         var s = Current(L);
         if (L.IsNoneOrNil(1))
@@ -398,7 +398,7 @@ public static class PbModule
         return 0;
     }
 
-    private static int PushTypeInfo(KeraLua.Lua L, PbType t)
+    private static int PushTypeInfo(LuaApi L, PbType t)
     {
         L.PushString(t.Name);
         L.PushString(t.Basename);
@@ -406,7 +406,7 @@ public static class PbModule
         return 3;
     }
 
-    private static int TypeInfo(KeraLua.Lua L)
+    private static int TypeInfo(LuaApi L)
     {
         var s = Current(L);
         var t = s.Find(ModuleGuard.CheckText(L, 1, "type"));
@@ -414,7 +414,7 @@ public static class PbModule
         return PushTypeInfo(L, t);
     }
 
-    private static int Types(KeraLua.Lua L)
+    private static int Types(LuaApi L)
     {
         var s = Current(L);
         var names = s.Types.Select(t => t.Name).Order(StringComparer.Ordinal).ToList();
@@ -429,22 +429,22 @@ public static class PbModule
         return 1;
     }
 
-    private static int TypesNext(KeraLua.Lua L)
+    private static int TypesNext(LuaApi L)
     {
         var s = Current(L);
         while (true)
         {
-            long i = L.ToInteger(KeraLua.Lua.UpValueIndex(2)) + 1;
+            long i = L.ToInteger(LuaApi.UpValueIndex(2)) + 1;
             L.PushInteger(i);
-            L.Replace(KeraLua.Lua.UpValueIndex(2));
-            if (L.RawGetInteger(KeraLua.Lua.UpValueIndex(1), i) != LuaType.String) return 0;
+            L.Replace(LuaApi.UpValueIndex(2));
+            if (L.RawGetInteger(LuaApi.UpValueIndex(1), i) != LuaType.String) return 0;
             var t = s.Find(LuaRaw.ToText(L, -1));
             L.Pop(1);
             if (t != null) return PushTypeInfo(L, t);
         }
     }
 
-    private static int PushFieldInfo(KeraLua.Lua L, PbField f)
+    private static int PushFieldInfo(LuaApi L, PbField f)
     {
         L.PushString(f.Name);
         L.PushInteger(f.Number);
@@ -457,7 +457,7 @@ public static class PbModule
         return 7;
     }
 
-    private static int FieldInfo(KeraLua.Lua L)
+    private static int FieldInfo(LuaApi L)
     {
         var s = Current(L);
         var t = CheckType(L, s, 1, "field");
@@ -467,7 +467,7 @@ public static class PbModule
         return PushFieldInfo(L, f);
     }
 
-    private static int Fields(KeraLua.Lua L)
+    private static int Fields(LuaApi L)
     {
         var s = Current(L);
         var t = CheckType(L, s, 1, "fields");
@@ -477,15 +477,15 @@ public static class PbModule
         return 1;
     }
 
-    private static int FieldsNext(KeraLua.Lua L)
+    private static int FieldsNext(LuaApi L)
     {
         var s = Current(L);
-        var t = s.Find(LuaRaw.ToText(L, KeraLua.Lua.UpValueIndex(1)));
+        var t = s.Find(LuaRaw.ToText(L, LuaApi.UpValueIndex(1)));
         if (t == null) return 0;
-        long i = L.ToInteger(KeraLua.Lua.UpValueIndex(2));
+        long i = L.ToInteger(LuaApi.UpValueIndex(2));
         if (i >= t.Fields.Count) return 0;
         L.PushInteger(i + 1);
-        L.Replace(KeraLua.Lua.UpValueIndex(2));
+        L.Replace(LuaApi.UpValueIndex(2));
         return PushFieldInfo(L, t.Fields[(int)i]);
     }
 
@@ -496,7 +496,7 @@ public static class PbModule
         ("bool", 'b'), ("string", 's'), ("bytes", 's'), ("message", 's'), ("enum", 'v'),
     ];
 
-    private static int TypeFmt(KeraLua.Lua L)
+    private static int TypeFmt(LuaApi L)
     {
         string name = ModuleGuard.CheckText(L, 1, "typefmt");
         if (name.Length == 1)
@@ -510,7 +510,7 @@ public static class PbModule
         return 0;
     }
 
-    private static int Enum(KeraLua.Lua L)
+    private static int Enum(LuaApi L)
     {
         var s = Current(L);
         var t = CheckType(L, s, 1, "enum");
@@ -528,7 +528,7 @@ public static class PbModule
         return 1;
     }
 
-    private static int Defaults(KeraLua.Lua L)
+    private static int Defaults(LuaApi L)
     {
         var s = Current(L);
         string name = ModuleGuard.CheckText(L, 1, "defaults");
@@ -572,7 +572,7 @@ public static class PbModule
         return 1;
     }
 
-    private static int Hook(KeraLua.Lua L, string store, string fn)
+    private static int Hook(LuaApi L, string store, string fn)
     {
         var s = Current(L);
         var t = CheckType(L, s, 1, fn);
@@ -585,14 +585,14 @@ public static class PbModule
         return 1;
     }
 
-    private static int Option(KeraLua.Lua L)
+    private static int Option(LuaApi L)
     {
         string name = ModuleGuard.CheckText(L, 1, "option");
         if (!Current(L).SetOption(name)) throw ModuleGuard.ArgError(1, "option", $"invalid option '{name}'");
         return 0;
     }
 
-    private static int State(KeraLua.Lua L)
+    private static int State(LuaApi L)
     {
         int n = L.GetTop();
         PushStateBox(L);
@@ -618,7 +618,7 @@ public static class PbModule
     }
 
     /// <summary>Lua-style 1-based inclusive range, negative from the end, clamped to the data.</summary>
-    internal static (int Start, int Length) Range(KeraLua.Lua L, int argI, int argJ, int length, string fn)
+    internal static (int Start, int Length) Range(LuaApi L, int argI, int argJ, int length, string fn)
     {
         long i = ModuleGuard.OptInteger(L, argI, fn, 1);
         long j = ModuleGuard.OptInteger(L, argJ, fn, -1);
@@ -630,7 +630,7 @@ public static class PbModule
         return ((int)i - 1, (int)(j - i + 1));
     }
 
-    private static int ToHex(KeraLua.Lua L)
+    private static int ToHex(LuaApi L)
     {
         var data = CheckData(L, 1, "tohex");
         var (start, len) = Range(L, 2, 3, data.Length, "tohex");
@@ -638,7 +638,7 @@ public static class PbModule
         return 1;
     }
 
-    private static int FromHex(KeraLua.Lua L)
+    private static int FromHex(LuaApi L)
     {
         var text = ModuleGuard.CheckBytes(L, 1, "fromhex");
         var o = new ByteBuilder(text.Length / 2 + 1);
@@ -654,7 +654,7 @@ public static class PbModule
         return 1;
     }
 
-    private static int Result(KeraLua.Lua L)
+    private static int Result(LuaApi L)
     {
         var data = CheckData(L, 1, "result");
         var (start, len) = Range(L, 2, 3, data.Length, "result");

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -30,14 +30,14 @@ public static class PbSliceModule
 
     public static int Open(IntPtr state)
     {
-        var L = KeraLua.Lua.FromIntPtr(state);
+        var L = LuaApi.FromIntPtr(state);
         PushMetatable(L);
         L.GetField(-1, "__index");
         L.Remove(-2);
         return 1;
     }
 
-    private static void PushMetatable(KeraLua.Lua L) => ManagedBox.PushMetatable(L, Meta, mt =>
+    private static void PushMetatable(LuaApi L) => ManagedBox.PushMetatable(L, Meta, mt =>
     {
         NativeModules.PushLibrary(mt, s_methods);
         mt.SetField(-2, "__index");
@@ -47,10 +47,10 @@ public static class PbSliceModule
         mt.SetField(-2, "__tostring");
     });
 
-    private static PbSlice Check(KeraLua.Lua L, int arg, string fn) =>
+    private static PbSlice Check(LuaApi L, int arg, string fn) =>
         ManagedBox.Get<PbSlice>(L, arg, Meta) ?? throw ModuleGuard.TypeError(L, arg, fn, Meta);
 
-    private static void ResetFrom(KeraLua.Lua L, PbSlice s, int arg, string fn)
+    private static void ResetFrom(LuaApi L, PbSlice s, int arg, string fn)
     {
         if (L.IsNoneOrNil(arg))
         {
@@ -62,7 +62,7 @@ public static class PbSliceModule
         s.Reset(data, start, start + len);
     }
 
-    private static int New(KeraLua.Lua L)
+    private static int New(LuaApi L)
     {
         var s = new PbSlice();
         ResetFrom(L, s, 1, "new");
@@ -72,20 +72,20 @@ public static class PbSliceModule
         return 1;
     }
 
-    private static int Delete(KeraLua.Lua L)
+    private static int Delete(LuaApi L)
     {
         Check(L, 1, "delete").Reset([], 0, 0);
         return 0;
     }
 
-    private static int Reset(KeraLua.Lua L)
+    private static int Reset(LuaApi L)
     {
         ResetFrom(L, Check(L, 1, "reset"), 2, "reset");
         L.SetTop(1);
         return 1;
     }
 
-    private static int Result(KeraLua.Lua L)
+    private static int Result(LuaApi L)
     {
         var s = Check(L, 1, "result");
         var view = s.Remaining;
@@ -94,7 +94,7 @@ public static class PbSliceModule
         return 1;
     }
 
-    private static int ToHex(KeraLua.Lua L)
+    private static int ToHex(LuaApi L)
     {
         var s = Check(L, 1, "tohex");
         var view = s.Remaining;
@@ -103,7 +103,7 @@ public static class PbSliceModule
         return 1;
     }
 
-    private static int Level(KeraLua.Lua L)
+    private static int Level(LuaApi L)
     {
         var s = Check(L, 1, "level");
         int count = s.Saved.Count + 1;
@@ -123,7 +123,7 @@ public static class PbSliceModule
         return 3;
     }
 
-    private static int Enter(KeraLua.Lua L)
+    private static int Enter(LuaApi L)
     {
         var s = Check(L, 1, "enter");
         if (s.Saved.Count >= 1000) throw new LuaModuleException("slice level too deep");
@@ -148,7 +148,7 @@ public static class PbSliceModule
         return 1;
     }
 
-    private static int Leave(KeraLua.Lua L)
+    private static int Leave(LuaApi L)
     {
         var s = Check(L, 1, "leave");
         long n = ModuleGuard.OptInteger(L, 2, "leave", 1);
@@ -164,7 +164,7 @@ public static class PbSliceModule
         return 2;
     }
 
-    private static int Unpack(KeraLua.Lua L)
+    private static int Unpack(LuaApi L)
     {
         PbSlice s;
         if (L.Type(1) == LuaType.String)

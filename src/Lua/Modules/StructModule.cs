@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
@@ -19,7 +19,7 @@ public static class StructModule
 
     public static int Open(IntPtr state)
     {
-        var L = KeraLua.Lua.FromIntPtr(state);
+        var L = LuaApi.FromIntPtr(state);
         NativeModules.PushLibrary(L, [("pack", s_pack), ("unpack", s_unpack), ("size", s_size)]);
         return 1;
     }
@@ -93,7 +93,7 @@ public static class StructModule
         if ("bBhHlLTiIfdxcs".IndexOf(opt) < 0) throw new LuaModuleException($"invalid format option '{opt}'");
     }
 
-    private static int Pack(KeraLua.Lua L)
+    private static int Pack(LuaApi L)
     {
         string fmt = ModuleGuard.CheckText(L, 1, "pack");
         var h = new Header { Little = true, Align = 1 };
@@ -192,7 +192,7 @@ public static class StructModule
         return (long)v;
     }
 
-    private static int Unpack(KeraLua.Lua L)
+    private static int Unpack(LuaApi L)
     {
         string fmt = ModuleGuard.CheckText(L, 1, "unpack");
         var data = ModuleGuard.CheckBytes(L, 2, "unpack");
@@ -263,7 +263,7 @@ public static class StructModule
         return results + 1;
     }
 
-    private static int Size(KeraLua.Lua L)
+    private static int Size(LuaApi L)
     {
         string fmt = ModuleGuard.CheckText(L, 1, "size");
         var h = new Header { Little = true, Align = 1 };

@@ -4,19 +4,27 @@ using System.Runtime.InteropServices;
 namespace Lanternfolk.Lua.Native;
 
 /// <summary>
-/// The thin seam to the native Lua 5.4 library that KeraLua ships. The binding's call path goes
-/// through these raw entry points with the stack pointer it was handed (which may be a coroutine),
-/// instead of through a wrapper object bound to the main thread. Entry points that neither
-/// allocate, raise nor call back are marked to skip the GC transition.
+/// The thin seam to LuaJIT 2.1 (the Lua 5.1 C API plus LuaJIT's 5.2 extras). The binding's call
+/// path goes through these raw entry points with the stack pointer it was handed (which may be a
+/// coroutine). Entry points that neither allocate, raise nor call back are marked to skip the GC
+/// transition. Nothing above this seam and <see cref="LuaApi"/> calls the library directly.
 /// </summary>
 internal static unsafe partial class LuaNative
 {
-    private const string Lib = "lua54";
+    /// <summary>The name the imports use; <see cref="LuaLibrary"/> resolves it to the installed or shipped file.</summary>
+    public const string Lib = "luajit-5.1";
 
-    public const int LUA_REGISTRYINDEX = -1000000 - 1000;
+    public const int LUA_REGISTRYINDEX = -10000;
+    public const int LUA_ENVIRONINDEX = -10001;
+    public const int LUA_GLOBALSINDEX = -10002;
     public const int LUA_MULTRET = -1;
-    public const int LUA_RIDX_GLOBALS = 2;
+    /// <summary>Free slots a native function is given above its arguments; the host at top level has at least as many.</summary>
+    public const int LUA_MINSTACK = 20;
     public const int LUA_OK = 0;
+    public const int LUA_ERRRUN = 2;
+    public const int LUA_ERRSYNTAX = 3;
+    public const int LUA_ERRMEM = 4;
+    public const int LUA_ERRERR = 5;
 
     public const int LUA_TNONE = -1;
     public const int LUA_TNIL = 0;
@@ -29,60 +37,128 @@ internal static unsafe partial class LuaNative
     public const int LUA_TUSERDATA = 7;
     public const int LUA_TTHREAD = 8;
 
-    public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
+    public const int LUA_GCCOLLECT = 2;
+    public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
+
+    public static int UpvalueIndex(int i) => LUA_GLOBALSINDEX - i;
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
-    // Safe without the transition: the binding never marks stack slots to-be-closed, so no
-    // metamethod can run, and nothing is allocated.
+    // No metamethod runs and nothing is allocated when the stack top moves: the binding only raises
+    // the top within the room it was given, so the stack never grows here.
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial ulong lua_rawlen(IntPtr L, int idx);
+    [LibraryImport(Lib, EntryPoint = "lua_objlen"), SuppressGCTransition] private static partial nuint lua_objlen_raw(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr L, long n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr L, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_insert(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_replace(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(IntPtr L, int from, int to);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
 
-    // These may allocate (and so run finalisers) or call metamethods.
-    // Grows the stack with the allocator only (no collection step) and reports failure instead of raising.
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr L, int n);
+    // A push past the stack's current size grows it through the allocator, which is managed code
+    // (LuaMemoryBudget) and must not be entered from a call that skipped the GC transition (the
+    // runtime stops the process), so every push keeps the transition.
+    [LibraryImport(Lib)] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(Lib)] public static partial void lua_pushinteger(IntPtr L, long n);
+    [LibraryImport(Lib)] public static partial void lua_pushboolean(IntPtr L, int b);
+    [LibraryImport(Lib)] public static partial void lua_pushnil(IntPtr L);
+    [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [LibraryImport(Lib)] public static partial void lua_pushvalue(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
+    [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_getfenv(IntPtr L, int idx);
+
+    // The same pushes without the transition, for hot paths that made room with lua_checkstack
+    // just before: a push into room already there never reaches the allocator.
+    [LibraryImport(Lib, EntryPoint = "lua_pushnil"), SuppressGCTransition] public static partial void lua_pushnil_inroom(IntPtr L);
+    [LibraryImport(Lib, EntryPoint = "lua_pushnumber"), SuppressGCTransition] public static partial void lua_pushnumber_inroom(IntPtr L, double n);
+    [LibraryImport(Lib, EntryPoint = "lua_rawgeti"), SuppressGCTransition] public static partial void lua_rawgeti_inroom(IntPtr L, int idx, int n);
+    [LibraryImport(Lib, EntryPoint = "lua_getmetatable"), SuppressGCTransition] public static partial int lua_getmetatable_inroom(IntPtr L, int idx);
+
+    // These may allocate (and so run a collection step and finalisers), call metamethods or raise.
+    // Growing the stack may raise "stack overflow" near the limit, so host functions only call it
+    // where a failure lands in a protected call or at the host's top level (see LuaState).
+    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
-    [LibraryImport(Lib)] public static partial byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
+    [LibraryImport(Lib)] public static partial void lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
+    [LibraryImport(Lib, EntryPoint = "lua_pushcclosure")] public static partial void lua_pushcclosure_ptr(IntPtr L, IntPtr fn, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
-    [LibraryImport(Lib)] public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+    [LibraryImport(Lib)] public static partial IntPtr lua_newuserdata(IntPtr L, nuint size);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial int lua_setfenv(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_rawget(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
-    [LibraryImport(Lib)] public static partial int lua_getfield(IntPtr L, int idx, byte* k);
+    [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, int n);
+    [LibraryImport(Lib)] public static partial void lua_getfield(IntPtr L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial void lua_setfield(IntPtr L, int idx, byte* k);
-    [LibraryImport(Lib)] public static partial int lua_getglobal(IntPtr L, byte* name);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_callk(IntPtr L, int nargs, int nresults, IntPtr ctx, IntPtr k);
-    [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+    [LibraryImport(Lib)] public static partial void lua_call(IntPtr L, int nargs, int nresults);
+    [LibraryImport(Lib)] public static partial int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    [LibraryImport(Lib)] public static partial int luaL_newmetatable(IntPtr L, byte* tname);
+    [LibraryImport(Lib)] public static partial IntPtr luaL_testudata(IntPtr L, int idx, byte* tname);
+    [LibraryImport(Lib)] public static partial int lua_gc(IntPtr L, int what, int data);
+
+    // State lifetime and the allocator.
+    [LibraryImport(Lib)] public static partial IntPtr luaL_newstate();
+    [LibraryImport(Lib)] public static partial void lua_close(IntPtr L);
+    [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);
+    [LibraryImport(Lib)] public static partial void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
-    public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
-    public static void lua_remove(IntPtr L, int idx) { lua_rotate(L, idx, -1); lua_settop(L, -2); }
+
+    /// <summary>Length of a string, table or userdata; 0 for anything else (numbers are not converted in place).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static nuint RawLen(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        return t == LUA_TSTRING || t == LUA_TTABLE || t == LUA_TUSERDATA ? lua_objlen_raw(L, idx) : 0;
+    }
+
+    /// <summary>Pushes <c>t[n]</c> of the table at <paramref name="idx"/> without metamethods; returns the value's type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int RawGetI(IntPtr L, int idx, int n)
+    {
+        lua_rawgeti(L, idx, n);
+        return lua_type(L, -1);
+    }
+
+    /// <summary>True for a number with a whole value that a 64-bit integer holds: what 5.1 code treats as an integer.</summary>
+    public static bool IsIntegral(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TNUMBER) return false;
+        int ok;
+        double d = lua_tonumberx(L, idx, &ok);
+        return IsIntegral(d);
+    }
+
+    public static bool IsIntegral(double d) => Math.Floor(d) == d && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18;
+
+    /// <summary>The number at <paramref name="idx"/> truncated toward zero (5.1's <c>lua_tointeger</c>); NaN reads as 0, the rest saturates.</summary>
+    public static long ToInt64(IntPtr L, int idx, out bool isNumber)
+    {
+        int ok;
+        double d = lua_tonumberx(L, idx, &ok);
+        isNumber = ok != 0;
+        if (!isNumber || double.IsNaN(d)) return 0;
+        if (d >= 9.2233720368547758e18) return long.MaxValue;
+        if (d <= -9.2233720368547758e18) return long.MinValue;
+        return (long)d;
+    }
+
+    public static void PushGlobals(IntPtr L) => lua_pushvalue(L, LUA_GLOBALSINDEX);
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
-        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+        byte dummy = 0;
+        fixed (byte* p = bytes) lua_pushlstring(L, p == null ? &dummy : p, (nuint)bytes.Length);
     }
 
     [SkipLocalsInit]
@@ -121,15 +197,15 @@ internal static unsafe partial class LuaNative
         return b;
     }
 
+    /// <summary>Pushes <c>t[k]</c> (metamethods may run) and returns the value's type.</summary>
     public static int GetField(IntPtr L, int idx, byte[] keyZ)
     {
-        fixed (byte* k = keyZ) return lua_getfield(L, idx, k);
+        fixed (byte* k = keyZ) lua_getfield(L, idx, k);
+        return lua_type(L, -1);
     }
 
-    public static int GetGlobal(IntPtr L, byte[] nameZ)
-    {
-        fixed (byte* k = nameZ) return lua_getglobal(L, k);
-    }
+    /// <summary>Pushes the global <paramref name="nameZ"/> and returns its type.</summary>
+    public static int GetGlobal(IntPtr L, byte[] nameZ) => GetField(L, LUA_GLOBALSINDEX, nameZ);
 
     public static void SetField(IntPtr L, int idx, string key)
     {
@@ -138,13 +214,15 @@ internal static unsafe partial class LuaNative
 
     public static int GetField(IntPtr L, int idx, string key)
     {
-        fixed (byte* k = Utf8Z(key)) return lua_getfield(L, idx, k);
+        fixed (byte* k = Utf8Z(key)) lua_getfield(L, idx, k);
+        return lua_type(L, -1);
     }
 
     public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {
+        byte dummy = 0;
         fixed (byte* p = code)
         fixed (byte* n = Utf8Z(chunkName))
-            return luaL_loadbufferx(L, p, (nuint)code.Length, n, null);
+            return luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)code.Length, n, null);
     }
 }

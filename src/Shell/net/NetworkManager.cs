@@ -7,7 +7,7 @@ namespace Lanternfolk.Shell.Net;
 
 /// <summary>
 /// The one framed TCP connection to the game server: connect with a time limit, a receive thread
-/// that polls the socket into the reassembler, sends under the socket lock, a delay stopwatch,
+/// that waits on the socket (at most 24 ms at a time) and feeds the reassembler, sends under the socket lock, a delay stopwatch,
 /// and an event queue that the main thread drains once per frame.
 /// </summary>
 /// <remarks>
@@ -21,6 +21,7 @@ public partial class NetworkManager : NetMsgDispatcher
     public const int CONNECT_TIMEOUT = 10000;
     public const int HEAD_SIZE = 18;
     public const int MaxBodySize = ushort.MaxValue - 16;
+    /// <summary>Longest wait between two receive steps, in milliseconds.</summary>
     private const int ReceivePollMs = 24;
 
     private static NetworkManager? _ins;
@@ -59,6 +60,12 @@ public partial class NetworkManager : NetMsgDispatcher
 
     /// <summary>How long a connect attempt may take, name resolution included; tests shorten it.</summary>
     internal int ConnectTimeoutMs = CONNECT_TIMEOUT;
+
+    /// <summary>
+    /// Pause a fixed <see cref="ReceivePollMs"/> between receive steps instead of waiting for data;
+    /// only for measuring the waiting loop beside the pausing one.
+    /// </summary>
+    internal bool PauseBetweenReceives;
 
     public NetworkManager() => _dataInBuffer = new NetMsgBuffer(this);
 
@@ -339,8 +346,28 @@ public partial class NetworkManager : NetMsgDispatcher
                 if (IsCurrent(generation)) SafeFail(failure);
                 return;
             }
-            Thread.Sleep(ReceivePollMs);
+            try
+            {
+                WaitForData(socket);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                if (IsCurrent(generation)) SafeFail(e.Message);
+                return;
+            }
         }
+    }
+
+    /// <summary>
+    /// Waits until the socket has something to read (data, or the server's close) or the poll
+    /// period ends, whichever comes first: a reply is taken as soon as it arrives, and the loop
+    /// still looks at the connection state at least once a period, so a close from another
+    /// thread is seen within one period.
+    /// </summary>
+    private void WaitForData(Socket socket)
+    {
+        if (PauseBetweenReceives) Thread.Sleep(ReceivePollMs);
+        else socket.Poll(ReceivePollMs * 1000, SelectMode.SelectRead);
     }
 
     /// <summary>One poll: every complete frame to the queue. The failure text, or null while the connection is sound.</summary>

@@ -67,7 +67,11 @@ public sealed partial class AStarGrid
             dz = 0f;
         }
         float nx = sx100 + dx, nz = sz100 + dz;
-        while (dx * (ex100 - nx) + dz * (ez100 - nz) > 0f)
+        // The line has about len / 50 samples. Far from the origin a float cannot take a step of 50
+        // hundredths (from about 10 million units on), so the count is also a bound: the samples
+        // would otherwise stay in one cell for ever.
+        int samplesLeft = (int)MathF.Min(len / SIDE_LENGTH_INT100, 1E9f) + 2;
+        while (dx * (ex100 - nx) + dz * (ez100 - nz) > 0f && samplesLeft-- > 0)
         {
             if (!IsClear(getNode(nz / 100f, nx / 100f))) return true;
             nx += dx;

@@ -19,8 +19,20 @@ public sealed partial class AStarGrid
     internal readonly int _offsetZInt100;
     internal readonly int _offsetXInt100;
 
-    /// <summary>Cells indexed [col][row]; a slot without data is null.</summary>
-    internal AStarGridNode?[][] _data;
+    /// <summary>
+    /// Cells in walk-file order, cell number col · <see cref="gridWidth"/> + row (the row runs
+    /// fastest); empty for a map without cell data.
+    /// </summary>
+    internal AStarGridNode?[] _cells;
+
+    /// <summary>Per cell number: 1 when passable (walk bit set, no closed obstacle), else 0.</summary>
+    internal byte[] _passable;
+
+    /// <summary>
+    /// Per cell number: how many of the eight surrounding cells are not passable (off the grid
+    /// counts as not passable), 0..8. Kept up to date when a cell's passability changes.
+    /// </summary>
+    internal byte[] _blocked;
 
     public readonly Dictionary<string, Dictionary<int, AStarGridNode?[]>> otherTerrainData = new();
     public Dictionary<int, AStarGridNode?[]>? obstacleNode;
@@ -50,13 +62,17 @@ public sealed partial class AStarGrid
         // A header-only file describes a map without cells; nothing is allocated for its sizes.
         if (walkData.Length > TerrainDataFile.WALK_HEADER_SIZE)
         {
-            _data = new AStarGridNode?[_gridHeight][];
-            for (int c = 0; c < _gridHeight; c++) _data[c] = new AStarGridNode?[_gridWidth];
+            int count = _gridWidth * _gridHeight; // bounded by ValidateWalk
+            _cells = new AStarGridNode?[count];
+            _passable = new byte[count];
+            _blocked = new byte[count];
             LoadCells(walkData, areaData != null && areaData.Length >= 2 ? areaData : null);
         }
         else
         {
-            _data = Array.Empty<AStarGridNode?[]>();
+            _cells = Array.Empty<AStarGridNode?>();
+            _passable = Array.Empty<byte>();
+            _blocked = Array.Empty<byte>();
         }
 
         if (obstacleData != null && obstacleData.Length > 0)
@@ -71,6 +87,9 @@ public sealed partial class AStarGrid
                 SceneLog.Error("Obstacle data is malformed and was left out: " + reason);
             }
         }
+        ComputePassability();
+        // From here on a change to a cell's walk bit or obstacle state updates the arrays.
+        foreach (var cell in _cells) cell?.AttachTo(this);
     }
 
     public int gridWidth => _gridWidth;
@@ -81,27 +100,63 @@ public sealed partial class AStarGrid
     private void LoadCells(byte[] walk, byte[]? area)
     {
         int n = 0;
-        long bodyLength = walk.Length - TerrainDataFile.WALK_HEADER_SIZE;
-        for (long k = 0; k < bodyLength; k++)
+        int count = _cells.Length;
+        for (int e = 0, row = 0, col = 0; e < count; e++)
         {
-            int b = walk[TerrainDataFile.WALK_HEADER_SIZE + k];
-            for (int j = 0; j < 8; j++)
+            bool walkable = (walk[TerrainDataFile.WALK_HEADER_SIZE + (e >> 3)] & (1 << (e & 7))) != 0;
+            var cell = new AStarGridNode(row, col, walkable, CellCentre(row, col));
+            if (walkable)
             {
-                long e = 8 * k + j;
-                long col = e / _gridWidth;
-                if (col >= _gridHeight) return;
-                int row = (int)(e % _gridWidth);
-                bool walkable = (b & (1 << j)) != 0;
-                var cell = new AStarGridNode(row, (int)col, walkable, CellCentre(row, (int)col));
-                if (walkable)
-                {
-                    if (area != null && n / 2 < area.Length)
-                        cell.areaid = (n & 1) == 0 ? area[n / 2] & 0x0F : (area[n / 2] & 0xF0) >> 4;
-                    n++;
-                }
-                _data[col][row] = cell;
+                if (area != null && n / 2 < area.Length)
+                    cell.areaid = (n & 1) == 0 ? area[n / 2] & 0x0F : (area[n / 2] & 0xF0) >> 4;
+                n++;
+            }
+            _cells[e] = cell;
+            if (++row == _gridWidth)
+            {
+                row = 0;
+                col++;
             }
         }
+    }
+
+    private void ComputePassability()
+    {
+        var cells = _cells;
+        for (int e = 0; e < cells.Length; e++) _passable[e] = cells[e]!.walkable ? (byte)1 : (byte)0;
+        for (int col = 0; col < _gridHeight && cells.Length > 0; col++)
+            for (int row = 0; row < _gridWidth; row++)
+                _blocked[col * _gridWidth + row] = (byte)CountBlockedAround(row, col);
+    }
+
+    private int CountBlockedAround(int row, int col)
+    {
+        int n = 0;
+        for (int dc = -1; dc <= 1; dc++)
+            for (int dr = -1; dr <= 1; dr++)
+                if ((dr != 0 || dc != 0) && !IsPassable(row + dr, col + dc)) n++;
+        return n;
+    }
+
+    /// <summary>A cell's walk bit or obstacle state changed: its passability and its neighbours' counts follow.</summary>
+    internal void OnCellChanged(AStarGridNode cell)
+    {
+        int row = cell.row, col = cell.col;
+        if ((uint)row >= (uint)_gridWidth || (uint)col >= (uint)_gridHeight || _cells.Length == 0) return;
+        int e = col * _gridWidth + row;
+        if (!ReferenceEquals(_cells[e], cell)) return; // a cell of a destroyed grid
+        byte now = cell.walkable ? (byte)1 : (byte)0;
+        if (_passable[e] == now) return;
+        _passable[e] = now;
+        int delta = now == 1 ? -1 : 1;
+        for (int dc = -1; dc <= 1; dc++)
+            for (int dr = -1; dr <= 1; dr++)
+            {
+                if (dr == 0 && dc == 0) continue;
+                int r = row + dr, c = col + dc;
+                if ((uint)r < (uint)_gridWidth && (uint)c < (uint)_gridHeight)
+                    _blocked[c * _gridWidth + r] = (byte)(_blocked[c * _gridWidth + r] + delta);
+            }
     }
 
     private Vector3 CellCentre(int row, int col) =>
@@ -142,7 +197,10 @@ public sealed partial class AStarGrid
     /// <summary>Drops the cells, the sub-terrain sets and the obstacle groups.</summary>
     public void Destroy()
     {
-        _data = Array.Empty<AStarGridNode?[]>();
+        foreach (var cell in _cells) cell?.AttachTo(null);
+        _cells = Array.Empty<AStarGridNode?>();
+        _passable = Array.Empty<byte>();
+        _blocked = Array.Empty<byte>();
         otherTerrainData.Clear();
         obstacleNode = null;
     }
@@ -189,10 +247,9 @@ public sealed partial class AStarGrid
 
     public AStarGridNode? getNodeBy(int row, int col)
     {
-        var data = _data;
-        if ((uint)col >= (uint)data.Length) return null;
-        var column = data[col];
-        return (uint)row < (uint)column.Length ? column[row] : null;
+        var cells = _cells;
+        if ((uint)row >= (uint)_gridWidth || (uint)col >= (uint)_gridHeight || cells.Length == 0) return null;
+        return cells[col * _gridWidth + row];
     }
 
     /// <summary>The cell when it exists and is passable.</summary>
@@ -202,14 +259,25 @@ public sealed partial class AStarGrid
         return cell != null && cell.walkable ? cell : null;
     }
 
-    private bool IsPassable(int row, int col)
+    internal bool IsPassable(int row, int col)
     {
-        var cell = getNodeBy(row, col);
-        return cell != null && cell.walkable;
+        if ((uint)row >= (uint)_gridWidth || (uint)col >= (uint)_gridHeight) return false;
+        var passable = _passable;
+        int e = col * _gridWidth + row;
+        return (uint)e < (uint)passable.Length && passable[e] != 0;
     }
 
     /// <summary>Passable with all eight surrounding cells passable.</summary>
-    public bool IsClear(AStarGridNode? cell) => cell != null && cell.walkable && !balkRound(cell.row, cell.col, 1);
+    public bool IsClear(AStarGridNode? cell) => cell != null && IsClearAt(cell.row, cell.col);
+
+    /// <summary>The cell (row, col) exists, is passable and all eight around it are passable.</summary>
+    internal bool IsClearAt(int row, int col)
+    {
+        if ((uint)row >= (uint)_gridWidth || (uint)col >= (uint)_gridHeight) return false;
+        int e = col * _gridWidth + row;
+        var passable = _passable;
+        return (uint)e < (uint)passable.Length && passable[e] != 0 && _blocked[e] == 0;
+    }
 
     /// <summary>
     /// The passable cell under the point, or the nearest one by the ring search. Off the grid there is
@@ -250,7 +318,8 @@ public sealed partial class AStarGrid
 
     public AStarGridNode? AmendNode(int row, int col)
     {
-        for (int i = 1; i < _gridWidth + _gridHeight; i++)
+        if (_cells.Length == 0) return null;
+        for (int i = 1; i < _gridWidth + _gridHeight && !RingOffGrid(row, col, i); i++)
         {
             var c = getAbleNode(row, col - i) ?? getAbleNode(row, col + i) ?? getAbleNode(row - i, col)
                 ?? getAbleNode(row + i, col) ?? getAbleNode(row - i, col - i) ?? getAbleNode(row - i, col + i)
@@ -262,7 +331,8 @@ public sealed partial class AStarGrid
 
     public AStarGridNode? AmendNoBlackRoundNode(int row, int col)
     {
-        for (int i = 1; i < _gridWidth + _gridHeight; i++)
+        if (_cells.Length == 0) return null;
+        for (int i = 1; i < _gridWidth + _gridHeight && !RingOffGrid(row, col, i); i++)
         {
             var c = ClearAt(row, col - i) ?? ClearAt(row, col + i) ?? ClearAt(row - i, col) ?? ClearAt(row + i, col)
                 ?? ClearAt(row - i, col - i) ?? ClearAt(row - i, col + i) ?? ClearAt(row + i, col - i)
@@ -272,21 +342,28 @@ public sealed partial class AStarGrid
         return null;
     }
 
-    private AStarGridNode? ClearAt(int row, int col)
-    {
-        var cell = getAbleNode(row, col);
-        return cell != null && !balkRound(row, col, 1) ? cell : null;
-    }
+    private AStarGridNode? ClearAt(int row, int col) => IsClearAt(row, col) ? _cells[col * _gridWidth + row] : null;
+
+    /// <summary>
+    /// Every cell the ring search tries at distance i lies off the grid, and so does every cell of
+    /// the rings beyond: the search can stop without changing its answer.
+    /// </summary>
+    private bool RingOffGrid(int row, int col, int i) =>
+        row - i < 0 && row + i >= _gridWidth && col - i < 0 && col + i >= _gridHeight;
 
     /// <summary>True when one of the eight cells at distance r (sides and diagonals) is not passable.</summary>
     public bool balkRound(int row, int col, int r) =>
-        !IsPassable(row, col - r) || !IsPassable(row, col + r) || !IsPassable(row - r, col) || !IsPassable(row + r, col)
+        r == 1 && (uint)row < (uint)_gridWidth && (uint)col < (uint)_gridHeight && _cells.Length > 0
+            ? _blocked[col * _gridWidth + row] != 0
+            : !IsPassable(row, col - r) || !IsPassable(row, col + r) || !IsPassable(row - r, col) || !IsPassable(row + r, col)
         || !IsPassable(row - r, col - r) || !IsPassable(row - r, col + r) || !IsPassable(row + r, col - r)
         || !IsPassable(row + r, col + r);
 
     /// <summary>How many of the eight cells at distance r are not passable.</summary>
     public int GetBalkRoundNum(int row, int col, int r)
     {
+        if (r == 1 && (uint)row < (uint)_gridWidth && (uint)col < (uint)_gridHeight && _cells.Length > 0)
+            return _blocked[col * _gridWidth + row];
         int n = 0;
         if (!IsPassable(row, col - r)) n++;
         if (!IsPassable(row, col + r)) n++;

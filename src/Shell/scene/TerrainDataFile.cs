@@ -11,11 +11,19 @@ public static class TerrainDataFile
 {
     public const int WALK_HEADER_SIZE = 16;
 
+    /// <summary>Most rows, and most columns, a walk grid may have (8 192 units of world).</summary>
+    public const int MAX_GRID_SIDE = 16384;
+
+    /// <summary>Most cells a walk grid may have (4 096 × 4 096): each is an object of its own.</summary>
+    public const int MAX_GRID_CELLS = 4096 * 4096;
+
     internal static int ReadInt(byte[] data, int offset) => BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(offset, 4));
 
     /// <summary>
-    /// A walk file is sound when it holds the 16-byte header with non-negative sizes and, when it has
-    /// a body at all, a body of at least one bit per cell for a grid of at least one row and column.
+    /// A walk file is sound when it holds the 16-byte header with non-negative sizes no larger than
+    /// a map can be (<see cref="MAX_GRID_SIDE"/> a side, <see cref="MAX_GRID_CELLS"/> in all) and,
+    /// when it has a body at all, a body of at least one bit per cell for a grid of at least one row
+    /// and column.
     /// </summary>
     public static bool ValidateWalk(byte[]? data, out string reason)
     {
@@ -33,7 +41,8 @@ public static class TerrainDataFile
             return false;
         }
         long body = data.Length - WALK_HEADER_SIZE;
-        if (body == 0) return true;
+        // Checked for header-only files too: the sizes bound every search over the grid.
+        if (body == 0) return WithinMapBounds(rows, cols, ref reason);
         if (rows == 0 || cols == 0)
         {
             reason = string.Format(CultureInfo.InvariantCulture, "empty size {0}x{1} with a {2}-byte body", rows, cols, body);
@@ -45,7 +54,15 @@ public static class TerrainDataFile
             reason = string.Format(CultureInfo.InvariantCulture, "size {0}x{1} needs {2} body bytes, file has {3}", rows, cols, needed, body);
             return false;
         }
-        return true;
+        return WithinMapBounds(rows, cols, ref reason);
+    }
+
+    private static bool WithinMapBounds(int rows, int cols, ref string reason)
+    {
+        if (rows <= MAX_GRID_SIDE && cols <= MAX_GRID_SIDE && (long)rows * cols <= MAX_GRID_CELLS) return true;
+        reason = string.Format(CultureInfo.InvariantCulture, "size {0}x{1} is larger than a map can be ({2} a side, {3} cells)",
+            rows, cols, MAX_GRID_SIDE, MAX_GRID_CELLS);
+        return false;
     }
 
     /// <summary>

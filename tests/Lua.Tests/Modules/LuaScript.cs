@@ -1,5 +1,5 @@
 using System.Text;
-using KeraLua;
+using Lanternfolk.Lua.Native;
 using Lanternfolk.Lua.Modules;
 
 namespace Lanternfolk.Lua.Tests.Modules;
@@ -7,11 +7,10 @@ namespace Lanternfolk.Lua.Tests.Modules;
 /// <summary>A fresh Lua state with the native modules registered, for running script snippets.</summary>
 internal sealed class LuaScript : IDisposable
 {
-    public KeraLua.Lua L { get; } = new(openLibs: true);
+    public LuaApi L { get; } = LuaApi.NewState(openLibs: true);
 
     public LuaScript()
     {
-        L.Encoding = Encoding.UTF8;
         NativeModules.Register(L);
     }
 

@@ -32,7 +32,7 @@ public sealed class MalformedInputTests : IDisposable
             b[i] = rand(256)
           end
           if rand(3) == 0 then for _ = 1, rand(#b) do table.remove(b) end end
-          return string.char(table.unpack(b))
+          return string.char(unpack(b))
         end
         """;
 
@@ -86,7 +86,8 @@ public sealed class MalformedInputTests : IDisposable
     public void Deep_structures_raise_an_error_instead_of_overflowing_the_native_stack(string code)
     {
         string result = _pb.Run("local ok, v = (function() " + code + " end)() return tostring(ok) .. ':' .. tostring(v)");
-        Assert.Equal("false:nesting too deep for the native stack", result);
+        // LuaJIT gives a native function at most 8000 stack slots, so its own stack may run out first.
+        Assert.Matches(@"^false:(nesting too deep for the native stack|stack overflow \(too many nested values\))$", result);
     }
 
     [Fact]

@@ -1,22 +1,24 @@
-using KeraLua;
+using Lanternfolk.Lua.Native;
 using Lanternfolk.Lua.Modules;
 
 namespace Lanternfolk.Lua.Tests.Modules;
 
 public sealed class NativeModulesTests
 {
-    private static string Preloaded(Action<KeraLua.Lua> register)
+    private static string Preloaded(Action<LuaApi> register)
     {
-        using var L = new KeraLua.Lua();
+        using var L = LuaApi.NewState();
+        // The runtime preloads its own modules (ffi, jit.*, table.new, ...); only ours are listed.
+        L.DoString("builtin = {} for name in pairs(package.preload) do builtin[name] = true end");
         register(L);
         L.DoString("""
             local names = {}
-            for name in pairs(package.preload) do names[#names + 1] = name end
+            for name in pairs(package.preload) do if not builtin[name] then names[#names + 1] = name end end
             table.sort(names)
             result = table.concat(names, ' ')
             """);
         L.GetGlobal("result");
-        return L.ToString(-1);
+        return L.ToString(-1) ?? "";
     }
 
     [Fact]
@@ -44,7 +46,7 @@ public sealed class NativeModulesTests
     [Fact]
     public void Every_module_loads_with_require()
     {
-        using var L = new KeraLua.Lua();
+        using var L = LuaApi.NewState();
         NativeModules.Register(L);
         foreach (var (name, _) in NativeModules.All)
         {

@@ -12,14 +12,14 @@ public sealed class PbInteropTests : IDisposable
 
     private const string EdgeTable = """
         {
-          i32 = -2147483648, i64 = math.mininteger, u32 = 4294967295, u64 = -1,
-          s32 = -2147483648, s64 = math.maxinteger, f32 = 4294967295, f64 = -1,
-          sf32 = -2147483648, sf64 = math.mininteger, fl = 1.5, db = -0.1, flag = true,
+          i32 = -2147483648, i64 = '#-9223372036854775808', u32 = 4294967295, u64 = -1,
+          s32 = -2147483648, s64 = '#9223372036854775807', f32 = 4294967295, f64 = -1,
+          sf32 = -2147483648, sf64 = '#-9223372036854775808', fl = 1.5, db = -0.1, flag = true,
           text = 'héllo', blob = '\0\1\255', color = 'NEGATIVE', inner = { id = 7, label = 'in' },
-          packed_ints = { 1, -1, 300 }, packed_s64 = { math.mininteger, 0, math.maxinteger },
+          packed_ints = { 1, -1, 300 }, packed_s64 = { '#-9223372036854775808', 0, '#9223372036854775807' },
           names = { 'a', '', 'c' }, items = { { id = 1 }, { id = 2, label = 'two' } },
           colors = { 'RED', 2, 'NEGATIVE', -5 },
-          counts = { a = 1, b = math.maxinteger }, by_id = { [5] = { id = 5, label = 'five' }, [-1] = { id = -1 } },
+          counts = { a = 1, b = '#9223372036854775807' }, by_id = { [5] = { id = 5, label = 'five' }, [-1] = { id = -1 } },
           choice_inner = { id = 9 }, maybe = 0, unpacked_ints = { 3, 4 }, packed_doubles = { 0.5, -2 },
           colors_by_key = { [-1] = 'GREEN', [0] = 'RED' },
         }
@@ -80,7 +80,7 @@ public sealed class PbInteropTests : IDisposable
     {
         var bytes = _pb.RunBytes("""
             return pb.encode('lanternfolk.test.AllTypes', {
-              i32 = -1, i64 = 1 << 40, u64 = -2, s32 = -3, s64 = -4, fl = 0.25, db = 1e300, text = 'x',
+              i32 = -1, i64 = 2^40, u64 = -2, s32 = -3, s64 = -4, fl = 0.25, db = 1e300, text = 'x',
               color = 'RED', inner = { id = 1 }, packed_ints = { 5, 6 }, names = { 'n' }, choice_text = 'c',
               colors = { 'GREEN' }, maybe = 3, zero_is_skipped = 0, u32 = 0 })
             """);
@@ -122,29 +122,29 @@ public sealed class PbInteropTests : IDisposable
         Assert.Equal("ok", _pb.Run("""
             local t = pb.decode('lanternfolk.test.AllTypes', wire)
             local function eq(name, a, b)
-              if a ~= b or math.type(a) ~= math.type(b) then
-                error(name .. ': ' .. tostring(a) .. ' (' .. tostring(math.type(a)) .. ') ~= ' .. tostring(b), 2)
+              if a ~= b or type(a) ~= type(b) then
+                error(name .. ': ' .. tostring(a) .. ' (' .. type(a) .. ') ~= ' .. tostring(b), 2)
               end
             end
-            eq('i32', t.i32, -2147483648) eq('i64', t.i64, math.mininteger) eq('u32', t.u32, 4294967295)
-            eq('u64', t.u64, -1) eq('s32', t.s32, 2147483647) eq('s64', t.s64, math.mininteger)
-            eq('f32', t.f32, 4294967295) eq('f64', t.f64, -1) eq('sf32', t.sf32, -2147483648)
-            eq('sf64', t.sf64, math.maxinteger) eq('fl', t.fl, -2.5) eq('db', t.db, 4.9406564584124654e-324)
+            eq('i32', t.i32, -2147483648) eq('i64', t.i64, '#-9223372036854775808') eq('u32', t.u32, 4294967295)
+            eq('u64', t.u64, '#18446744073709551615') eq('s32', t.s32, 2147483647) eq('s64', t.s64, '#-9223372036854775808')
+            eq('f32', t.f32, 4294967295) eq('f64', t.f64, '#18446744073709551615') eq('sf32', t.sf32, -2147483648)
+            eq('sf64', t.sf64, '#9223372036854775807') eq('fl', t.fl, -2.5) eq('db', t.db, 4.9406564584124654e-324)
             eq('flag', t.flag, true) eq('text', t.text, 'ünï') eq('blob', t.blob, '\0\255\0')
             eq('color', t.color, 'NEGATIVE') eq('inner.id', t.inner.id, -7) eq('inner.label', t.inner.label, 'deep')
             eq('packed_ints', table.concat(t.packed_ints, ','), '-2147483648,0,2147483647')
-            eq('packed_s64', table.concat(t.packed_s64, ','), '-9223372036854775808,-1,9223372036854775807')
+            eq('packed_s64', table.concat(t.packed_s64, ','), '#-9223372036854775808,-1,#9223372036854775807')
             eq('names', table.concat(t.names, ','), 'x,y')
             eq('items1', t.items[1].id, 1) eq('items1.label', t.items[1].label, '')
             eq('items2', t.items[2].id, 0) eq('items2.label', t.items[2].label, 'second')
             eq('colors', t.colors[1] .. ',' .. t.colors[2] .. ',' .. t.colors[3], 'NEGATIVE,99,GREEN')
-            eq('counts.big', t.counts.big, math.mininteger) eq('counts.empty', t.counts[''], 0)
+            eq('counts.big', t.counts.big, '#-9223372036854775808') eq('counts.empty', t.counts[''], 0)
             eq('by_id', t.by_id[-3].id, -3) eq('by_id0', t.by_id[0].label, '')
             eq('choice', t.choice_text, 'picked')
             eq('choice_inner', t.choice_inner, nil) eq('maybe', t.maybe, 0)
             eq('unpacked', table.concat(t.unpacked_ints, ','), '7,-8')
             eq('doubles', t.packed_doubles[1], 1.7976931348623157e308)
-            eq('colors_by_key', t.colors_by_key[-1], 'NEGATIVE')
+            eq('colors_by_key', t.colors_by_key['#18446744073709551615'], 'NEGATIVE')
             return 'ok'
             """));
     }

@@ -9,12 +9,31 @@ public sealed class PbModuleTests : IDisposable
 
     public void Dispose() => _pb.Dispose();
 
+    [Theory]
+    // Script numbers are doubles: 64-bit fields come back as numbers while a double holds them exactly,
+    // as "#" text beyond that, so 2^53 + 1 survives a round trip that a number would round.
+    [InlineData("i64", "9007199254740992", "number 9.007199254741e+15")]
+    [InlineData("i64", "'#9007199254740993'", "string #9007199254740993")]
+    [InlineData("i64", "'9007199254740993'", "string #9007199254740993")]
+    [InlineData("i64", "-2^53", "number -9.007199254741e+15")]
+    [InlineData("i64", "'#-9007199254740993'", "string #-9007199254740993")]
+    [InlineData("u64", "'#18446744073709551615'", "string #18446744073709551615")]
+    [InlineData("s64", "'#-9223372036854775808'", "string #-9223372036854775808")]
+    [InlineData("sf64", "-5", "number -5")]
+    public void Sixty_four_bit_fields_stay_exact_as_numbers_or_text(string field, string value, string expected)
+    {
+        Assert.Equal(expected, _pb.Run($$"""
+            local t = pb.decode('lanternfolk.test.AllTypes', pb.encode('lanternfolk.test.AllTypes', { {{field}} = {{value}} }))
+            return type(t.{{field}}) .. ' ' .. tostring(t.{{field}})
+            """));
+    }
+
     [Fact]
     public void Proto3_decode_fills_scalar_defaults_but_not_presence_fields()
     {
         Assert.Equal("ok", _pb.Run("""
             local t = pb.decode('lanternfolk.test.AllTypes', '')
-            assert(t.i32 == 0 and math.type(t.i64) == 'integer' and t.fl == 0.0 and t.flag == false)
+            assert(t.i32 == 0 and type(t.i64) == 'number' and t.i64 == 0 and t.fl == 0.0 and t.flag == false)
             assert(t.text == '' and t.blob == '' and t.color == 'COLOR_UNSPECIFIED')
             assert(t.inner == nil and t.maybe == nil and t.choice_text == nil and t.names == nil)
             local seen = pb.decode('lanternfolk.test.AllTypes', pb.encode('lanternfolk.test.AllTypes', { i32 = 5, text = 'x' }))
@@ -245,7 +264,9 @@ public sealed class PbModuleTests : IDisposable
             b2:pack('#', 1)
             assert(b2:tohex() == '02 61 62', b2:tohex())
             assert(conv.encode_sint32(-1) == 1 and conv.decode_sint32(1) == -1)
-            assert(conv.encode_sint64(math.mininteger) == -1 and conv.decode_sint64(-1) == math.mininteger)
+            assert(conv.encode_sint64(-2) == 3 and conv.decode_sint64(3) == -2)
+            assert(conv.encode_sint64('#-9223372036854775808') == '#18446744073709551615')
+            assert(conv.decode_sint64('#18446744073709551615') == '#-9223372036854775808')
             assert(conv.encode_uint32(-1) == 4294967295 and conv.decode_int32(4294967295) == -1)
             assert(conv.decode_float(conv.encode_float(0.5)) == 0.5 and conv.decode_double(conv.encode_double(-0.1)) == -0.1)
             local t = pb.decode('lanternfolk.test.Inner', buffer.new(pb.encode('lanternfolk.test.Inner', { id = 4 })))

@@ -11,7 +11,7 @@ public sealed class StructModuleTests : IDisposable
     [InlineData("struct.pack('<I2', 0x1234)", "34 12")]
     [InlineData("struct.pack('>i4', -2)", "FF FF FF FE")]
     [InlineData("struct.pack('<h', -1)", "FF FF")]
-    [InlineData("struct.pack('>l', 0x0102030405060708)", "01 02 03 04 05 06 07 08")]
+    [InlineData("struct.pack('>l', 0x0001020304050607)", "00 01 02 03 04 05 06 07")]
     [InlineData("struct.pack('bB', -1, 255)", "FF FF")]
     [InlineData("struct.pack('s', 'ab')", "61 62 00")]
     [InlineData("struct.pack('c3', 'abcdef')", "61 62 63")]
@@ -40,7 +40,7 @@ public sealed class StructModuleTests : IDisposable
     public void Unpack_reads_values_and_next_position(string expr, string expected)
     {
         Assert.Equal(expected, _lua.Run(
-            "local struct = require 'struct' local t = table.pack(" + expr + ") " +
+            "local struct = require 'struct' local t = { n = select('#', " + expr + "), " + expr + " } " +
             "for i = 1, t.n do t[i] = tostring(t[i]) end return table.concat(t, ' ')"));
     }
 
@@ -87,7 +87,7 @@ public sealed class StructModuleTests : IDisposable
     {
         Assert.Equal("true", _lua.Run(
             "local struct = require 'struct' " +
-            "for _, v in ipairs{math.mininteger, math.maxinteger, -1, 0, 1 << 40} do " +
+            "for _, v in ipairs{-2^53, 2^53, -2^63, -1, 0, 2^40} do " +
             "  assert(struct.unpack('<l', struct.pack('<l', v)) == v) " +
             "  assert(struct.unpack('>i8', struct.pack('>i8', v)) == v) end return true"));
     }

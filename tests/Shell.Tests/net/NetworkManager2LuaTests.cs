@@ -19,7 +19,7 @@ public sealed class NetworkManager2LuaTests : IDisposable
         SocketClientLua = {
             OnReceiveMessage = function(id, sub, sec, usec, body, extra)
                 local shown = body == nil and 'nil' or table.concat({ body:byte(1, -1) }, ' ')
-                Probe.Note('msg ' .. id .. ' ' .. sub .. ' ' .. math.type(sec) .. ' ' .. shown .. ' ' .. tostring(extra))
+                Probe.Note('msg ' .. id .. ' ' .. sub .. ' ' .. (type(sec) == 'number' and sec == math.floor(sec) and 'whole' or 'other') .. ' ' .. shown .. ' ' .. tostring(extra))
             end,
             NetStatuHandler = function(status, err) Probe.Note('status ' .. status .. ' [' .. err .. ']') end,
         }
@@ -82,7 +82,7 @@ public sealed class NetworkManager2LuaTests : IDisposable
         _peer.Send([.. Frames.Build(unchecked((short)0x8001), 2, 0, [0, 255, 65], tvSec: 1_700_000_000), .. Frames.Build(7, 1, 0)]);
         WaitUntil(() => NetworkManager.GetIns().QueuedCount == 2, "two queued");
         PausedFrame();
-        Assert.Equal(["msg -32767 2 integer 0 255 65 nil", "msg 7 1 integer nil nil"], _fx.Notes);
+        Assert.Equal(["msg -32767 2 whole 0 255 65 nil", "msg 7 1 whole nil nil"], _fx.Notes);
     }
 
     [Fact]

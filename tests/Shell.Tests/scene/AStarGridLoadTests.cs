@@ -163,7 +163,35 @@ public class AStarGridLoadTests
         WalkMap.Header(zeroRows, 0, 3, 0, 0);
         var shortBody = new byte[16 + 2];
         WalkMap.Header(shortBody, 5, 5, 0, 0); // 25 cells need 4 bytes
-        return new TheoryData<byte[]> { Array.Empty<byte>(), new byte[15], giant, negative, zeroRows, shortBody };
+        // header only, but sizes no map has: every ring search over them would walk rows + columns
+        var wideHeader = new byte[16];
+        WalkMap.Header(wideHeader, 2_113_929_264, 1, 0, 0);
+        var tallHeader = new byte[16];
+        WalkMap.Header(tallHeader, 1, TerrainDataFile.MAX_GRID_SIDE + 1, 0, 0);
+        var manyCells = new byte[16];
+        WalkMap.Header(manyCells, TerrainDataFile.MAX_GRID_SIDE, TerrainDataFile.MAX_GRID_SIDE, 0, 0);
+        // a body that pays for a grid wider than a map may be
+        var longStrip = new byte[16 + (TerrainDataFile.MAX_GRID_SIDE + 8) / 8];
+        WalkMap.Header(longStrip, TerrainDataFile.MAX_GRID_SIDE + 1, 1, 0, 0);
+        return new TheoryData<byte[]>
+        {
+            Array.Empty<byte>(), new byte[15], giant, negative, zeroRows, shortBody, wideHeader, tallHeader, manyCells, longStrip,
+        };
+    }
+
+    [Fact]
+    public void HeaderOnlyFileOfTheLargestSizeAnswersAtOnce()
+    {
+        var data = new byte[16];
+        WalkMap.Header(data, TerrainDataFile.MAX_GRID_SIDE, TerrainDataFile.MAX_GRID_CELLS / TerrainDataFile.MAX_GRID_SIDE, 0, 0);
+        Assert.True(TerrainDataFile.ValidateWalk(data, out _));
+        var grid = new AStarGrid(data, null, null);
+        bool amended = false;
+        // no cells at all: the ring searches have nothing to find and stop at once
+        Assert.Null(grid.getAbleNodeBy(10f, 10f, ref amended));
+        Assert.Null(grid.getAbleNoBlackRoundNodeBy(10f, 10f, ref amended));
+        Assert.Null(grid.AmendNode(5, 5));
+        Assert.Equal(0, grid.GetPointAreaId(10f, 10f));
     }
 
     [Theory]

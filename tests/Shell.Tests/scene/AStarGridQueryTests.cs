@@ -211,4 +211,36 @@ public class AStarGridQueryTests
         Assert.False(grid.IsTargetTerrainArea("hills", z, x));
         Assert.Equal(0, grid.GetTargetTerrainArea("hills", z, x));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void PassabilityFollowsObstacleSwitchesAndWalkBitWrites(int seed)
+    {
+        // the searches read passability and blocked-neighbour counts kept beside the cells; after any
+        // mix of group switches and walk-bit writes they agree with the cells themselves
+        var rng = new Random(seed);
+        const int n = 12;
+        var rows = WalkMap.Open(n, n);
+        var groups = new List<(int, (int, int)[])>();
+        for (int id = 1; id <= 4; id++)
+            groups.Add((id, Enumerable.Range(0, 6).Select(_ => (rng.Next(n), rng.Next(n))).ToArray()));
+        var grid = WalkMap.Grid(rows, null, WalkMap.Groups(groups.ToArray()));
+        for (int step = 0; step < 300; step++)
+        {
+            if (rng.Next(2) == 0) grid.UpdateObstacleAreaInfo(rng.Next(1, 6), rng.Next(0, 3));
+            else grid.getNodeBy(rng.Next(n), rng.Next(n))!.walkable = rng.Next(3) != 0;
+            int r = rng.Next(n), c = rng.Next(n);
+            int blocked = 0;
+            for (int dr = -1; dr <= 1; dr++)
+                for (int dc = -1; dc <= 1; dc++)
+                    if ((dr != 0 || dc != 0) && grid.getNodeBy(r + dr, c + dc) is not { walkable: true }) blocked++;
+            var cell = grid.getNodeBy(r, c)!;
+            Assert.Equal(blocked, grid.GetBalkRoundNum(r, c, 1));
+            Assert.Equal(blocked > 0, grid.balkRound(r, c, 1));
+            Assert.Equal(cell.walkable && blocked == 0, grid.IsClear(cell));
+            Assert.Equal(cell.walkable, grid.getAbleNode(r, c) != null);
+        }
+    }
 }

@@ -145,4 +145,20 @@ public class AStarLineTests
         var grid = WalkMap.Grid(WalkMap.Open(4, 4));
         Assert.Equal(40, grid.GetCanMoveAngel(1f, 1f, 40, 1f));
     }
+
+    [Theory]
+    [InlineData(2_000_000_000, 0)]
+    [InlineData(0, -2_100_000_000)]
+    public async Task LineTestFarFromTheOriginEnds(int offsetZ100, int offsetX100)
+    {
+        // Twenty million units out a float cannot add a step of half a unit: without a bound on the
+        // number of samples the walk along the line would stay in one clear cell for ever.
+        var grid = new AStarGrid(WalkMap.Walk(WalkMap.Open(8, 8), offsetZ100, offsetX100), null, null);
+        float z0 = grid.OffsetZ + 1.25f, x0 = grid.OffsetX + 1.25f, z1 = grid.OffsetZ + 2.75f, x1 = grid.OffsetX + 2.75f;
+        var line = Task.Run(() => grid.isBalkPath(z0, x0, z1, x1));
+        Assert.Same(line, await Task.WhenAny(line, Task.Delay(TimeSpan.FromSeconds(10))));
+        var astar = new AStar(grid);
+        var search = Task.Run(() => astar.findPath(z0, x0, z1, x1));
+        Assert.Same(search, await Task.WhenAny(search, Task.Delay(TimeSpan.FromSeconds(10))));
+    }
 }

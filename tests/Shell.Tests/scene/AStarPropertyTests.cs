@@ -74,6 +74,12 @@ public class AStarPropertyTests
             var path = astar.findPath(from.z, from.x, to.z, to.x);
             astar.Clear();
             double shortest = Dijkstra(grid, startCell, endCell, clearMode);
+            if (clearMode && double.IsPositiveInfinity(shortest))
+            {
+                // Clear cells do not join the two ends: the search falls back to the plain rule.
+                clearMode = false;
+                shortest = Dijkstra(grid, startCell, endCell, clearOnly: false);
+            }
             Assert.Equal(!double.IsPositiveInfinity(shortest), path != null);
             if (path == null) continue;
             found++;
@@ -150,7 +156,7 @@ public class AStarPropertyTests
     /// Follows the segment in small steps: every cell it enters is passable, and where it passes from
     /// one cell to a diagonal one both cells beside the corner are passable.
     /// </summary>
-    private static void AssertSegmentWalkable(AStarGrid grid, Vector3 a, Vector3 b)
+    internal static void AssertSegmentWalkable(AStarGrid grid, Vector3 a, Vector3 b)
     {
         int steps = Math.Max(1, (int)MathF.Ceiling((b - a).magnitude / 0.005f));
         AStarGridNode? prev = null;

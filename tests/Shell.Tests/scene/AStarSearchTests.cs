@@ -140,11 +140,83 @@ public class AStarSearchTests
     }
 
     [Fact]
-    public void ClearanceModeFailsWhenOnlyWallHuggingWaysExist()
+    public void ClearanceModeThatFindsNothingFallsBackToThePlainRule()
     {
         // both ends are clear, but every way round the block passes cells that touch it or the edge
         var grid = WalkMap.Grid(new[] { ".......", ".......", "...#...", ".......", "......." });
-        Assert.Null(Find(grid, 0.75f, 1.25f, 2.75f, 1.25f));
+        var astar = new AStar(grid);
+        var start = grid.getNodeBy(2, 1)!;
+        var end = grid.getNodeBy(2, 5)!;
+        Assert.True(grid.IsClear(start) && grid.IsClear(end));
+        astar._startNode = new AStarNode(start);
+        astar._endNode = new AStarNode(end);
+        Assert.Null(astar.searchPath(true));
+        astar.Clear();
+
+        using var log = new SceneLogCapture();
+        var path = Find(grid, 0.75f, 1.25f, 2.75f, 1.25f);
+        Assert.NotNull(path);
+        Assert.Empty(log.lines);
+        Assert.Equal(new Vector3(2.75f, 0f, 1.25f), path[^1]);
+        var from = new Vector3(0.75f, 0f, 1.25f);
+        foreach (var p in path)
+        {
+            AStarPropertyTests.AssertSegmentWalkable(grid, from, p);
+            from = p;
+        }
+    }
+
+    public static TheoryData<int> ScatterSeeds() => new() { 1, 2, 3, 4, 5, 6 };
+
+    /// <summary>
+    /// 18 % of the cells blocked at random: two clear cells are often joined only through cells
+    /// that touch a blocked one, where clearance mode gives up. The fallback walks there.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScatterSeeds))]
+    public void OnScatteredObstaclesAFailedClearanceSearchStillFindsAWalkablePath(int seed)
+    {
+        var rng = new Random(seed);
+        int rows = 60 + rng.Next(31), cols = 60 + rng.Next(31);
+        var open = RandomMaps.Field(rng, rows, cols, 0.18, 0);
+        var grid = new AStarGrid(WalkMap.Walk(open), null, null);
+        var astar = new AStar(grid);
+        var clear = new List<AStarGridNode>();
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                if (grid.IsClear(grid.getNodeBy(r, c))) clear.Add(grid.getNodeBy(r, c)!);
+
+        int fallbacks = 0;
+        for (int q = 0; q < 200 && fallbacks < 3; q++)
+        {
+            var a = clear[rng.Next(clear.Count)];
+            var b = clear[rng.Next(clear.Count)];
+            if (a == b) continue;
+            astar._startNode = new AStarNode(a);
+            astar._endNode = new AStarNode(b);
+            bool clearFound = astar.searchPath(true) != null;
+            astar.Clear();
+            astar._startNode = new AStarNode(a);
+            astar._endNode = new AStarNode(b);
+            bool reachable = astar.searchPath(false) != null;
+            astar.Clear();
+            if (clearFound || !reachable) continue;
+
+            fallbacks++;
+            using var log = new SceneLogCapture();
+            var path = astar.findPath(a.zz, a.xx, b.zz, b.xx);
+            astar.Clear();
+            Assert.NotNull(path);
+            Assert.Empty(log.lines);
+            Assert.Same(b, grid.getNode(path[^1].z, path[^1].x));
+            var from = a.point;
+            foreach (var p in path)
+            {
+                AStarPropertyTests.AssertSegmentWalkable(grid, from, p);
+                from = p;
+            }
+        }
+        Assert.True(fallbacks > 0, "no pair of clear cells that only the plain rule joins");
     }
 
     [Fact]
@@ -179,9 +251,9 @@ public class AStarSearchTests
         var grid = WalkMap.Grid(rows);
         var astar = new AStar(grid);
         var first = astar.findPath(2f, 2f, 2f, 12f)!;
-        Assert.Contains(astar._closeSet.SelectMany(c => c), b => b != 0);
+        Assert.Contains(astar._closeSet, b => b != 0);
         astar.Clear();
-        Assert.All(astar._closeSet, col => Assert.All(col, b => Assert.Equal(0, b)));
+        Assert.All(astar._closeSet, b => Assert.Equal(0, b));
         Assert.Equal(0, astar._openList.Count);
         var second = astar.findPath(2f, 2f, 2f, 12f)!;
         Assert.Equal(first, second);
@@ -214,9 +286,10 @@ public class AStarSearchTests
         foreach (float e in existing) astar.addNode(new AStarNode(cell) { f = e });
         var added = new AStarNode(cell) { f = f };
         astar.addNode(added);
+        // entries are numbered in the order they were added
         int at = -1;
         for (int i = 0; i < astar._openList.Count; i++)
-            if (astar._openList[i] == added) at = i;
+            if (astar._openList.EntryAt(i) == existing.Length) at = i;
         Assert.Equal(expectedIndex, at);
     }
 
@@ -231,8 +304,8 @@ public class AStarSearchTests
         {
             if (reference.Count > 0 && rng.Next(3) == 0)
             {
-                Assert.Equal(reference[0], astar._openList.First.f);
-                astar.removeNode(astar._openList.First);
+                Assert.Equal(reference[0], astar._openList.F(0));
+                astar.removeNode(new AStarNode(cell));
                 reference.RemoveAt(0);
             }
             else
@@ -244,7 +317,7 @@ public class AStarSearchTests
             }
             Assert.Equal(reference.Count, astar._openList.Count);
         }
-        for (int i = 0; i < reference.Count; i++) Assert.Equal(reference[i], astar._openList[i].f);
+        for (int i = 0; i < reference.Count; i++) Assert.Equal(reference[i], astar._openList.F(i));
     }
 
     [Fact]

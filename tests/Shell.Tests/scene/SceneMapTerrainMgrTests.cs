@@ -230,7 +230,7 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
         Assert.True(around.Length > 1);
         Assert.Equal(new Vector3(3.9f, 0f, 1.9f), around[^1]);
         Assert.Equal(0, _mgr._astar!._openList.Count);
-        Assert.All(_mgr._astar._closeSet, c => Assert.All(c, b => Assert.Equal(0, b)));
+        Assert.All(_mgr._astar._closeSet, b => Assert.Equal(0, b));
         Assert.Null(_mgr.FindPath(1.1f, 1.1f, 1.2f, 1.2f));
         Assert.Equal("", _mgr.FindPath(new Vector3(1.1f, 0f, 1.1f), new Vector3(1.2f, 0f, 1.2f)));
     }

@@ -1,0 +1,72 @@
+namespace Lanternfolk.Lua.Tests;
+
+/// <summary>
+/// Failures of every kind a script can cause reach the host as script errors, and the state keeps
+/// working: LuaJIT unwinds through native frames, and an error crossing a managed frame would end
+/// the process.
+/// </summary>
+public sealed class LuaRuntimeErrorTests : IDisposable
+{
+    private readonly LuaState _s = new();
+
+    public LuaRuntimeErrorTests()
+    {
+        _s.RegisterStaticClass("Host")
+            .StaticMethod("Fail", (string m) => { throw new InvalidOperationException(m); })
+            .StaticMethod("Text", (double n) => new string('x', 64) + n)
+            .StaticMethod("Call", (LuaFunctionRef f, double n) => f.Invoke<double, double>(n));
+        _s.RegisterClass<Thing>("Thing").Method("Name", (Thing t) => t.Name);
+        _s.SetGlobal("thing", new Thing());
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    public sealed class Thing
+    {
+        public string Name => "thing";
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "Host.Fail('host says no')", "host says no" },
+        { "local t = setmetatable({}, { __index = function(_, k) error('no field ' .. k) end }) return t.x", "no field x" },
+        { "return thing.Missing", "field or property 'Missing' does not exist in Thing" },
+        { "return Host.Call(function(n) return Host.Fail('deep ' .. n) end, 3)", "deep 3" },
+        { "local function f(n) return f(n + 1) + 1 end return f(1)", "stack overflow" },
+        { "local function f(n) return Host.Call(f, n + 1) end return f(1)", "stack overflow" },
+        { "local co = coroutine.wrap(function() local function g() return g() + 1 end return g() end) return co()", "stack overflow" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failure_is_a_script_error_and_the_state_keeps_working(string code, string message)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _s.DoString(code, "fail"));
+        Assert.Contains(message, e.LuaMessage);
+        Assert.Equal(0, _s.StackTop);
+        // Caught inside the script, the same failure is an ordinary pcall result.
+        var r = _s.DoString("local ok, err = pcall(function() " + code + " end) return ok, err");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string?)r[1]);
+        Assert.Equal(new object?[] { "thing", 3.0 }, _s.DoString("return thing:Name(), Host.Call(function(n) return n end, 3)"));
+    }
+
+    [Theory]
+    [InlineData("local t = {} for i = 1, 1e8 do t[i] = { i } end")]
+    [InlineData("local s = 'x' while true do s = s .. s end")]
+    // Host functions are never refused: the limit is met in the script's next allocation.
+    [InlineData("local t = {} for i = 1, 1e8 do t[i] = Host.Text(i) end")]
+    public void A_script_past_the_heap_limit_gets_not_enough_memory(string code)
+    {
+        _s.Collect();
+        _s.MemoryLimit = _s.MemoryUsed + 64L * 1024 * 1024;
+        var e = Assert.Throws<LuaScriptException>(() => _s.DoString(code, "oom"));
+        Assert.Contains("not enough memory", e.LuaMessage);
+        _s.Collect();
+        Assert.True(_s.MemoryUsed < _s.MemoryLimit, $"{_s.MemoryUsed} bytes held after the failed script");
+        Assert.Equal(new object?[] { 5.0 }, _s.DoString("local t = {} for i = 1, 1000 do t[i] = { i } end return #t[5]  + 4"));
+        // Without a limit the same state grows past the old one.
+        _s.MemoryLimit = 0;
+        Assert.Equal(new object?[] { 2000000.0 }, _s.DoString("local t = {} for i = 1, 2e6 do t[i] = { i } end return #t"));
+    }
+}
