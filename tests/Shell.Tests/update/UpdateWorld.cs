@@ -47,9 +47,11 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>The four words the API server sends (word 2 is the client's to complete).</summary>
     public static readonly uint[] ServedKeys = [0x3C6EF372, 0xA54FF53A, 0, 0x9B05688C];
 
-    public UpdateWorld()
+    /// <param name="withScreens">Package the demo content's update screens too, so the flow shows its panels and dialogs.</param>
+    public UpdateWorld(bool withScreens = false)
     {
         SDKDataSubmitManager.s_send = static (_, _) => { };
+        if (withScreens) ScreenContent.CopyInto(Source);
         Write("roles/male_00.txt", 3000, 1);
         for (int i = 0; i < 12; i++) Write($"prefabs/p{i:00}.txt", 6000 + i * 500, 10 + i);
         Write("gui/localization/chinese/title.txt", 800, 40);
