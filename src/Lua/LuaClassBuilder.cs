@@ -62,6 +62,9 @@ public sealed partial class LuaClassBuilder<T>
 
     public LuaClassBuilder<T> StaticMethodVarargs(string name, Action<object?[]> f) => AddStatic(name, new LuaVarargsOverload<object>(f));
 
+    /// <summary>An instance form (called with ':') taking any number of arguments; the receiver comes first among them.</summary>
+    public LuaClassBuilder<T> MethodVarargs(string name, Action<object?[]> f) => AddInstance(name, new LuaVarargsOverload<object>(f));
+
     private LuaClassBuilder<T> AddStatic(string name, LuaOverload o)
     {
         if (!Info.StaticGroups.TryGetValue(name, out var g))

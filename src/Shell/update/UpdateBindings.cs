@@ -16,6 +16,8 @@ public static class UpdateBindings
             // Scripts often leave trailing arguments out, so the dialogs take any number of them.
             .StaticMethodVarargs("Alert", args => Alert(args))
             .StaticMethodVarargs("Confirm", args => Confirm(args))
+            .MethodVarargs("Alert", args => Alert(args))
+            .MethodVarargs("Confirm", args => Confirm(args))
             .Method("Init", (GVB g, bool useUpdate) => g.Init(useUpdate))
             .Method("CreateStartLoadingPanel", (GVB g) => g.CreateStartLoadingPanel())
             .Method("RecheckUpdate", (GVB g, Action? cb) => g.RecheckUpdate(cb))
