@@ -18,6 +18,7 @@ public static class Program
           --screenshot FILE   write the last frame to FILE (PNG) before exiting
           --data-dir DIR      keep the content cache, preferences and logs in DIR
           --no-servers        do not start the development servers inside the program
+          --network KIND      act as on "wifi" or "mobile" data (a large update asks first on mobile data)
           --help              show this text
         """;
 
@@ -50,6 +51,7 @@ public static class Program
         }
 
         Application.Configure(persistentDataPath: opts.dataDir);
+        if (opts.network is { } network) Application.OverrideInternetReachability(network);
 
         IRenderBackend backend;
         if (opts.headless)
@@ -117,13 +119,15 @@ public static class Program
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false,
+    NetworkReachability? network = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false, help = false, noServers = false;
         int frames = -1;
         string? screenshot = null, dataDir = null;
+        NetworkReachability? network = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Value()
@@ -143,9 +147,17 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                     break;
                 case "--screenshot": screenshot = Path.GetFullPath(Value()); break;
                 case "--data-dir": dataDir = Value(); break;
+                case "--network":
+                    network = Value() switch
+                    {
+                        "wifi" => NetworkReachability.ReachableViaLocalAreaNetwork,
+                        "mobile" => NetworkReachability.ReachableViaCarrierDataNetwork,
+                        var other => throw new ArgumentException("--network is wifi or mobile, not '" + other + "'"),
+                    };
+                    break;
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, network);
     }
 }
