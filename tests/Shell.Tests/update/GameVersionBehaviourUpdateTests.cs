@@ -54,7 +54,11 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         var seen = new HashSet<string>();
         StepUntil(host, () =>
         {
-            if (flow.loadPanel is { } p) seen.Add(p.stateDes!.text);
+            if (flow.loadPanel is { } p)
+            {
+                seen.Add(p.stateDes!.text);
+                if (p.version!.gameObject.activeInHierarchy) seen.Add("version " + p.version.text + " " + p.newVersion!.text);
+            }
             return !flow.hasStartLoadingPanel;
         });
         host.Step(0.016f);
@@ -63,6 +67,7 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         // The first-start copy showed its percent line, the check its state text.
         Assert.Contains(seen, t => t.StartsWith("载入随包资源中(此过程不消耗流量)，请耐心等待（", StringComparison.Ordinal) && t.EndsWith("%）", StringComparison.Ordinal));
         Assert.Contains("检测资源中...", seen);
+        Assert.Contains("version 当前版本：1.0.1.1.1 最新版本：1.0.1.1.1", seen);
         Assert.Equal(UpdateState.done, flow.currentState);
         Assert.False(flow.inError);
         // 2 at the start, the first-start copy and check events, the key events, 3 when the panel goes.

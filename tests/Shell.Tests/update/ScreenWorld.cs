@@ -14,7 +14,7 @@ public sealed class ScreenWorld : IDisposable
     private readonly string _savedResources = Lanternfolk.Engine.Resources.root;
     private readonly Action<int, string> _savedSend = SDKDataSubmitManager.s_send;
 
-    public readonly HeadlessBackend backend = new(1280, 720);
+    public readonly HeadlessBackend backend = new(1280, 720, rasterize: false);
     public readonly EngineHost host;
     public readonly UIRoot root;
     public int quits;
