@@ -2,6 +2,7 @@ using StbImageSharp;
 
 namespace Lanternfolk.App.Tests;
 
+[Collection(ProgramServersCollection.Name)]
 public sealed class ProgramTests
 {
     [Fact]

@@ -10,7 +10,7 @@ namespace Lanternfolk.App.Tests;
 /// the program was built with. Each run ends with a screenshot of one state; with
 /// LF_SCREENSHOT_DIR set the screenshots are kept there.
 /// </summary>
-[Collection(UpdateWindowCollection.Name)]
+[Collection(ProgramServersCollection.Name)]
 public sealed class UpdateScreensWindowTests
 {
     private const int ContentPort = 18080, ApiPort = 18090;
@@ -160,10 +160,4 @@ public sealed class UpdateScreensWindowTests
         var frame = Px(img, 640, 250);
         Assert.True(frame.r > 170 && frame.g > 160, $"frame {frame}");
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class UpdateWindowCollection
-{
-    public const string Name = "Update screens in a window (fixed server ports)";
 }

@@ -41,7 +41,7 @@ public sealed class UpdateWorld : IDisposable
             File.Copy(f, target);
         }
     }
-    public ContentServer Content { get; }
+    public ContentServer Content { get; private set; }
     public ApiServer Api { get; }
 
     /// <summary>The four words the API server sends (word 2 is the client's to complete).</summary>
@@ -64,6 +64,17 @@ public sealed class UpdateWorld : IDisposable
         CopyTree(Path.Combine(Build, ContentBuild.StreamingDir), Path.Combine(Package, ContentBuild.StreamingDir));
         Content = ContentServer.StartAsync(new ContentServerOptions { Root = Build }).GetAwaiter().GetResult();
         Api = ApiServer.StartAsync(new ApiServerOptions { AppKey = AppKey, ClientSecret = Secret, Keys = ServedKeys }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The content server goes away at once, cutting the answers in flight.</summary>
+    public void StopContentNow() => Content.StopNowAsync().GetAwaiter().GetResult();
+
+    /// <summary>The content server back on its port, with the same switches.</summary>
+    public void RestartContent()
+    {
+        var old = Content;
+        old.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Content = ContentServer.StartAsync(new ContentServerOptions { Root = Build, Port = old.Port, Switches = old.Switches }).GetAwaiter().GetResult();
     }
 
     /// <summary>Version 2: three changed files, one new one, and an English-only change the Chinese client skips.</summary>
