@@ -18,7 +18,7 @@ public sealed partial class GameVersionBehaviour
     /// <summary>The channel id the download list is searched for.</summary>
     internal static Func<string> s_channel = static () => SDKTransitControl.instance?.GetChannel() ?? "";
 
-    private void AppUpdateMsgBox() =>
+    internal void AppUpdateMsgBox() =>
         Confirm(LocalizationManager.GetTxtLocalize("提示"), LocalizationManager.GetTxtLocalize("有新版安装包需要更新，请前往应用商店下载！"),
             LocalizationManager.GetTxtLocalize("建议在wifi环境下更新"), RequestAppDownloadList, static () => s_quit(), true);
 
@@ -42,7 +42,9 @@ public sealed partial class GameVersionBehaviour
                 string channel = s_channel();
                 GLogger.LogError("获取到渠道号：" + channel + ", GetAppDownloadUrl:" + text);
                 string? url = AppDownloadList.GetAppDownloadUrl(text, channel);
-                if (!string.IsNullOrEmpty(url)) s_openUrl(url);
+                // The address comes from a downloaded file: only a web address goes to the browser.
+                if (SystemBrowser.IsWebAddress(url)) s_openUrl(url!);
+                else if (!string.IsNullOrEmpty(url)) GLogger.LogError("GetAppDownloadUrl: not a web address, not opened: " + url);
                 s_quit();
                 return;
             }
