@@ -5,9 +5,10 @@ namespace Lanternfolk.App;
 
 /// <summary>
 /// The development servers a developer build starts inside the program, so the game runs on one
-/// machine with nothing else installed: the content server at the channel's content base (serving
-/// the content built beside the program), the API server at the channel's host, and the game
-/// server on a free loopback port whose address the scripts read from the build constants.
+/// machine with nothing else installed: the content server (serving the content built beside the
+/// program), the API server and the game server. Each takes a free loopback port, and the channel's
+/// URLs that named the loopback server are pointed at it for this run, so a port held by another
+/// program is never talked to by mistake.
 /// </summary>
 public sealed class EmbeddedServers : IDisposable
 {
@@ -54,6 +55,7 @@ public sealed class EmbeddedServers : IDisposable
     private static ContentServer? StartContent(PackagePlatformData channel)
     {
         if (!TryLoopback(channel.resUpdateURL, out var uri)) return null;
+        string pathBase = uri.AbsolutePath.TrimEnd('/');
         string root = Path.Combine(AppContext.BaseDirectory, DevServerFolder);
         if (!Directory.Exists(root))
         {
@@ -65,15 +67,16 @@ public sealed class EmbeddedServers : IDisposable
             var server = ContentServer.StartAsync(new ContentServerOptions
             {
                 Root = root,
-                Port = uri.Port,
-                PathBase = uri.AbsolutePath.TrimEnd('/'),
+                Port = 0,
+                PathBase = pathBase,
             }).GetAwaiter().GetResult();
+            PointAt(channel, uri, server.Port);
             EngineLog.Info("development content server on " + channel.resUpdateURL);
             return server;
         }
         catch (IOException e)
         {
-            EngineLog.Warning("development content server could not start on port " + uri.Port + ": " + e.Message);
+            EngineLog.Warning("development content server could not start: " + e.Message);
             return null;
         }
     }
@@ -83,16 +86,42 @@ public sealed class EmbeddedServers : IDisposable
         if (!TryLoopback(channel.host, out var uri)) return null;
         try
         {
-            var options = ApiSettings.Read(ShellSettings.path, uri.Port, "127.0.0.1");
+            var options = ApiSettings.Read(ShellSettings.path, 0, "127.0.0.1");
             var server = ApiServer.StartAsync(options).GetAwaiter().GetResult();
+            PointAt(channel, uri, server.BaseUri.Port);
             EngineLog.Info("development API server on " + channel.host);
             return server;
         }
         catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException)
         {
-            EngineLog.Warning("development API server could not start on port " + uri.Port + ": " + e.Message);
+            EngineLog.Warning("development API server could not start: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The development servers run outside the program (a test, a separate tool) on these loopback
+    /// ports: the channel's URLs that named the configured loopback servers name them instead.
+    /// </summary>
+    public static void UseRunningElsewhere(PackagePlatformData? channel, int? contentPort, int? apiPort)
+    {
+        if (channel is null) return;
+        if (contentPort is { } c && TryLoopback(channel.resUpdateURL, out var content)) PointAt(channel, content, c);
+        if (apiPort is { } a && TryLoopback(channel.host, out var api)) PointAt(channel, api, a);
+    }
+
+    /// <summary>Every URL of the channel on the server's configured origin now names the port it took.</summary>
+    internal static void PointAt(PackagePlatformData channel, Uri configured, int port)
+    {
+        string Moved(string url)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme != configured.Scheme
+                || !string.Equals(u.Host, configured.Host, StringComparison.OrdinalIgnoreCase) || u.Port != configured.Port) return url;
+            return new UriBuilder(u) { Port = port }.Uri.ToString();
+        }
+        channel.host = Moved(channel.host);
+        channel.versionURL = Moved(channel.versionURL);
+        channel.resUpdateURL = Moved(channel.resUpdateURL);
     }
 
     // Only loopback addresses are served here; a channel pointing elsewhere uses real servers.
@@ -102,10 +131,23 @@ public sealed class EmbeddedServers : IDisposable
         return false;
     }
 
+    /// <summary>How long stopping may take before the program goes on exiting without waiting.</summary>
+    public static readonly TimeSpan StopTimeout = TimeSpan.FromMilliseconds(600);
+
+    /// <summary>Stops the three servers together; a server still busy after <see cref="StopTimeout"/> is left to the process exit.</summary>
     public void Dispose()
     {
-        _game?.Dispose();
-        _content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _api?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        var stops = new List<Task>();
+        if (_game is not null) stops.Add(Task.Run(_game.Dispose));
+        if (_content is not null) stops.Add(_content.DisposeAsync().AsTask());
+        if (_api is not null) stops.Add(_api.DisposeAsync().AsTask());
+        try
+        {
+            if (!Task.WhenAll(stops).Wait(StopTimeout)) EngineLog.Warning("development servers still stopping; exiting without them");
+        }
+        catch (AggregateException e)
+        {
+            EngineLog.Warning("development servers stopped with an error: " + e.InnerException?.Message);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Lanternfolk.Engine.Rendering;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.Rendering.Raylib;
@@ -19,6 +20,9 @@ public static class Program
           --data-dir DIR      keep the content cache, preferences and logs in DIR
           --no-servers        do not start the development servers inside the program
           --network KIND      act as on "wifi" or "mobile" data (a large update asks first on mobile data)
+          --content-port N    with --no-servers: the development content server runs on loopback port N
+          --api-port N        with --no-servers: the development API server runs on loopback port N
+          --check-content     start the game, check the word list and the demo map, then exit
           --help              show this text
         """;
 
@@ -83,9 +87,22 @@ public static class Program
                 useAudioDevice = !opts.headless,
             };
             using var host = new EngineHost(backend, options);
+            // Ctrl+C and SIGTERM end the frame loop like closing the window: the quit notices run,
+            // the preferences are saved and the servers stop as the program leaves this block.
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
+            if (opts.noServers) EmbeddedServers.UseRunningElsewhere(DeveloperChannel(), opts.contentPort, opts.apiPort);
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
+            if (opts.checkContent)
+            {
+                var check = new GameObject("ContentCheck");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(check);
+                check.AddComponent<ContentCheck>();
+                host.Run();
+                return ContentCheck.result == 0 ? 0 : 1;
+            }
             int frames = opts.frames;
             if (opts.screenshot is not null && frames > 0)
             {
@@ -116,18 +133,32 @@ public static class Program
             return 3;
         }
     }
+
+    private static void StopOnSignal(PosixSignalContext context, EngineHost host)
+    {
+        // The loop stops after its current frame; the process must not be torn down under it.
+        context.Cancel = true;
+        host.Quit();
+    }
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false,
-    NetworkReachability? network = null)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false,
+    NetworkReachability? network = null, int? contentPort = null, int? apiPort = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
-        bool headless = false, help = false, noServers = false;
+        bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
         string? screenshot = null, dataDir = null;
         NetworkReachability? network = null;
+        int? contentPort = null, apiPort = null;
+        int Port(string option, string value)
+        {
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535)
+                throw new ArgumentException(option + " wants a port number, not '" + value + "'");
+            return port;
+        }
         for (int i = 0; i < args.Length; i++)
         {
             string Value()
@@ -140,6 +171,7 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 case "--headless": headless = true; break;
                 case "--help": case "-h": help = true; break;
                 case "--no-servers": noServers = true; break;
+                case "--check-content": checkContent = true; break;
                 case "--frames":
                     string n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
@@ -147,6 +179,8 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                     break;
                 case "--screenshot": screenshot = Path.GetFullPath(Value()); break;
                 case "--data-dir": dataDir = Value(); break;
+                case "--content-port": contentPort = Port("--content-port", Value()); break;
+                case "--api-port": apiPort = Port("--api-port", Value()); break;
                 case "--network":
                     network = Value() switch
                     {
@@ -158,6 +192,8 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, network);
+        if ((contentPort is not null || apiPort is not null) && !noServers)
+            throw new ArgumentException("--content-port and --api-port name servers run elsewhere: use them with --no-servers");
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, network, contentPort, apiPort);
     }
 }

@@ -38,6 +38,7 @@ public sealed class LuaFunctionRef : IDisposable
 
     private IntPtr Begin(out int top)
     {
+        Lanternfolk.Engine.Threading.MainThread.EnsureOwner(_state.ownerThread, "LuaFunctionRef call");
         if (_ref <= 0) throw new LuaException("the script function reference has been released");
         if (_state.IsClosed) throw new LuaException("the script state of this function reference is closed");
         IntPtr L = _state.Handle;

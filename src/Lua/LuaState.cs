@@ -13,6 +13,9 @@ namespace Lanternfolk.Lua;
 public sealed unsafe partial class LuaState : IDisposable
 {
     private IntPtr _L;
+
+    /// <summary>The thread that made the state (the main thread in the shell); only it may run scripts in it.</summary>
+    internal readonly int ownerThread = Environment.CurrentManagedThreadId;
     private GCHandle _self;
     private readonly List<Delegate> _keepAlive = new();
     private readonly List<GCHandle> _handles = new();
@@ -118,6 +121,9 @@ public sealed unsafe partial class LuaState : IDisposable
         // Scripts arrive with downloaded content: they may read and write files like the game
         // does, but never start programs on the player's machine.
         RunInternal(L, "os.execute = nil io.popen = nil", "=sandbox", 0);
+        // print writes through the C library's stdout, which is fully buffered when the output is a
+        // pipe: a script's lines would reach a log reader only at exit, after the host's own lines.
+        RunInternal(L, "if io and io.stdout then io.stdout:setvbuf('line') end", "=stdout", 0);
         RegisterHiddenClasses();
         ClearStack();
     }
@@ -267,6 +273,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a script file read through the file source. Raises <see cref="LuaScriptException"/>.</summary>
     public object?[] DoFile(string fileName)
     {
+        Lanternfolk.Engine.Threading.MainThread.EnsureOwner(ownerThread, "LuaState.DoFile");
         Live();
         byte[] code = ReadSource(fileName) ?? throw new LuaException($"script file '{fileName}' not found");
         return DoBuffer(code, "@" + fileName);
@@ -277,6 +284,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
     {
+        Lanternfolk.Engine.Threading.MainThread.EnsureOwner(ownerThread, "LuaState.DoBuffer");
         IntPtr L = Live();
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
@@ -497,6 +505,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>As <see cref="CallGlobal(string, object?[])"/>; a missing function is logged only with <paramref name="logMissing"/>.</summary>
     public object?[]? CallGlobal(string name, bool logMissing, ReadOnlySpan<object?> args)
     {
+        Lanternfolk.Engine.Threading.MainThread.EnsureOwner(ownerThread, "LuaState.CallGlobal");
         IntPtr L = Live();
         DrainReleases(L);
         int top = lua_gettop(L);

@@ -28,7 +28,10 @@ internal sealed class ProgramRun : IDisposable
         return Path.Combine(here, "Lanternfolk.dll");
     }
 
-    public (int code, string output) Run(IDictionary<string, string?>? env, params string[] args)
+    public (int code, string output) Run(IDictionary<string, string?>? env, params string[] args) => Run(ProgramPath, env, args);
+
+    /// <summary>Runs the program at <paramref name="programPath"/> (a published copy, say) to its end.</summary>
+    public (int code, string output) Run(string programPath, IDictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -36,7 +39,7 @@ internal sealed class ProgramRun : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(ProgramPath);
+        psi.ArgumentList.Add(programPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
@@ -52,6 +55,9 @@ internal sealed class ProgramRun : IDisposable
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>Starts the program and keeps collecting its output; the caller waits, signals or kills it.</summary>
+    public RunningProgram Start(params string[] args) => new(ProgramPath, DataDir, args);
 
     public void Dispose()
     {

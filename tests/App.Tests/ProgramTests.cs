@@ -2,7 +2,6 @@ using StbImageSharp;
 
 namespace Lanternfolk.App.Tests;
 
-[Collection(ProgramServersCollection.Name)]
 public sealed class ProgramTests
 {
     [Fact]
@@ -27,7 +26,7 @@ public sealed class ProgramTests
         using var run = new ProgramRun();
         var (code, output) = run.Run(null, "--headless", "--frames", "3000");
         Assert.True(code == 0, output);
-        Assert.Contains("development content server on http://127.0.0.1:18080/", output);
+        Assert.Matches(@"development content server on http://127\.0\.0\.1:\d+/intranet/", output);
         Assert.Contains("初始化游戏解压成功", output);
         Assert.Contains("检测成功", output);
         Assert.Contains("Main: Lanternfolk started, debug=false", output);
@@ -40,6 +39,9 @@ public sealed class ProgramTests
     [InlineData("--frames", "ten")]
     [InlineData("--nonsense")]
     [InlineData("--data-dir")]
+    [InlineData("--network", "bluetooth")]
+    [InlineData("--no-servers", "--content-port", "0")]
+    [InlineData("--content-port", "18080")]
     public void BadCommandLinesAreRefusedWithUsage(params string[] args)
     {
         using var run = new ProgramRun();

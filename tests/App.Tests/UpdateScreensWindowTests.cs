@@ -10,10 +10,8 @@ namespace Lanternfolk.App.Tests;
 /// the program was built with. Each run ends with a screenshot of one state; with
 /// LF_SCREENSHOT_DIR set the screenshots are kept there.
 /// </summary>
-[Collection(ProgramServersCollection.Name)]
 public sealed class UpdateScreensWindowTests
 {
-    private const int ContentPort = 18080, ApiPort = 18090;
     private const string ContentPath = "/intranet/version_003";
     private const long Throttle = 300 * 1024;
 
@@ -71,14 +69,14 @@ public sealed class UpdateScreensWindowTests
         {
             var s = new Servers();
             await s.StartContent();
-            s.api = await ApiServer.StartAsync(ApiSettings.Read(Lanternfolk.Shell.Core.ShellSettings.path, ApiPort, "127.0.0.1"));
+            s.api = await ApiServer.StartAsync(ApiSettings.Read(Lanternfolk.Shell.Core.ShellSettings.path, 0, "127.0.0.1"));
             return s;
         }
 
         public async Task StartContent()
         {
             var switches = new ContentServerSwitches { ThrottleBytesPerSecond = Throttle };
-            content = await ContentServer.StartAsync(new ContentServerOptions { Root = s_published.Value, Port = ContentPort, PathBase = ContentPath, Switches = switches });
+            content = await ContentServer.StartAsync(new ContentServerOptions { Root = s_published.Value, Port = 0, PathBase = ContentPath, Switches = switches });
         }
 
         public async Task StopContent()
@@ -105,7 +103,8 @@ public sealed class UpdateScreensWindowTests
         try
         {
             var program = Task.Run(() => run.Run(new Dictionary<string, string?> { ["DISPLAY"] = x.Display },
-                "--no-servers", "--network", network, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot));
+                "--no-servers", "--content-port", servers.content!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--api-port", servers.api!.BaseUri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--network", network, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot));
             during?.Invoke(servers).GetAwaiter().GetResult();
             var (code, output) = program.GetAwaiter().GetResult();
             Assert.True(code == 0, output);

@@ -47,6 +47,77 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Contains(_server!.Requests, r => r.Path == "/android/version3/roles.ravel3d" && r.Range == "bytes=40000-");
     }
 
+    public static TheoryData<string, HttpStatusCode, string?, int, int> Ranges => new()
+    {
+        // header, status, Content-Range, first byte, byte count
+        { "bytes=0-18446744073709551615", HttpStatusCode.PartialContent, "bytes 0-99999/100000", 0, 100_000 },
+        { "bytes=99990-99999999999999999999999", HttpStatusCode.PartialContent, "bytes 99990-99999/100000", 99_990, 10 },
+        { "bytes=99995-100500", HttpStatusCode.PartialContent, "bytes 99995-99999/100000", 99_995, 5 },
+        { "bytes=-18446744073709551615", HttpStatusCode.PartialContent, "bytes 0-99999/100000", 0, 100_000 },
+        { "BYTES=10-19", HttpStatusCode.PartialContent, "bytes 10-19/100000", 10, 10 },
+        { "bytes= 10-19 ,", HttpStatusCode.PartialContent, "bytes 10-19/100000", 10, 10 },
+        { "items=0-5", HttpStatusCode.OK, null, 0, 100_000 },
+        { "bytes=0-5,10-20", HttpStatusCode.OK, null, 0, 100_000 },
+        { "bytes=abc", HttpStatusCode.OK, null, 0, 100_000 },
+        { "bytes=20-10", HttpStatusCode.OK, null, 0, 100_000 },
+        { "bytes=1e3-", HttpStatusCode.OK, null, 0, 100_000 },
+        { "bytes=100000-", HttpStatusCode.RequestedRangeNotSatisfiable, "bytes */100000", 0, 0 },
+        { "bytes=18446744073709551616-", HttpStatusCode.RequestedRangeNotSatisfiable, "bytes */100000", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public async Task Ranges_are_read_as_RFC_9110_defines_them(string header, HttpStatusCode status, string? contentRange, int first, int count)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, Url("android/version3/roles.ravel3d"));
+        Assert.True(req.Headers.TryAddWithoutValidation("Range", header));
+        using var resp = await _http.SendAsync(req);
+        Assert.Equal(status, resp.StatusCode);
+        Assert.Equal(contentRange, resp.Content.Headers.ContentRange?.ToString());
+        if (status != HttpStatusCode.RequestedRangeNotSatisfiable)
+            Assert.Equal(_file.AsSpan(first, count).ToArray(), await resp.Content.ReadAsByteArrayAsync());
+        Assert.Contains(_server!.Requests, r => r.Range == header);
+    }
+
+    [Fact]
+    public async Task Links_inside_the_root_that_lead_outside_serve_nothing_and_links_that_stay_inside_still_work()
+    {
+        string outside = _root + "-outside";
+        Directory.CreateDirectory(outside);
+        try
+        {
+            await File.WriteAllTextAsync(Path.Combine(outside, "secret.txt"), "secret");
+            File.CreateSymbolicLink(Path.Combine(_root, "android", "leak.txt"), Path.Combine(outside, "secret.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(_root, "android", "outdir"), outside);
+            Directory.CreateSymbolicLink(Path.Combine(_root, "android", "nested"), Path.Combine(_root, "android", "outdir"));
+            File.CreateSymbolicLink(Path.Combine(_root, "android", "alias.txt"), Path.Combine(_root, "android", "versionInfo.txt"));
+
+            foreach (var path in new[] { "android/leak.txt", "android/outdir/secret.txt", "android/nested/secret.txt" })
+            {
+                using var resp = await _http.GetAsync(Url(path));
+                Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
+            }
+            Assert.Equal("android;1;1.0;3;1.1.3;", await _http.GetStringAsync(Url("android/alias.txt")));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_request_record_keeps_only_the_most_recent_requests()
+    {
+        await using var small = await ContentServer.StartAsync(new ContentServerOptions { Root = _root, RequestRecordSize = 8 });
+        for (int i = 0; i < 20; i++)
+        {
+            using var resp = await _http.GetAsync(small.BaseUri + "android/n" + i);
+            Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
+        }
+        Assert.Equal(Enumerable.Range(12, 8).Select(i => "/android/n" + i), small.Requests.Select(r => r.Path));
+        Assert.Equal(20, small.Requests.Total);
+    }
+
     [Fact]
     public async Task The_switches_cut_ignore_ranges_and_throttle()
     {

@@ -18,7 +18,7 @@ public sealed class ContentServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private ContentServer(WebApplication app, ContentServerSwitches switches, Uri baseUri, System.Collections.Concurrent.ConcurrentQueue<ServedRequest> requests)
+    private ContentServer(WebApplication app, ContentServerSwitches switches, Uri baseUri, RequestRecord requests)
     {
         Requests = requests;
         _app = app;
@@ -33,8 +33,8 @@ public sealed class ContentServer : IAsyncDisposable
 
     public ContentServerSwitches Switches { get; }
 
-    /// <summary>Every request served, in arrival order.</summary>
-    public System.Collections.Concurrent.ConcurrentQueue<ServedRequest> Requests { get; }
+    /// <summary>The most recent requests, in arrival order (at most <see cref="ContentServerOptions.RequestRecordSize"/>).</summary>
+    public RequestRecord Requests { get; }
 
     public static async Task<ContentServer> StartAsync(ContentServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
     {
@@ -50,15 +50,22 @@ public sealed class ContentServer : IAsyncDisposable
         var app = builder.Build();
         if (!string.IsNullOrEmpty(options.PathBase)) app.UsePathBase(options.PathBase);
         var switches = options.Switches;
-        var requests = new System.Collections.Concurrent.ConcurrentQueue<ServedRequest>();
+        var requests = new RequestRecord(options.RequestRecordSize);
+        var files = new ContainedFileProvider(root);
         app.Use(async (ctx, next) =>
         {
             switches.CountResponse();
-            requests.Enqueue(new ServedRequest(ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Request.Headers.Range.ToString()));
+            string range = ctx.Request.Headers.Range.ToString();
+            requests.Add(new ServedRequest(ctx.Request.Method, ctx.Request.Path.Value ?? "", range));
             if (switches.IgnoreRange)
             {
                 ctx.Request.Headers.Remove("Range");
                 ctx.Request.Headers.Remove("If-Range");
+            }
+            else if (range.Length > 0)
+            {
+                if (RangeHeader.Normalise(range) is { } normalised) ctx.Request.Headers.Range = normalised;
+                else ctx.Request.Headers.Remove("Range");
             }
             if (switches.Chunked)
             {
@@ -81,10 +88,11 @@ public sealed class ContentServer : IAsyncDisposable
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            FileProvider = files,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
+        app.Lifetime.ApplicationStopped.Register(files.Dispose);
         await app.StartAsync(cancellationToken);
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -13,6 +13,9 @@ public sealed class ContentServerOptions
 
     public ContentServerSwitches Switches { get; init; } = new();
 
+    /// <summary>How many of the most recent requests <see cref="ContentServer.Requests"/> keeps.</summary>
+    public int RequestRecordSize { get; init; } = 4096;
+
     /// <summary>
     /// A leading path the folder is also served under ("/intranet/version_003" serves the builder's
     /// server folder at a channel's content base); empty serves it at the root only.

@@ -4,8 +4,9 @@ using System.Threading.Channels;
 namespace Lanternfolk.GameServer;
 
 /// <summary>
-/// One connected client: reads frames with idle and per-frame deadlines, writes through a
-/// bounded queue so that a client that stops reading cannot hold up anyone else.
+/// One connected client: reads frames with idle, login and per-frame deadlines, writes through a
+/// queue bounded in frames and in bytes, so that a client that stops reading can neither hold up
+/// anyone else nor hold more than its share of memory.
 /// </summary>
 public sealed class ClientSession
 {
@@ -13,22 +14,45 @@ public sealed class ClientSession
     private readonly GameServerOptions _options;
     private readonly Channel<byte[]> _outbox;
     private readonly CancellationTokenSource _cts;
+    private readonly Action<long> _onQueued;
+    private readonly DateTime _loginDeadline;
     private int _seq;
+    private long _queuedBytes;
+    private volatile bool _loggedIn;
 
-    internal ClientSession(int id, Socket socket, GameServerOptions options, CancellationToken serverToken)
+    internal ClientSession(int id, Socket socket, GameServerOptions options, CancellationToken serverToken, Action<long>? onQueued = null)
     {
         Id = id;
         _socket = socket;
         _options = options;
+        _onQueued = onQueued ?? (_ => { });
         _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
         _cts = CancellationTokenSource.CreateLinkedTokenSource(serverToken);
+        ConnectedAt = DateTime.UtcNow;
+        _loginDeadline = ConnectedAt + options.LoginTimeout;
     }
 
     public int Id { get; }
+
+    /// <summary>When the connection was accepted (UTC).</summary>
+    public DateTime ConnectedAt { get; }
+
+    /// <summary>True once the client has logged in.</summary>
+    public bool LoggedIn
+    {
+        get => _loggedIn;
+        internal set => _loggedIn = value;
+    }
+
+    /// <summary>True once the session has been told to end.</summary>
+    public bool Dropped => _cts.IsCancellationRequested;
+
+    /// <summary>Bytes of frames queued for this client and not yet handed to the socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     public string Remote => _socket.RemoteEndPoint?.ToString() ?? "?";
 
@@ -41,8 +65,18 @@ public sealed class ClientSession
     public bool Send(short msgId, short subId, byte[] body)
     {
         var (sec, usec) = ServerClock.Now();
+        if (Dropped) return false;
         var frame = new ServerFrame(msgId, subId, Interlocked.Increment(ref _seq), sec, usec, body);
-        if (_outbox.Writer.TryWrite(frame.ToBytes())) return true;
+        byte[] bytes = frame.ToBytes();
+        if (Interlocked.Add(ref _queuedBytes, bytes.Length) > _options.MaxQueuedBytes)
+        {
+            Interlocked.Add(ref _queuedBytes, -bytes.Length);
+            Drop($"send queue over {_options.MaxQueuedBytes} bytes");
+            return false;
+        }
+        _onQueued(bytes.Length);
+        if (_outbox.Writer.TryWrite(bytes)) return true;
+        Dequeued(bytes.Length);
         Drop("send queue full");
         return false;
     }
@@ -51,7 +85,14 @@ public sealed class ClientSession
     {
         if (_cts.IsCancellationRequested) return;
         _options.Log.WriteLine($"client {Id} ({Remote}) dropped: {reason}");
-        _cts.Cancel();
+        try { _cts.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    private void Dequeued(int length)
+    {
+        Interlocked.Add(ref _queuedBytes, -length);
+        _onQueued(-length);
     }
 
     internal async Task RunAsync(Action<ClientSession, ServerFrame> onFrame)
@@ -73,7 +114,10 @@ public sealed class ClientSession
             _cts.Cancel();
             _outbox.Writer.TryComplete();
             try { await writer; } catch (Exception) { }
+            // Whatever the client never read goes now, not when the session object is collected.
+            while (_outbox.Reader.TryRead(out var left)) Dequeued(left.Length);
             _socket.Dispose();
+            // Unhooks the session from the server's token, which would otherwise keep it reachable.
             _cts.Dispose();
         }
     }
@@ -84,13 +128,31 @@ public sealed class ClientSession
         var buffer = new byte[16 * 1024];
         var frames = new List<ServerFrame>();
         DateTime frameStart = default;
+        var window = System.Diagnostics.Stopwatch.StartNew();
+        long framesInWindow = 0, bytesInWindow = 0;
         while (!_cts.IsCancellationRequested)
         {
-            TimeSpan limit = reader.InFrame ? _options.FrameTimeout - (DateTime.UtcNow - frameStart) : _options.IdleTimeout;
+            DateTime now = DateTime.UtcNow;
+            TimeSpan limit = reader.InFrame ? _options.FrameTimeout - (now - frameStart) : _options.IdleTimeout;
             if (limit <= TimeSpan.Zero)
             {
                 Drop("frame not completed in time");
                 return;
+            }
+            bool loginFirst = false;
+            if (!LoggedIn)
+            {
+                TimeSpan toLogin = _loginDeadline - now;
+                if (toLogin <= TimeSpan.Zero)
+                {
+                    Drop("no login in time");
+                    return;
+                }
+                if (toLogin < limit)
+                {
+                    limit = toLogin;
+                    loginFirst = true;
+                }
             }
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
             timeout.CancelAfter(limit);
@@ -101,7 +163,7 @@ public sealed class ClientSession
             }
             catch (OperationCanceledException) when (!_cts.IsCancellationRequested)
             {
-                Drop(reader.InFrame ? "frame not completed in time" : "idle");
+                Drop(loginFirst ? "no login in time" : reader.InFrame ? "frame not completed in time" : "idle");
                 return;
             }
             if (n == 0) return;
@@ -115,6 +177,27 @@ public sealed class ClientSession
             }
             if (!wasInFrame || frames.Count > 0) frameStart = DateTime.UtcNow;
             foreach (var f in frames) onFrame(this, f);
+
+            // Over its share for this second, the client is not read until the second is over:
+            // its own socket then holds the rest, and the flood slows only its sender.
+            framesInWindow += frames.Count;
+            bytesInWindow += n;
+            if (window.Elapsed >= TimeSpan.FromSeconds(1))
+            {
+                window.Restart();
+                framesInWindow = bytesInWindow = 0;
+            }
+            else if (framesInWindow > _options.MaxFramesPerSecond || bytesInWindow > _options.MaxReceiveBytesPerSecond)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1) - window.Elapsed, _cts.Token);
+                window.Restart();
+                framesInWindow = bytesInWindow = 0;
+                continue;
+            }
+            // A client that keeps its socket full makes every receive complete at once; without
+            // a yield its loop would keep a pool thread to itself, and enough of them would starve
+            // the accept loop and every other client.
+            await Task.Yield();
         }
     }
 
@@ -122,8 +205,20 @@ public sealed class ClientSession
     {
         try
         {
+            int sent = 0;
             await foreach (var bytes in _outbox.Reader.ReadAllAsync(_cts.Token))
-                await _socket.SendAsync(bytes, SocketFlags.None, _cts.Token);
+            {
+                try
+                {
+                    await _socket.SendAsync(bytes, SocketFlags.None, _cts.Token);
+                }
+                finally
+                {
+                    Dequeued(bytes.Length);
+                }
+                // Sends into a free socket buffer complete at once too: share the thread the same way.
+                if (++sent % 16 == 0) await Task.Yield();
+            }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
         {

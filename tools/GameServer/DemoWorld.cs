@@ -64,6 +64,7 @@ public sealed class DemoWorld
         }
         if (_sessions.Any(o => o.Name == name)) { Reply(s, Login, LoginReply, Refused("name in use")); return; }
         s.Name = name;
+        s.LoggedIn = true;
         Reply(s, Login, LoginReply, new JsonObject { ["ok"] = true, ["id"] = s.Id, ["name"] = name });
     }
 

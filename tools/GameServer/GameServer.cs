@@ -15,14 +15,20 @@ public sealed class GameServer : IDisposable
     private readonly List<TcpListener> _listeners = new();
     private readonly List<Task> _tasks = new();
     private readonly DemoWorld _world = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, ClientSession> _sessions = new();
+    private readonly object _admission = new();
     private int _clients;
     private int _nextId;
+    private long _queuedBytes;
 
     public GameServer(GameServerOptions? options = null) => _options = options ?? new GameServerOptions();
 
     public int Port { get; private set; }
 
     public int ClientCount => Volatile.Read(ref _clients);
+
+    /// <summary>Bytes of frames queued for all clients and not yet handed to their sockets.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     public bool ListensOnIPv6 { get; private set; }
 
@@ -69,16 +75,39 @@ public sealed class GameServer : IDisposable
                 _options.Log.WriteLine($"accept: {e.Message}");
                 continue;
             }
-            if (Interlocked.Increment(ref _clients) > _options.MaxClients)
+            ClientSession session;
+            lock (_admission)
             {
-                Interlocked.Decrement(ref _clients);
-                _options.Log.WriteLine("client refused: server full");
-                socket.Dispose();
-                continue;
+                if (!Admit())
+                {
+                    _options.Log.WriteLine("client refused: server full");
+                    socket.Dispose();
+                    continue;
+                }
+                socket.NoDelay = true;
+                session = new ClientSession(Interlocked.Increment(ref _nextId), socket, _options, _cts.Token, n => Interlocked.Add(ref _queuedBytes, n));
+                _sessions[session.Id] = session;
             }
-            socket.NoDelay = true;
-            var session = new ClientSession(Interlocked.Increment(ref _nextId), socket, _options, _cts.Token);
             _ = ServeAsync(session);
+        }
+    }
+
+    // Room for one more connection: under the limit, or made by the oldest connection that has
+    // not logged in; the one that gives way counts until its session has ended.
+    private bool Admit()
+    {
+        {
+            int live = _sessions.Values.Count(s => !s.Dropped);
+            if (live >= _options.MaxClients)
+            {
+                ClientSession? oldest = null;
+                foreach (var s in _sessions.Values)
+                    if (!s.LoggedIn && !s.Dropped && (oldest is null || s.ConnectedAt < oldest.ConnectedAt)) oldest = s;
+                if (oldest is null) return false;
+                oldest.Drop("gives way to a new connection (server full)");
+            }
+            Interlocked.Increment(ref _clients);
+            return true;
         }
     }
 
@@ -93,6 +122,7 @@ public sealed class GameServer : IDisposable
         finally
         {
             _world.Leave(session);
+            _sessions.TryRemove(session.Id, out _);
             Interlocked.Decrement(ref _clients);
             _options.Log.WriteLine($"client {session.Id} gone");
         }

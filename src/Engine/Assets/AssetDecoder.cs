@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
-using StbImageSharp;
 
 namespace Lanternfolk.Engine;
 
@@ -12,7 +11,7 @@ namespace Lanternfolk.Engine;
 internal static class AssetDecoder
 {
     /// <summary>Largest image side accepted, so a lying header cannot demand gigabytes.</summary>
-    public const int MaxTextureSide = 8192;
+    public const int MaxTextureSide = ImageLimits.MaxSide;
 
     private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
 
@@ -45,12 +44,7 @@ internal static class AssetDecoder
 
     private static Texture2D DecodeTexture(string assetName, byte[] bytes)
     {
-        ImageInfo? info;
-        try { info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false)); }
-        catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException("'" + assetName + "': not a readable image: " + e.Message, e); }
-        if (info is not { } i) throw new InvalidDataException("'" + assetName + "': not a readable image");
-        if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxTextureSide || i.Height > MaxTextureSide)
-            throw new InvalidDataException("'" + assetName + "': image size " + i.Width + "x" + i.Height + " is outside 1.." + MaxTextureSide);
+        if (ImageLimits.Check(bytes) is { } why) throw new InvalidDataException("'" + assetName + "': " + why);
         var t = new Texture2D(1, 1);
         if (!t.LoadImage(bytes)) throw new InvalidDataException("'" + assetName + "': not a readable image");
         return t;

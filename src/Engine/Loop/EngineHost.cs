@@ -18,7 +18,8 @@ public sealed class EngineHost : IDisposable
     private readonly EngineHostOptions m_options;
     private readonly long m_startTicks = Stopwatch.GetTimestamp();
     private long m_lastFrameTicks;
-    private bool m_quitRequested, m_quitNoticesSent, m_disposed;
+    private volatile bool m_quitRequested;
+    private bool m_quitNoticesSent, m_disposed;
     private bool m_lastFocused = true, m_lastPaused;
     private int m_appliedFrameRate = int.MinValue;
     private int m_backendWidth, m_backendHeight;
@@ -42,6 +43,12 @@ public sealed class EngineHost : IDisposable
         m_lastFrameTicks = m_startTicks;
         Current = this;
     }
+
+    /// <summary>
+    /// Raised once when a host shuts down, after the quit notices and before the backend closes,
+    /// so the layers above can tear down what they run while the world is still there.
+    /// </summary>
+    public static event Action? ShuttingDown;
 
     /// <summary>The running host, if any.</summary>
     public static EngineHost? Current { get; private set; }
@@ -129,7 +136,7 @@ public sealed class EngineHost : IDisposable
         return frames;
     }
 
-    /// <summary>Asks the loop to stop after the current frame.</summary>
+    /// <summary>Asks the loop to stop after the current frame; any thread may ask (a signal handler does).</summary>
     public void Quit() => m_quitRequested = true;
 
     private void RunFrameCore(double frameSeconds, double realtime)
@@ -256,6 +263,8 @@ public sealed class EngineHost : IDisposable
     {
         if (m_disposed) return;
         SendQuitNotices();
+        try { ShuttingDown?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e); }
         m_disposed = true;
         Screen.resolutionRequested -= m_onResolutionRequested;
         try { backend.Dispose(); }

@@ -43,6 +43,7 @@ internal static class World
 
     internal static void RegisterComponent(Component c)
     {
+        Threading.MainThread.Ensure("Component registration");
         c.m_addOrder = ++s_addCounter;
         switch (c)
         {

@@ -25,6 +25,7 @@ public abstract class Object
     /// <summary>Destroys the object at the end of the current frame (or after <paramref name="delaySeconds"/> of scaled time).</summary>
     public static void Destroy(Object? obj, float delaySeconds = 0f)
     {
+        Threading.MainThread.Ensure("Object.Destroy");
         if (obj is null || obj.m_destroyed) return;
         World.RequestDestroy(obj, delaySeconds);
     }
@@ -32,6 +33,7 @@ public abstract class Object
     /// <summary>Destroys the object at once: its destroy notices run before this call returns.</summary>
     public static void DestroyImmediate(Object? obj)
     {
+        Threading.MainThread.Ensure("Object.DestroyImmediate");
         if (obj is null || obj.m_destroyed) return;
         World.DestroyNow(obj);
     }

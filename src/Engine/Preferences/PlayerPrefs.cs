@@ -17,6 +17,7 @@ public static class PlayerPrefs
     {
         get
         {
+            Threading.MainThread.Ensure("PlayerPrefs");
             var s = s_store;
             if (s is not null) return s;
             lock (s_openLock)

@@ -34,6 +34,12 @@ public sealed class Texture2D : Object
     public bool LoadImage(byte[] data)
     {
         if (data is null || data.Length == 0) return false;
+        // The header is checked before the decoder sizes its buffers from it.
+        if (ImageLimits.Check(data) is { } why)
+        {
+            EngineLog.Warning("Texture2D.LoadImage: " + why);
+            return false;
+        }
         ImageResult img;
         try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e)

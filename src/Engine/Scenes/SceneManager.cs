@@ -138,6 +138,7 @@ public static class SceneManager
 
     private static void LoadScene(SceneDefinition def, LoadSceneMode mode)
     {
+        Threading.MainThread.Ensure("SceneManager.LoadScene");
         if (World.InFrame) s_syncRequests.Add((def, mode));
         else Activate(def, mode, null);
     }
@@ -145,6 +146,7 @@ public static class SceneManager
     /// <summary>Starts loading a scene over the next frames; null (with a logged error) for an unknown scene.</summary>
     public static AsyncOperation? LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        Threading.MainThread.Ensure("SceneManager.LoadSceneAsync");
         var def = GetDefinition(sceneName);
         if (def is null) { ReportMissing(sceneName); return null; }
         return Enqueue(new SceneOperation(def, mode));
@@ -152,6 +154,7 @@ public static class SceneManager
 
     public static AsyncOperation? LoadSceneAsync(int sceneBuildIndex, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        Threading.MainThread.Ensure("SceneManager.LoadSceneAsync");
         var def = GetDefinition(sceneBuildIndex);
         if (def is null) { ReportMissing("#" + sceneBuildIndex); return null; }
         return Enqueue(new SceneOperation(def, mode));

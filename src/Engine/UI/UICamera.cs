@@ -35,6 +35,7 @@ public sealed partial class UICamera : MonoBehaviour
     /// <summary>Removes every global hook (17 of them), e.g. before the scripts restart.</summary>
     public static void ClearGlobalHooks()
     {
+        Threading.MainThread.Ensure("UICamera.ClearGlobalHooks");
         onClick = null;
         onDoubleClick = null;
         onHover = null;

@@ -211,6 +211,7 @@ public class UIWidget : UIRect
     /// <summary>Geometry must be filled again (colour, size, sprite, text… changed).</summary>
     public virtual void MarkAsChanged()
     {
+        Threading.MainThread.Ensure("UIWidget.MarkAsChanged");
         m_changed = true;
         m_panel?.SetDirty();
     }

@@ -18,7 +18,6 @@ public sealed class SoundManager
     public static readonly string uiSoundEffectPath = "sound/uisound/";
     public static readonly string bgMusicPath = "sound/bgmusic/";
 
-    private static SoundManager? _instance;
 
     private readonly ISoundAssets _assets;
     private readonly ISoundSettings _settings;
@@ -44,15 +43,15 @@ public sealed class SoundManager
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
     }
 
-    /// <summary>The process-wide manager, made on first read; scripts may replace it.</summary>
+    /// <summary>The shell runtime's manager, made on first read; scripts may replace it.</summary>
     public static SoundManager instance
     {
-        get => _instance ??= new SoundManager();
-        set => _instance = value;
+        get => ShellRuntime.current.sound;
+        set => ShellRuntime.current.sound = value;
     }
 
-    /// <summary>Forgets the process-wide manager; the next read makes a new, uninitialised one.</summary>
-    public static void ShutDown() => _instance = null;
+    /// <summary>Forgets the manager; the next read makes a new, uninitialised one.</summary>
+    public static void ShutDown() => ShellRuntime.current.DropSound();
 
     // ---- what tests and the runtime read ----------------------------------------------------------
 

@@ -6,15 +6,17 @@ namespace Lanternfolk.Shell.Audio;
 /// </summary>
 public sealed class VoiceInterface : MonoBehaviour
 {
-    public static VoiceInterface? instance { get; private set; }
+    /// <summary>The live facade, kept by the shell runtime.</summary>
+    public static VoiceInterface? instance => ShellRuntime.current.voice;
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        var runtime = ShellRuntime.current;
+        if (runtime.voice is not { IsDestroyed: false }) runtime.voice = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (ShellRuntime.exists && ShellRuntime.current.voice == this) ShellRuntime.current.voice = null;
     }
 }

@@ -33,8 +33,6 @@ public sealed class GameBasicConfig : MonoBehaviour
     public bool useESCCloseUI = true;
     public bool b_isOpenGM = false;
 
-    private static GameBasicConfig? _instance;
-
     /// <summary>Signs the shell's requests; supplied with the build settings, never logged.</summary>
     public static string clientSecret => BuildSettings.current.clientSecret;
 
@@ -50,7 +48,8 @@ public sealed class GameBasicConfig : MonoBehaviour
     /// <summary>The debug-log switch of the script binding layer.</summary>
     public static bool scriptDebugLog { get; set; } = true;
 
-    public static GameBasicConfig? instance => _instance;
+    /// <summary>The live configuration, kept by the shell runtime.</summary>
+    public static GameBasicConfig? instance => ShellRuntime.current.basicConfig;
 
     /// <summary>The client kind reported to the servers (1: the Android build).</summary>
     public static int clientType => 1;
@@ -93,9 +92,10 @@ public sealed class GameBasicConfig : MonoBehaviour
     public void Init()
     {
         // A second copy (the main scene loaded again) must not overwrite what the live one set.
-        if (_instance is not null)
+        var runtime = ShellRuntime.current;
+        if (runtime.basicConfig is { IsDestroyed: false } live)
         {
-            if (_instance != this) Destroy(this);
+            if (live != this) Destroy(this);
             return;
         }
 
@@ -112,7 +112,7 @@ public sealed class GameBasicConfig : MonoBehaviour
         Time.targetFrameRate = frameRate;
         SceneConst.ASTAR_COUNT_MAXVALUE = astarMaxCount;
 
-        _instance = this;
+        runtime.basicConfig = this;
         DontDestroyOnLoad(gameObject);
 
         _cachePath = Application.persistentDataPath + "/";
@@ -136,9 +136,6 @@ public sealed class GameBasicConfig : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (ShellRuntime.exists && ShellRuntime.current.basicConfig == this) ShellRuntime.current.basicConfig = null;
     }
-
-    /// <summary>Forgets the live instance (tests and a full restart of the engine).</summary>
-    internal static void ResetForTests() => _instance = null;
 }

@@ -22,8 +22,6 @@ namespace Lanternfolk.Shell.Core;
 /// </summary>
 public sealed class GameControl : MonoBehaviour
 {
-    private static GameControl? _instance;
-
     private FlgSwitch _eFlgSwitch = FlgSwitch.None;
     private bool _isQuitting;
     private bool _hasInitGame;
@@ -36,9 +34,10 @@ public sealed class GameControl : MonoBehaviour
     /// <summary>Name of the analytics SDK's object template in the "MAIN" asset group.</summary>
     public const string AnalyticsTemplateName = "AnalyticsAPI";
 
-    public static GameControl? instance => _instance;
+    /// <summary>The live game control, kept by the shell runtime.</summary>
+    public static GameControl? instance => ShellRuntime.current.gameControl;
 
-    public static bool isQuitting => _instance is not null && _instance._isQuitting;
+    public static bool isQuitting => instance is { } live && live._isQuitting;
 
     public bool hasInitGame => _hasInitGame;
 
@@ -47,13 +46,14 @@ public sealed class GameControl : MonoBehaviour
 
     protected override void Awake()
     {
-        if (_instance is not null)
+        var runtime = ShellRuntime.current;
+        if (runtime.gameControl is { IsDestroyed: false })
         {
             // A second copy, e.g. from loading the main scene again.
             Destroy(this);
             return;
         }
-        _instance = this;
+        runtime.Attach(this);
         DontDestroyOnLoad(gameObject);
 
         var config = GetComponent<GameBasicConfig>() ?? gameObject.AddComponent<GameBasicConfig>();
@@ -117,8 +117,6 @@ public sealed class GameControl : MonoBehaviour
         LocalizationManager.InitPrefabStaticTxtLocalize();
         IllegalWordsFilter.InitData();
         ResourceManager.SetLunetLocalDir(LuaLoadFile.ContentFolder);
-        // Scripts come from the loaded script packages unless something else was installed first.
-        LuaLoadFile.ScriptReader ??= ResourceManager.GetLua;
         gameObject.AddComponent<VokLuaClient>();
         _hasInitGame = true;
         _eFlgSwitch = FlgSwitch.None;
@@ -131,14 +129,10 @@ public sealed class GameControl : MonoBehaviour
         GameVersionBehaviour.instance.CreateStartLoadingPanel();
     }
 
+    /// <summary>Tears the running game down (the shell runtime's reset) and sets the restart switch.</summary>
     public void ClearGame(FlgSwitch flg)
     {
-        ThreadInstance.Clear();
-        ClearUICamera();
-        ResourceManager.Clear();
-        var host = Lanternfolk.Lua.LuaClient.Instance;
-        if (host is not null) DestroyImmediate(host);
-        SceneLib.SceneManager.Clear();
+        ShellRuntime.current.Reset();
         _eFlgSwitch = flg;
     }
 
@@ -194,9 +188,9 @@ public sealed class GameControl : MonoBehaviour
     protected override void OnDestroy()
     {
         // A duplicate destroyed at creation must not tear down the live instance's connection.
-        if (_instance != this) return;
+        if (!ShellRuntime.exists || ShellRuntime.current is not { } runtime || runtime.gameControl != this) return;
         NetworkManager.SafeClear();
-        _instance = null;
+        runtime.Detach(this);
     }
 
     /// <summary>Starts one activation report; the telemetry filter decides whether it is sent at all.</summary>
@@ -245,7 +239,4 @@ public sealed class GameControl : MonoBehaviour
         catch (JsonException) { }
         if (info is not null && info.code == 2001) SDKDataSubmitManager.SetActivePlayer();
     }
-
-    /// <summary>Forgets the live instance (tests).</summary>
-    internal static void ResetForTests() => _instance = null;
 }

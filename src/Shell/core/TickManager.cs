@@ -6,14 +6,15 @@ namespace CoreScripts.Utils;
 /// </summary>
 public sealed class TickManager
 {
-    private static TickManager? _ins;
     private readonly List<Tick> _timers = new();
 
-    private TickManager()
+    // Made by the shell runtime.
+    internal TickManager()
     {
     }
 
-    public static TickManager GetIns() => _ins ??= new TickManager();
+    /// <summary>The shell runtime's timer manager.</summary>
+    public static TickManager GetIns() => Lanternfolk.Shell.Core.ShellRuntime.current.timers;
 
     /// <summary>Number of entries still held (including ones marked invalid but not yet dropped).</summary>
     public int Count => _timers.Count;

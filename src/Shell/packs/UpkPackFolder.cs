@@ -20,14 +20,18 @@ public static class UpkPackFolder
     private const int BufferSlack = 512000;
 
     /// <summary>
-    /// Most bytes an entry may claim to decode to per stored byte. LZ4, the codec that fits the
-    /// work-buffer function, cannot expand one stored byte into more than 255; a larger claim is a
-    /// damaged or hostile pack and would otherwise size the work buffer.
+    /// Most bytes one entry may decode to. The work buffer grows to an entry's stated size, so
+    /// the size field of a damaged or hostile pack may not ask for more than this; codecs reach
+    /// ratios far beyond any fixed factor on repetitive data, so the stored length is no bound.
+    /// The same ceiling as a bundle's largest asset.
     /// </summary>
-    public const int MaxExpansionRatio = 256;
+    public const int MaxEntrySize = 512 << 20;
 
-    /// <summary>Slack on top of the ratio, so tiny entries (a one-byte file) are never refused.</summary>
-    private const int ExpansionSlack = 1024;
+    /// <summary>Longest name of one folder or file on the way, in UTF-8 bytes, as common file systems allow.</summary>
+    public const int MaxNameComponentBytes = 255;
+
+    /// <summary>Longest entry name, in UTF-8 bytes.</summary>
+    public const int MaxNameBytes = 4096;
 
     private static readonly UTF8Encoding Utf8 = new(false, true);
 
@@ -127,16 +131,28 @@ public static class UpkPackFolder
     /// (data, size) into the start of a work buffer; without it, or for an uncompressed pack,
     /// the stored bytes are written as they are.
     /// </summary>
+    /// <exception cref="InvalidDataException">
+    /// The pack is damaged or hostile: it is cut off, a length does not fit, an entry states more
+    /// than <see cref="MaxEntrySize"/> bytes, or an entry's name is empty, names a folder, is too
+    /// long, or would be written outside the output folder (by climbing, by a rooted name, or
+    /// through a symbolic link inside it). Entries before it stay unpacked.
+    /// </exception>
+    /// <exception cref="IOException">The pack cannot be read or an output file cannot be written.</exception>
     public static void Unpack(string upkfilepath, string outputpath, Action<long, long>? progress,
-        Action<byte[], int, byte[]>? deCompressFunc, List<string>? filepaths = null, bool isOver = true, bool sleep = false)
+        Action<byte[], int, byte[]>? deCompressFunc, List<string>? filepaths = null, bool isOver = true, bool sleep = false) =>
+        Unpack(upkfilepath, outputpath, progress, deCompressFunc, filepaths, isOver, sleep, MaxEntrySize);
+
+    /// <summary><see cref="Unpack(string, string, Action{long, long}?, Action{byte[], int, byte[]}?, List{string}?, bool, bool)"/> with its own ceiling on an entry's size.</summary>
+    internal static void Unpack(string upkfilepath, string outputpath, Action<long, long>? progress,
+        Action<byte[], int, byte[]>? deCompressFunc, List<string>? filepaths, bool isOver, bool sleep, int maxEntrySize)
     {
         Print("Unpack:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, deCompressFunc);
         outputpath = NormaliseSeparators(outputpath);
         upkfilepath = NormaliseSeparators(upkfilepath);
-        using var fs = new FileStream(upkfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var fs = OpenPack(upkfilepath);
         var reader = new PackReader(fs);
         long total = fs.Length;
-        byte[] buffer = new byte[WorkBufferSize];
+        byte[]? buffer = null;
         bool compressed = reader.ReadBool();
         int count = reader.ReadInt32();
         long processed = 0, sizeSum = 0;
@@ -147,21 +163,24 @@ public static class UpkPackFolder
             int length = reader.ReadLength("data length");
             byte[] data = reader.ReadBytes(length);
             string outPath = OutputPath(outputpath, name);
-            CreateParent(outPath);
+            CreateParent(outputpath, outPath, name);
             int size = compressed ? reader.ReadSize() : 0;
             if (isOver || !File.Exists(outPath))
             {
                 if (deCompressFunc is null || !compressed)
                 {
-                    File.WriteAllBytes(outPath, data);
+                    WriteEntry(outputpath, outPath, name, data);
                 }
                 else
                 {
-                    CheckExpansion(name, length, size);
-                    if (buffer.Length < size) buffer = new byte[(int)Math.Min((long)size + BufferSlack, Array.MaxLength)];
+                    CheckSize(name, size, maxEntrySize);
+                    // The buffer starts at the work size (smaller when the ceiling is) and grows only
+                    // to sizes entries state, each within the ceiling.
+                    int start = Math.Min(WorkBufferSize, maxEntrySize);
+                    if (buffer is null || buffer.Length < size)
+                        buffer = GC.AllocateUninitializedArray<byte>(Math.Max(start, (int)Math.Min((long)size + BufferSlack, (long)maxEntrySize + BufferSlack)));
                     deCompressFunc(data, size, buffer);
-                    using var output = new FileStream(outPath, FileMode.Create, FileAccess.Write, FileShare.None);
-                    output.Write(buffer, 0, size);
+                    WriteEntry(outputpath, outPath, name, buffer.AsMemory(0, size));
                 }
             }
             if (size >= WorkBufferSize) GC.Collect();
@@ -176,16 +195,19 @@ public static class UpkPackFolder
     }
 
     /// <summary>
-    /// Unpacks like <see cref="Unpack"/>, but <paramref name="deCompressFunc"/>, when given,
-    /// writes each entry's output file itself, whatever the pack's flag says.
+    /// Unpacks like <see cref="Unpack(string, string, Action{long, long}?, Action{byte[], int, byte[]}?, List{string}?, bool, bool)"/>,
+    /// but <paramref name="deCompressFunc"/>, when given, writes each entry's output file itself,
+    /// whatever the pack's flag says. Its output path is checked before and after the call.
     /// </summary>
+    /// <exception cref="InvalidDataException">As for <c>Unpack</c>.</exception>
+    /// <exception cref="IOException">The pack cannot be read or an output file cannot be written.</exception>
     public static void Unpack2(string upkfilepath, string outputpath, Action<long, long>? progress,
         Action<byte[], string>? deCompressFunc, List<string>? filepaths = null, bool isOver = true)
     {
         Print("Unpack2:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, deCompressFunc);
         outputpath = NormaliseSeparators(outputpath);
         upkfilepath = NormaliseSeparators(upkfilepath);
-        using var fs = new FileStream(upkfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var fs = OpenPack(upkfilepath);
         var reader = new PackReader(fs);
         long total = fs.Length;
         bool compressed = reader.ReadBool();
@@ -198,12 +220,21 @@ public static class UpkPackFolder
             int length = reader.ReadLength("data length");
             byte[] data = reader.ReadBytes(length);
             string outPath = OutputPath(outputpath, name);
-            CreateParent(outPath);
+            CreateParent(outputpath, outPath, name);
             int size = compressed ? reader.ReadSize() : 0;
             if (isOver || !File.Exists(outPath))
             {
-                if (deCompressFunc is not null) deCompressFunc(data, outPath);
-                else File.WriteAllBytes(outPath, data);
+                if (deCompressFunc is not null)
+                {
+                    CheckContained(outputpath, outPath, name);
+                    try { deCompressFunc(data, outPath); }
+                    catch (UnauthorizedAccessException e) { throw new IOException($"cannot write \"{outPath}\": {e.Message}", e); }
+                    CheckContained(outputpath, outPath, name);
+                }
+                else
+                {
+                    WriteEntry(outputpath, outPath, name, data);
+                }
             }
             if (size > WorkBufferSize)
             {
@@ -258,21 +289,29 @@ public static class UpkPackFolder
 
     /// <summary>
     /// The output folder followed directly by the entry's name with "\" turned into "/",
-    /// refused unless it stays inside the output folder.
+    /// refused unless it names a file that stays inside the output folder.
     /// </summary>
     private static string OutputPath(string outputpath, string name)
     {
         string target = (outputpath + name).Replace('\\', '/');
         string relative = name.Replace('\\', '/');
         string? reason = null;
-        if (relative.Contains('\0'))
+        if (relative.Trim('/').Length == 0)
+            reason = "is empty";
+        else if (relative.Contains('\0'))
             reason = "contains a NUL character";
+        else if (relative.EndsWith('/'))
+            reason = "names a folder";
         else if (relative.Split('/').Contains(".."))
             reason = "climbs with \"..\"";
         else if (relative.StartsWith("//", StringComparison.Ordinal)
                  || (relative.Length >= 2 && relative[1] == ':')
                  || (relative.Length >= 3 && relative[0] == '/' && relative[2] == ':'))
             reason = "is rooted";
+        else if (Utf8.GetByteCount(relative) > MaxNameBytes)
+            reason = $"is longer than {MaxNameBytes} bytes";
+        else if (relative.Split('/').Any(part => Utf8.GetByteCount(part) > MaxNameComponentBytes))
+            reason = $"has a part longer than {MaxNameComponentBytes} bytes";
         else
         {
             string root = Path.GetFullPath(outputpath.Length == 0 ? "." : outputpath);
@@ -280,24 +319,67 @@ public static class UpkPackFolder
             string full = Path.GetFullPath(target.Length == 0 ? "." : target);
             if (!full.StartsWith(rootWithSep, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
                 reason = "leaves the output folder";
+            else if (ContainedPath.FindEscape(root, full) is { } escape)
+                reason = escape;
+            else if (Directory.Exists(full))
+                reason = "names an existing folder";
         }
         if (reason is null) return target;
+        throw Refused(name, reason);
+    }
+
+    private static InvalidDataException Refused(string name, string reason)
+    {
         GLogger.LogError("Unpack refused entry \"{0}\": the name {1}", name, reason);
-        throw new InvalidDataException($"pack entry \"{name}\" {reason}");
+        return new InvalidDataException($"pack entry \"{name}\" {reason}");
     }
 
-    private static void CheckExpansion(string name, int length, int size)
+    private static void CheckContained(string outputpath, string outPath, string name)
     {
-        long limit = (long)length * MaxExpansionRatio + ExpansionSlack;
-        if (size <= limit) return;
-        GLogger.LogError("Unpack refused entry \"{0}\": {1} stored bytes cannot decode to {2}", name, length, size);
-        throw new InvalidDataException($"pack entry \"{name}\" claims {size} bytes from {length} stored bytes (at most {limit})");
+        if (ContainedPath.FindEscape(outputpath.Length == 0 ? "." : outputpath, outPath) is { } escape) throw Refused(name, escape);
     }
 
-    private static void CreateParent(string path)
+    private static void CheckSize(string name, int size, int maxEntrySize)
     {
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (size <= maxEntrySize) return;
+        GLogger.LogError("Unpack refused entry \"{0}\": it states {1} bytes, more than the limit of {2}", name, size, maxEntrySize);
+        throw new InvalidDataException($"pack entry \"{name}\" states {size} bytes (at most {maxEntrySize})");
+    }
+
+    private static void CreateParent(string outputpath, string outPath, string name)
+    {
+        CheckContained(outputpath, outPath, name);
+        string root = outputpath.Length == 0 ? "." : outputpath;
+        try
+        {
+            ContainedPath.CreateParent(root, outPath);
+        }
+        catch (IOException) when (ContainedPath.FindEscape(root, outPath) is { } escape)
+        {
+            throw Refused(name, escape);
+        }
+    }
+
+    // A fresh file renamed over the target: a link planted at the name is replaced, never followed.
+    private static void WriteEntry(string outputpath, string outPath, string name, ReadOnlyMemory<byte> bytes)
+    {
+        string root = outputpath.Length == 0 ? "." : outputpath;
+        CheckContained(outputpath, outPath, name);
+        // A short name of its own, so an entry name at the length limit still has room for it.
+        string temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outPath)) ?? root, ".upk-" + Guid.NewGuid().ToString("N"));
+        ContainedPath.WriteFile(root, outPath, bytes, temp);
+    }
+
+    private static FileStream OpenPack(string upkfilepath)
+    {
+        try
+        {
+            return new FileStream(upkfilepath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException($"cannot read the pack \"{upkfilepath}\": {e.Message}", e);
+        }
     }
 
     /// <summary>Exact reads of the pack's primitives, each bounded by what the pack still holds.</summary>

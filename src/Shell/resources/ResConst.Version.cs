@@ -30,15 +30,17 @@ public static partial class ResConst
         int second = text.IndexOf(FLG_GAP, first + 1);
         string body = second < 0 ? text[(first + 1)..] : text[(first + 1)..second];
         if (body.Length == 0) return list;
+        int skipped = 0;
         foreach (var entry in body.Split(FILE_GAP))
         {
             if (entry.Length == 0)
             {
-                GLogger.LogError("file list entry is empty, skipped: {0}", Clip(text));
+                if (skipped++ < MaxLoggedSkips) GLogger.LogError("file list entry is empty, skipped: {0}", Clip(text));
                 continue;
             }
             list.Add(entry);
         }
+        LogMoreSkips("file list", skipped);
         return list;
     }
 
@@ -54,13 +56,16 @@ public static partial class ResConst
         string.Join(FILE_GAP_STR, updateResVersionList);
 
     /// <summary>The version of a local update record (between the first and second ";").</summary>
-    /// <exception cref="FormatException">The record has no ";" or its version is not a number.</exception>
+    /// <exception cref="FormatException">The record has no ";" or its version is not a 32-bit number.</exception>
     public static int GetVersionNumFromVersionData(string data)
     {
         ArgumentNullException.ThrowIfNull(data);
         var parts = data.Split(FLG_GAP);
         if (parts.Length < 2) throw new FormatException("local update record without \";\": " + Clip(data));
-        return int.Parse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        // A stored record is outside input: a number out of range is as unreadable as one that is no number.
+        if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int version))
+            throw new FormatException("local update record version \"" + Clip(parts[1]) + "\" is not a 32-bit number");
+        return version;
     }
 
     /// <summary>The downloaded paths of a local update record (after the second ";", split at ",").</summary>
@@ -84,12 +89,13 @@ public static partial class ResConst
     {
         var map = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         if (string.IsNullOrEmpty(text)) return map;
+        int skipped = 0;
         foreach (var entry in text.Split(VERSION_GAP))
         {
             var parts = entry.Split(VERSION_SIZE_GAP);
             if (parts.Length <= keyIndex || parts.Length <= valueIndex || parts[keyIndex].Length == 0)
             {
-                GLogger.LogError("resource list entry is malformed, skipped: \"{0}\"", Clip(entry));
+                if (skipped++ < MaxLoggedSkips) GLogger.LogError("resource list entry is malformed, skipped: \"{0}\"", Clip(entry));
                 continue;
             }
             string key = parts[keyIndex], value = parts[valueIndex];
@@ -100,6 +106,7 @@ public static partial class ResConst
             }
             map.Add(key, value);
         }
+        LogMoreSkips("resource list", skipped);
         return map;
     }
 
@@ -114,6 +121,15 @@ public static partial class ResConst
             sb.Append(k).Append(VERSION_SIZE_GAP).Append(v);
         }
         return sb.ToString();
+    }
+
+    // An error line carries a captured stack: a damaged list of a million empty entries must not
+    // cost a million of them. The first few are logged one by one, the rest counted in one line.
+    private const int MaxLoggedSkips = 8;
+
+    private static void LogMoreSkips(string what, int skipped)
+    {
+        if (skipped > MaxLoggedSkips) GLogger.LogError("{0}: {1} more entries skipped", what, skipped - MaxLoggedSkips);
     }
 
     private static string Clip(string text) => text.Length <= 120 ? text : text[..120] + "…";

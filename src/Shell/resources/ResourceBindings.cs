@@ -4,7 +4,10 @@ using RM = Lanternfolk.Shell.Resources.ResourceManager;
 
 namespace Lanternfolk.Shell.Resources;
 
-/// <summary>The scripts' resource API, registered as "ResourceManager" with its members' own names.</summary>
+/// <summary>
+/// The scripts' resource API, registered as "ResourceManager" with its members' own names. The
+/// content roots and <c>newVersionOnly</c> are read-only for scripts; only the quitting flag is theirs to set.
+/// </summary>
 public static class ResourceBindings
 {
     public static void Register(LuaState state)
@@ -12,11 +15,11 @@ public static class ResourceBindings
         state.RegisterStaticClass("ResourceManager")
             .StaticProperty("PLATFROM_DIR", () => RM.PLATFROM_DIR)
             .StaticProperty("ABSOLUTE_LOCAL_FILE", () => RM.ABSOLUTE_LOCAL_FILE)
-            .StaticProperty("localCacheURL", () => RM.localCacheURL, v => RM.localCacheURL = v)
-            .StaticProperty("wwwLocalCacheURL", () => RM.wwwLocalCacheURL, v => RM.wwwLocalCacheURL = v)
-            .StaticProperty("localStreamingURL", () => RM.localStreamingURL, v => RM.localStreamingURL = v)
-            .StaticProperty("wwwLocalStreamingURL", () => RM.wwwLocalStreamingURL, v => RM.wwwLocalStreamingURL = v)
-            .StaticProperty("newVersionOnly", () => RM.newVersionOnly, v => RM.newVersionOnly = v)
+            .ReadOnlyStaticProperty("localCacheURL", () => RM.localCacheURL)
+            .ReadOnlyStaticProperty("wwwLocalCacheURL", () => RM.wwwLocalCacheURL)
+            .ReadOnlyStaticProperty("localStreamingURL", () => RM.localStreamingURL)
+            .ReadOnlyStaticProperty("wwwLocalStreamingURL", () => RM.wwwLocalStreamingURL)
+            .ReadOnlyStaticProperty("newVersionOnly", () => RM.newVersionOnly)
             .StaticProperty("s_isGameQuitting", () => RM.s_isGameQuitting, v => RM.s_isGameQuitting = v)
             .StaticMethod("SetLunetLocalDir", (string dir) => RM.SetLunetLocalDir(dir))
             .StaticMethod("GetLua", (string name) => RM.GetLua(name))

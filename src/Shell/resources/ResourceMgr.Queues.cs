@@ -142,7 +142,7 @@ public static partial class ResourceMgr
     public static void Clear()
     {
         EngineLog.Error("ResourceMgr.Clear 清理数据开始");
-        clearUpdateFlow?.Invoke();
+        contentState.ClearUpdateFlow();
         clearAvatars?.Invoke();
         ObjectPool.Clear();
         if (_gameObjectPool is not null) EObject.Destroy(_gameObjectPool);

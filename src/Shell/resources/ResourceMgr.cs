@@ -16,19 +16,20 @@ public static partial class ResourceMgr
     /// <summary>The bundle loader everything here goes through.</summary>
     public static AssetLoadMgr loader = AssetLoadMgr.instance;
 
+    /// <summary>The content state before a version manager is wired: complete, nothing packaged.</summary>
+    public static readonly IContentUpdateState completeContent = new CompleteContent();
+
     /// <summary>
-    /// Whether every split pack is installed. The version manager installs its answer here; until
-    /// then the content counts as complete.
+    /// The content update's answers (split packs, packaged paths, clearing its callbacks). Until the
+    /// shell runtime hands over the version manager, the content counts as complete and nothing is
+    /// packaged.
     /// </summary>
-    public static Func<bool> appSplitLoaded = static () => true;
+    public static IContentUpdateState contentState = completeContent;
 
-    /// <summary>Whether a path is content of the application itself (the version manager's answer).</summary>
-    public static Func<string, bool> inAppSource = static _ => false;
-
-    /// <summary>Forgets the update flow's state callbacks and sets its state to none; the version manager installs it.</summary>
-    public static Action? clearUpdateFlow;
-
-    /// <summary>Clears the avatar assembly on teardown.</summary>
+    /// <summary>
+    /// Clears the avatar assembly on teardown. The avatar assembly is not built yet: its service
+    /// assigns this when it lands, and the shell runtime names it among the missing services at start.
+    /// </summary>
     public static Action? clearAvatars;
 
     /// <summary>A folder set by scripts; nothing here reads it.</summary>
@@ -52,7 +53,7 @@ public static partial class ResourceMgr
     public static T? GetAsset<T>(string name, Action<T?>? onComplete = null) where T : EObject
     {
         name = Lower(name);
-        if (!appSplitLoaded() && !AssetLoadMgr.hasUpdateVersionRes(name) && !inAppSource(name))
+        if (!contentState.appSplitLoaded && !AssetLoadMgr.hasUpdateVersionRes(name) && !contentState.InAppSource(name))
         {
             // The probe is a real load and counts; it is the answer, so the path is counted once.
             var probe = loader.GetAsset<T>(name);
@@ -152,5 +153,13 @@ public static partial class ResourceMgr
                 return pack.LoadAsset(assetName) as Shader;
         }
         return null;
+    }
+
+    // Before the version manager is wired: everything is complete, nothing is packaged.
+    private sealed class CompleteContent : IContentUpdateState
+    {
+        public bool appSplitLoaded => true;
+        public bool InAppSource(string path) => false;
+        public void ClearUpdateFlow() { }
     }
 }

@@ -20,8 +20,6 @@ public sealed class SceneMapTerrainMgr
     private const float SampleRayHeight = 200f;
     private const float SampleRayLength = 400f;
 
-    private static readonly Lazy<SceneMapTerrainMgr> s_instance = new(() => new SceneMapTerrainMgr());
-
     // Scratch values of the height sampling, kept so that per-frame calls allocate nothing.
     private static Vector3 s_samplePos;
     private static Vector3 s_sampleResult;
@@ -32,14 +30,19 @@ public sealed class SceneMapTerrainMgr
     private AStarGrid? _grid;
     internal AStar? _astar;
 
-    // The ground layer must be named before scene content puts colliders on it.
-    private SceneMapTerrainMgr() => _ = SceneConst.PHY_LAYER;
+    /// <summary>Made by the shell runtime with the resource API as the source of the map files.</summary>
+    internal SceneMapTerrainMgr(ITerrainBytesSource bytesSource)
+    {
+        this.bytesSource = bytesSource ?? throw new ArgumentNullException(nameof(bytesSource));
+        // The ground layer must be named before scene content puts colliders on it.
+        _ = SceneConst.PHY_LAYER;
+    }
 
-    public static SceneMapTerrainMgr GetInstance() => s_instance.Value;
+    /// <summary>The shell runtime's terrain manager.</summary>
+    public static SceneMapTerrainMgr GetInstance() => ShellRuntime.current.terrain;
 
-    /// <summary>Where map data files come from; the resource layer replaces the content folder.</summary>
-    public ITerrainBytesSource bytesSource { get; set; } =
-        new ContentFolderBytesSource(Path.Combine(Application.streamingAssetsPath, "content"));
+    /// <summary>Where map data files come from: the scripts' resource API (<c>GetBytes</c>) in the running shell.</summary>
+    public ITerrainBytesSource bytesSource { get; set; }
 
     public AStarGrid? grid => _grid;
 

@@ -11,12 +11,13 @@ public class LuaLoadFile : LuaFileSource
     private static LuaLoadFile? s_instance;
 
     /// <summary>
-    /// Where script bytes come from: the game control installs the resource API's script lookup
-    /// at start-up. Without one, the scripts are read as loose files from <see cref="ContentFolder"/>.
+    /// Where script bytes come from instead of the resource API's script lookup
+    /// (<see cref="ResourceManager.GetLua"/>); null, the default, reads the loaded script packages.
+    /// There is no loose-file fallback: a script that is not in a package is not found.
     /// </summary>
     public static Func<string, byte[]?>? ScriptReader { get; set; }
 
-    /// <summary>Folder of the loose script files used when no <see cref="ScriptReader"/> is set.</summary>
+    /// <summary>The script binding layer's local script directory, handed to the resource API at start.</summary>
     public static string ContentFolder { get; set; } = Path.Combine(Application.streamingAssetsPath, "Lua");
 
     /// <summary>The single instance, created and installed as the binding's file source on first read.</summary>
@@ -42,8 +43,6 @@ public class LuaLoadFile : LuaFileSource
     public override byte[]? ReadFile(string fileName)
     {
         var reader = ScriptReader;
-        if (reader is not null) return reader(fileName);
-        string? path = ResolveBelow(ContentFolder, fileName);
-        return path is not null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+        return reader is not null ? reader(fileName) : ResourceManager.GetLua(fileName);
     }
 }

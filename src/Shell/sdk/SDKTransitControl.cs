@@ -7,11 +7,13 @@ namespace Lanternfolk.Shell.Sdk;
 /// </summary>
 public sealed class SDKTransitControl : MonoBehaviour
 {
-    public static SDKTransitControl? instance { get; private set; }
+    /// <summary>The live bridge, kept by the shell runtime.</summary>
+    public static SDKTransitControl? instance => ShellRuntime.current.sdk;
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        var runtime = ShellRuntime.current;
+        if (runtime.sdk is not { IsDestroyed: false }) runtime.sdk = this;
         // Published at creation: the activation report and the key fetch sign with it.
         string key = GetAppKey();
         if (string.IsNullOrEmpty(key)) key = GameBasicConfig.instance?.platformData?.appKey ?? "";
@@ -20,11 +22,11 @@ public sealed class SDKTransitControl : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (ShellRuntime.exists && ShellRuntime.current.sdk == this) ShellRuntime.current.sdk = null;
     }
 
-    /// <summary>Channel id of this package; the desktop build reports its product id.</summary>
-    public string GetChannel() => "desktop";
+    /// <summary>Channel id of this package; without a platform SDK the base bridge's "test".</summary>
+    public string GetChannel() => "test";
 
     /// <summary>The SDK's own device id; without an SDK, the engine's device id.</summary>
     public string GetDeviceID() => SystemInfo.deviceUniqueIdentifier;

@@ -3,29 +3,34 @@ using System.Globalization;
 namespace Lanternfolk.Shell.Text;
 
 /// <summary>
-/// Process-wide forbidden-word checks for player-written text (names, chat). Main thread only:
-/// every query runs on the one shared <see cref="FilterHelper"/>.
+/// Forbidden-word checks for player-written text (names, chat), a view onto the shell runtime's
+/// <see cref="WordFilterState"/>. Main thread only: every query runs on the one shared <see cref="FilterHelper"/>.
 /// </summary>
 public static class IllegalWordsFilter
 {
     public const string illegalWordsFileName = "illegal_words";
 
+    private static WordFilterState state => ShellRuntime.current.wordFilter;
+
     /// <summary>The word list as last loaded.</summary>
-    public static string? s_illegalWords;
+    public static string? s_illegalWords
+    {
+        get => state.words;
+        set => state.words = value;
+    }
 
     /// <summary>Created by the first load.</summary>
-    public static FilterHelper? filter;
-
-    private static Func<string, string, string?>? s_wordListSource;
-
-    /// <summary>
-    /// Where texts of type "txt" come from, as (type, name) → text or null. Defaults to the
-    /// content folder; the resource API replaces it once it serves texts.
-    /// </summary>
-    public static Func<string, string, string?> WordListSource
+    public static FilterHelper? filter
     {
-        get => s_wordListSource ??= ContentTextSource.CreateDefault().GetText;
-        set => s_wordListSource = value;
+        get => state.filter;
+        set => state.filter = value;
+    }
+
+    /// <summary>Where texts of type "txt" come from: the scripts' resource API, handed over by the shell runtime.</summary>
+    public static ITextResourceSource WordListSource
+    {
+        get => state.source;
+        set => state.source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static void InitData() => InitIllegalWordsLib();
@@ -39,7 +44,7 @@ public static class IllegalWordsFilter
 
     internal static string FetchWordList()
     {
-        string? text = WordListSource("txt", illegalWordsFileName);
+        string? text = WordListSource.GetText("txt", illegalWordsFileName);
         if (text is null) GLogger.LogWarning("Forbidden-word list \"{0}\" not found; text passes unfiltered", illegalWordsFileName);
         return text ?? "";
     }

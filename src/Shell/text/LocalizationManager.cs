@@ -20,7 +20,6 @@ public sealed class LocalizationManager
 
     private const string _txtLocalizeFileName = "localize";
 
-    private static LocalizationManager? _instance;
 
     /// <summary>The text table as loaded (JSON text).</summary>
     public static string s_prefab_static_txt_list = "";
@@ -48,17 +47,17 @@ public sealed class LocalizationManager
         _dialogs = dialogs ?? throw new ArgumentNullException(nameof(dialogs));
     }
 
-    /// <summary>The process-wide manager, made on first use; scripts may replace it.</summary>
+    /// <summary>The shell runtime's manager, made on first use; scripts may replace it.</summary>
     public static LocalizationManager instance
     {
-        get => _instance ??= new LocalizationManager();
-        set => _instance = value;
+        get => ShellRuntime.current.localization;
+        set => ShellRuntime.current.localization = value;
     }
 
-    /// <summary>Forgets the process-wide manager and the loaded table (tests, restart of the runtime).</summary>
+    /// <summary>Forgets the manager and the loaded table: a fresh start of the runtime.</summary>
     public static void ResetAll()
     {
-        _instance = null;
+        if (ShellRuntime.exists) ShellRuntime.current.DropLocalization();
         s_prefab_static_txt_list = "";
         dic_prefab_static_txt_list = null;
     }

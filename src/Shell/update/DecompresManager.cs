@@ -13,8 +13,8 @@ public sealed class DecompresManager
 {
     public const string stringFormat2 = "{0}{1}";
 
-    private static DecompresManager? s_instance;
-    public static DecompresManager instance => s_instance ??= new DecompresManager();
+    /// <summary>The shell runtime's installer.</summary>
+    public static DecompresManager instance => ShellRuntime.current.decompress;
 
     private sealed class Run
     {
@@ -116,9 +116,15 @@ public sealed class DecompresManager
                     Fail(run, ErrorType.io, src + "::复制异常:source file is missing");
                     return;
                 }
-                if (!FileKit.Copy(src, dst, true))
+                try
                 {
-                    Fail(run, ErrorType.io, dst + "::复制异常:copy failed");
+                    // Neither a link in the download folder nor one planted in the cache is followed.
+                    ContainedPath.CopyFile(run.from, src, run.to, dst);
+                }
+                catch (IOException e)
+                {
+                    GLogger.LogError(e);
+                    Fail(run, ErrorType.io, dst + "::复制异常:copy failed: " + e.Message);
                     return;
                 }
                 run.progress?.Invoke(done, total);

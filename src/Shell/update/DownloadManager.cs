@@ -19,8 +19,8 @@ public sealed class DownloadManager
     /// <summary>Default of the stall time-out: a transfer with no byte for this long fails.</summary>
     public const double DefaultStallTimeoutSeconds = 30;
 
-    private static DownloadManager? s_instance;
-    public static DownloadManager instance => s_instance ??= new DownloadManager();
+    /// <summary>The shell runtime's downloader.</summary>
+    public static DownloadManager instance => ShellRuntime.current.downloads;
 
     /// <summary>The concurrency limit; every batch sets it from its argument.</summary>
     public static int m_maxDownloadNum = 8;
@@ -153,7 +153,7 @@ public sealed class DownloadManager
         }
         foreach (var path in list)
         {
-            if (!IsSafeRelativePath(path, _toPath))
+            if (!IsSafeRelativePath(path, _toPath) || HasLinkOnTheWay(path))
             {
                 ReportError(ErrorType.other, path + "::unsafe path in the download list");
                 return;
@@ -542,6 +542,11 @@ public sealed class DownloadManager
     private string UrlOf(string entry) => string.Format(format2, _fromUrl, entry);
 
     private string LocalOf(string entry) => string.Format(format2, _toPath, entry).Replace('\\', '/');
+
+    // A link already in the cache would take the saved file (or its ".temp") somewhere else.
+    private bool HasLinkOnTheWay(string path) =>
+        ContainedPath.FindEscape(_toPath, LocalOf(path)) is not null
+        || ContainedPath.FindEscape(_toPath, LocalOf(path) + MyDownloadHandler.TempExtension) is not null;
 
     /// <summary>A list path may only name a file inside the target folder.</summary>
     internal static bool IsSafeRelativePath(string path, string toPath)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lanternfolk.Engine.UI;
-using Lanternfolk.Shell.Audio;
 using Lanternfolk.Shell.Text;
 
 namespace Lanternfolk.Shell.Update;
@@ -47,7 +46,7 @@ public sealed class GameStartLoadingPanel : MonoBehaviour
 
     protected override void Start()
     {
-        if (backgroundMusic is not null) SoundManager.instance.PlayMusic(backgroundMusic);
+        if (backgroundMusic is not null) GameVersionBehaviour.instance.playMusic?.Invoke(backgroundMusic);
         if (uitexture is not null && texture2Ds.Count > 0)
         {
             texNo = System.Random.Shared.Next(texture2Ds.Count);

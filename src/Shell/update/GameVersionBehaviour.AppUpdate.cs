@@ -1,5 +1,4 @@
 using Lanternfolk.Engine.Networking;
-using Lanternfolk.Shell.Sdk;
 using Lanternfolk.Shell.Text;
 
 namespace Lanternfolk.Shell.Update;
@@ -15,8 +14,8 @@ public sealed partial class GameVersionBehaviour
     /// <summary>How an address is opened in the system browser (tests watch it).</summary>
     internal static Func<string, bool> s_openUrl = SystemBrowser.Open;
 
-    /// <summary>The channel id the download list is searched for.</summary>
-    internal static Func<string> s_channel = static () => SDKTransitControl.instance?.GetChannel() ?? "";
+    /// <summary>The channel id the download list is searched for: the SDK bridge's, handed over by the runtime.</summary>
+    public Func<string> channelId { get; set; } = static () => "";
 
     internal void AppUpdateMsgBox() =>
         Confirm(LocalizationManager.GetTxtLocalize("提示"), LocalizationManager.GetTxtLocalize("有新版安装包需要更新，请前往应用商店下载！"),
@@ -39,7 +38,7 @@ public sealed partial class GameVersionBehaviour
             if (req.result == WebRequestResult.Success)
             {
                 string text = req.text ?? "";
-                string channel = s_channel();
+                string channel = channelId();
                 GLogger.LogError("获取到渠道号：" + channel + ", GetAppDownloadUrl:" + text);
                 string? url = AppDownloadList.GetAppDownloadUrl(text, channel);
                 // The address comes from a downloaded file: only a web address goes to the browser.

@@ -24,7 +24,7 @@ public sealed partial class GameVersionBehaviour
             AppUpdateMsgBox, AppRestartMsgBox, SDKDataSubmitManager.OnLoadingState);
     }
 
-    public string GetClientVersion() => VersionMgr.hasInstance ? _versionMgr.GetShowVersion() : "";
+    public string GetClientVersion() => ShellRuntime.exists ? _versionMgr.GetShowVersion() : "";
 
     /// <summary>Clears the shell and runs the update again, from the next step.</summary>
     public void ReStartUpdate() => reClearFlg = 2;

@@ -13,10 +13,10 @@ namespace Lanternfolk.Shell.Update;
 /// </summary>
 public sealed partial class GameVersionBehaviour
 {
-    private static GameVersionBehaviour? s_instance;
+    /// <summary>The shell runtime's update flow.</summary>
+    public static GameVersionBehaviour instance => ShellRuntime.current.updateFlow;
 
-    public static GameVersionBehaviour instance => s_instance ??= new GameVersionBehaviour();
-
+    // Scripts may make one too; every flow's screens need their components known to templates.
     public GameVersionBehaviour() => UpdateScreenBinders.Register();
 
     /// <summary>Panel depth of a dialog opened by the update itself.</summary>
@@ -95,6 +95,9 @@ public sealed partial class GameVersionBehaviour
             if (root != null && root.enabled) return root.transform;
         return null;
     }
+
+    /// <summary>Plays a screen's background music: the sound manager's, handed over by the runtime.</summary>
+    public Action<AudioClip>? playMusic { get; set; }
 
     /// <summary>How the shell quits the application (tests watch it).</summary>
     internal static Action s_quit = Application.Quit;
@@ -400,10 +403,10 @@ public sealed partial class GameVersionBehaviour
 
     private static string ResourcePath(string name) => (StartPanelGroup + "/" + name).ToLowerInvariant();
 
-    /// <summary>Forgets the instance and the open dialogs (tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>Closes the current flow's screens and dialogs and puts the ways out back (tests; then a fresh runtime).</summary>
+    internal static void ResetScreensForTests()
     {
-        if (s_instance is { } g)
+        if (ShellRuntime.exists && instance is { } g)
         {
             if (g.loadPanel is { } p) Object.DestroyImmediate(p.gameObject);
             if (g.loadLanguagePanel is { } l) Object.DestroyImmediate(l.gameObject);
@@ -413,11 +416,9 @@ public sealed partial class GameVersionBehaviour
         if (s_goConfirmPanel is { } c && c != null) Object.DestroyImmediate(c);
         s_goAlertPanel = null;
         s_goConfirmPanel = null;
-        s_instance = null;
         s_quit = Application.Quit;
         s_startDownload = static m => m.UpdateNextVersion();
         s_openUrl = SystemBrowser.Open;
         uiLayer2D = DefaultUILayer;
-        VersionMgr.ResetForTests();
     }
 }

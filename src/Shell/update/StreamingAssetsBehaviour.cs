@@ -110,13 +110,13 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
         }
 
         string url = string.Format(stringFormat2, _fromPath, path);
-        string target = string.Format(stringFormat2, _toPath, path);
+        string root = _toPath, target = string.Format(stringFormat2, root, path);
         // The file's bytes never pass through the main thread: a packaged file on disk is copied on a
         // worker, and one behind another kind of URL is only fetched here and written on a worker.
         Task<(ErrorType Type, string Text)?> copy;
         if (EngineWebRequest.LocalFilePath(url) is { } source)
         {
-            copy = Task.Run(() => CopyLocal(source, url, path, target));
+            copy = Task.Run(() => CopyLocal(source, url, path, root, target));
         }
         else
         {
@@ -135,7 +135,7 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
                 ReportError(run, ErrorType.io, url + "::解压异常:wwwBytes == null || wwwBytes.Length == 0");
                 yield break;
             }
-            copy = Task.Run(() => WriteBytes(bytes, path, target));
+            copy = Task.Run(() => WriteBytes(bytes, path, root, target));
         }
         while (!copy.IsCompleted) yield return null;
         if (run != _run) yield break;
@@ -178,7 +178,7 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
     }
 
     /// <summary>Worker: copies a packaged file on disk into the cache; the failure, or null.</summary>
-    private static (ErrorType Type, string Text)? CopyLocal(string source, string url, string path, string target)
+    private static (ErrorType Type, string Text)? CopyLocal(string source, string url, string path, string root, string target)
     {
         long length;
         try
@@ -193,11 +193,10 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
         if (length == 0) return (ErrorType.io, url + "::解压异常:wwwBytes == null || wwwBytes.Length == 0");
         try
         {
-            // Written beside the target and moved over it, so a stopped process never leaves half a file in the cache.
-            string temp = target + ".copy";
-            FileKit.CreateDirectory(temp);
-            File.Copy(source, temp, overwrite: true);
-            if (!MoveOver(temp, target)) return (ErrorType.io, path + "::复制异常:the cache file cannot be written");
+            // Written beside the target and moved over it, so a stopped process never leaves half a
+            // file in the cache; a link planted in the cache is refused, never written through.
+            using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+            ContainedPath.WriteFile(root, target, s => input.CopyTo(s), target + ".copy");
             return null;
         }
         catch (FileNotFoundException e)
@@ -211,32 +210,16 @@ public sealed class StreamingAssetsBehaviour : MonoBehaviour
     }
 
     /// <summary>Worker: writes a fetched packaged file into the cache; the failure, or null.</summary>
-    private static (ErrorType Type, string Text)? WriteBytes(byte[] bytes, string path, string target)
+    private static (ErrorType Type, string Text)? WriteBytes(byte[] bytes, string path, string root, string target)
     {
         try
         {
-            string temp = target + ".copy";
-            if (!FileKit.WriteBytesToFile(temp, bytes, false) || !MoveOver(temp, target))
-                return (ErrorType.io, path + "::复制异常:the cache file cannot be written");
+            ContainedPath.WriteFile(root, target, bytes, target + ".copy");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return (ErrorType.io, path + "::复制异常:" + e.Message);
-        }
-    }
-
-    private static bool MoveOver(string from, string to)
-    {
-        try
-        {
-            File.Move(from, to, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GLogger.LogError(e);
-            return false;
         }
     }
 

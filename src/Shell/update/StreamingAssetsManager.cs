@@ -8,8 +8,10 @@ public sealed class StreamingAssetsManager
 {
     public const string ObjectName = "StreamingAssetsManager";
 
-    private static StreamingAssetsManager? s_instance;
-    public static StreamingAssetsManager instance => s_instance ??= new StreamingAssetsManager();
+    /// <summary>The shell runtime's copier.</summary>
+    public static StreamingAssetsManager instance => ShellRuntime.current.streamingAssets;
+
+    internal StreamingAssetsManager() { }
 
     private StreamingAssetsBehaviour? _behaviour;
 
@@ -31,11 +33,12 @@ public sealed class StreamingAssetsManager
         Action<long, long>? progressFunc, Action<ErrorType, string>? onError, Action? onDone = null) =>
         streamingAssetsBehaviour.StartDecompres(fileList, fileDefaultSizes, fromPath, toPath, progressFunc, onError, onDone);
 
-    /// <summary>Forgets the instance and its object (tests start a new engine world each time).</summary>
-    internal static void ResetForTests()
+    /// <summary>Stops a running copy and destroys the component's object (the runtime that made it is going away).</summary>
+    internal void Shutdown()
     {
-        if (s_instance?._behaviour != null) Lanternfolk.Engine.Object.Destroy(s_instance._behaviour!.gameObject);
-        s_instance = null;
+        Clear();
+        if (_behaviour != null) Lanternfolk.Engine.Object.Destroy(_behaviour!.gameObject);
+        _behaviour = null;
     }
 
     /// <summary>Stops a running copy; does nothing when the component was never made.</summary>

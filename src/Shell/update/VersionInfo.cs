@@ -44,13 +44,20 @@ public sealed class VersionInfo
         platform = fields[0];
         appVersion = ParseInt(fields[1]);
         appShowVersion = fields[2];
+        // The first occurrence of a version wins, as in AddVersionSize; a set keeps a long list linear.
+        var listed = new HashSet<int>(upVersions);
         foreach (var entry in fields[3].Split(ResConst.VERSION_GAP))
         {
             var parts = entry.Split(ResConst.VERSION_SIZE_GAP);
             int version = ParseInt(parts[0]);
             long size = parts.Length > 1 ? ParseInt(parts[1]) : 0;
             int restart = parts.Length > 2 ? ParseInt(parts[2]) : 0;
-            AddVersionSize(version, size, restart);
+            if (listed.Add(version))
+            {
+                upVersions.Add(version);
+                upVersionsSize.Add(size);
+                upVersionsRestart.Add(restart);
+            }
             resVersion = version;
         }
         updateShowVersion = fields[4];

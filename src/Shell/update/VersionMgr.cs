@@ -12,7 +12,7 @@ namespace Lanternfolk.Shell.Update;
 /// requests are polled, never awaited, and nothing here throws to its callers — every failure goes
 /// to the error callback as (<see cref="ErrorType"/>, text).
 /// </summary>
-public sealed partial class VersionMgr
+public sealed partial class VersionMgr : IContentUpdateState
 {
     /// <summary>True while an update panel is on screen; background downloads use half the transfers and the installer slows down when false.</summary>
     public static bool b_isLoadingPanelState = true;
@@ -25,11 +25,8 @@ public sealed partial class VersionMgr
 
     public const string stringFormat2 = "{0}{1}";
 
-    private static VersionMgr? s_instance;
-    public static VersionMgr instance => s_instance ??= new VersionMgr();
-
-    /// <summary>Whether the version manager has been made (callers that must not make it ask first).</summary>
-    public static bool hasInstance => s_instance is not null;
+    /// <summary>The shell runtime's version manager.</summary>
+    public static VersionMgr instance => ShellRuntime.current.versionMgr;
 
     /// <summary>Reads a text packaged with the program (built-in resources) by its path without extension; tests replace it.</summary>
     internal static Func<string, string?> packagedText = static path => Lanternfolk.Engine.Resources.Load<TextAsset>(path)?.text;
@@ -96,13 +93,11 @@ public sealed partial class VersionMgr
     public float decodeapptime;
     private bool _copyDone;
 
-    private VersionMgr()
-    {
-        // The resource manager asks the update state what may load, and clears it with the game.
-        ResourceMgr.appSplitLoaded = () => appSplitLoaded;
-        ResourceMgr.inAppSource = InAppSource;
-        ResourceMgr.clearUpdateFlow = OnReStarGame;
-    }
+    // Made by the shell runtime, which hands it to the resource manager as its content state.
+    internal VersionMgr() { }
+
+    bool IContentUpdateState.appSplitLoaded => appSplitLoaded;
+    void IContentUpdateState.ClearUpdateFlow() => OnReStarGame();
 
     // ---- properties ---------------------------------------------------------------------------
 
@@ -930,12 +925,4 @@ public sealed partial class VersionMgr
     private static bool IsSafeListPath(string path) => DownloadManager.IsSafeRelativePath(path, "");
 
     private static string RandomText() => ((float)(Random.Shared.NextDouble() * 1e9)).ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Forgets the instance (tests).</summary>
-    internal static void ResetForTests()
-    {
-        s_instance?.Clear();
-        s_instance = null;
-        StreamingAssetsManager.ResetForTests();
-    }
 }

@@ -27,6 +27,66 @@ public sealed class AssetDecodingTests
         Assert.Contains(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData(8192u, 8192u, (byte)16, (byte)6)]
+    [InlineData(8192u, 8192u, (byte)8, (byte)6)]
+    [InlineData(4096u, 4096u, (byte)8, (byte)2)]
+    [InlineData(8192u, 64u, (byte)8, (byte)0)]
+    [InlineData(16384u, 16384u, (byte)8, (byte)6)]
+    public void A_small_bundle_whose_png_declares_more_pixels_than_its_data_can_hold_is_refused_without_allocating_them(uint w, uint h, byte depth, byte colorType)
+    {
+        byte[] bundleBytes = new AssetBundleBuilder().Add("huge.png", AssetKind.Texture, AssetFixtures.PngHeaderOnly(w, h, depth, colorType)).ToArray();
+        Assert.InRange(bundleBytes.Length, 1, 1024);
+        Assert.True(AssetBundle.TryLoadFromMemory(bundleBytes, out var bundle, out var error), error);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var asset = bundle!.LoadAsset("huge.png");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(asset);
+        Assert.InRange(allocated, 0, 1 << 20);
+        bundle.Unload(true);
+        // The decoder's buffers live outside the managed heap: the refusal must come from the header check, before it runs.
+        var e = Assert.Throws<InvalidDataException>(() => AssetDecoder.Decode("huge.png", AssetKind.Texture, AssetFixtures.PngHeaderOnly(w, h, depth, colorType), _ => null));
+        Assert.Contains(w > 8192 ? "outside 1..8192" : "compressed bytes can hold", e.Message);
+    }
+
+    [Theory]
+    [InlineData(8192, 8192, false)]
+    [InlineData(4096, 2048, true)]
+    [InlineData(64, 64, false)]
+    public void A_header_only_image_of_another_format_is_refused_when_its_file_cannot_hold_it(int w, int h, bool rle)
+    {
+        // An 18-byte TGA header with no pixel data at all.
+        var tga = new byte[18];
+        tga[2] = (byte)(rle ? 10 : 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(tga.AsSpan(12), (ushort)w);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(tga.AsSpan(14), (ushort)h);
+        tga[16] = 32;
+        if (w * h <= 65536)
+        {
+            // Small enough to decode whatever the file holds: the decoder itself decides.
+            Assert.Null(ImageLimits.Check(tga));
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => AssetDecoder.Decode("huge.tga", AssetKind.Texture, tga, _ => null));
+        Assert.Contains("bytes can hold", e.Message);
+        Assert.False(new Texture2D(1, 1).LoadImage(tga));
+    }
+
+    [Fact]
+    public void A_png_at_the_deflate_limit_still_decodes()
+    {
+        // One flat colour compresses about as far as deflate goes; the bound must still let it through.
+        var png = AssetFixtures.Png(2048, 2048, new Color(0.2f, 0.4f, 0.6f, 1));
+        var t = (Texture2D)AssetDecoder.Decode("flat.png", AssetKind.Texture, png, _ => null);
+        Assert.Equal((2048, 2048), (t.width, t.height));
+        var direct = new Texture2D(1, 1);
+        Assert.True(direct.LoadImage(png));
+        Assert.False(direct.LoadImage(AssetFixtures.PngHeaderOnly(8192, 8192)));
+        Assert.Equal((2048, 2048), (direct.width, direct.height));
+    }
+
     [Fact]
     public void An_image_claiming_a_huge_size_is_refused_before_decoding()
     {

@@ -13,6 +13,40 @@ internal static class AssetFixtures
         return t.EncodeToPNG();
     }
 
+    /// <summary>
+    /// A well-formed PNG that declares <paramref name="w"/> x <paramref name="h"/> pixels of the
+    /// given depth and colour type but holds only a few compressed bytes of pixel data.
+    /// </summary>
+    public static byte[] PngHeaderOnly(uint w, uint h, byte depth = 16, byte colorType = 6)
+    {
+        var ms = new MemoryStream();
+        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = depth;
+        ihdr[9] = colorType;
+        Chunk(ms, "IHDR", ihdr);
+        // A zlib stream of a few hundred zero bytes: far less than the declared rows need.
+        var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            zs.Write(new byte[300]);
+        Chunk(ms, "IDAT", z.ToArray());
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> n = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(n, (uint)data.Length);
+        s.Write(n);
+        byte[] typed = [.. Encoding.ASCII.GetBytes(type), .. data];
+        s.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(n, System.IO.Hashing.Crc32.HashToUInt32(typed));
+        s.Write(n);
+    }
+
     public static byte[] Wav(int rate, int channels, int frames)
     {
         int block = channels * 2, data = frames * block;

@@ -18,14 +18,14 @@ public sealed class GameBasicConfigTests : IDisposable
 
     public GameBasicConfigTests()
     {
-        GameBasicConfig.ResetForTests();
+        ShellRuntime.StartFresh();
         VersionMgr.s_GameHost = "";
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        GameBasicConfig.ResetForTests();
+        ShellRuntime.StartFresh();
         VersionMgr.s_GameHost = "";
         ResConst.appSplit = true;
     }

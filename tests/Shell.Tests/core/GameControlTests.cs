@@ -9,14 +9,14 @@ using Microsoft.Data.Sqlite;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Script;
 using Lanternfolk.Shell.Update;
+using Lanternfolk.Tests.Shared;
 
 namespace Lanternfolk.Shell.Tests.Core;
 
 [Collection(GameStartCollection.Name)]
 public sealed class GameControlTests : IDisposable
 {
-    private readonly HeadlessBackend _backend = new();
-    private readonly EngineHost _host;
+    private readonly HeadlessTestHost _host;
     private readonly List<(int id, string msg)> _events = new();
     private readonly Action<int, string> _previousSend;
     private readonly List<string> _pauseSeen = new();
@@ -33,13 +33,10 @@ public sealed class GameControlTests : IDisposable
 
     public GameControlTests()
     {
-        GameControl.ResetForTests();
-        GameBasicConfig.ResetForTests();
-        GameVersionBehaviour.ResetForTests();
+        _host = new HeadlessTestHost();
         _previousSend = SDKDataSubmitManager.s_send;
         SDKDataSubmitManager.s_send = (id, msg) => _events.Add((id, msg));
         LuaLoadFile.ScriptReader = name => s_scripts.TryGetValue(name, out var s) ? Encoding.UTF8.GetBytes(s) : null;
-        _host = new EngineHost(_backend);
         SceneManager.RegisterScene(GameSplashInit.MainSceneName, _ =>
         {
             var go = new GameObject("GameControl");
@@ -56,16 +53,13 @@ public sealed class GameControlTests : IDisposable
         _host.Dispose();
         LuaLoadFile.ScriptReader = null;
         SDKDataSubmitManager.s_send = _previousSend;
-        GameControl.ResetForTests();
-        GameBasicConfig.ResetForTests();
-        GameVersionBehaviour.ResetForTests();
         HostLuaDelegate.initstance.setLuaToCSAppPauseCallBack(null);
     }
 
     private GameControl StartToGame()
     {
         SceneManager.LoadScene(GameSplashInit.MainSceneName);
-        for (int i = 0; i < 10 && !(GameControl.instance?.hasInitGame ?? false); i++) _host.Step(0.02f);
+        _host.StepUntil(() => GameControl.instance?.hasInitGame ?? false, "the game control's first start");
         var gc = GameControl.instance!;
         Assert.True(gc.hasInitGame);
         return gc;
@@ -173,9 +167,9 @@ public sealed class GameControlTests : IDisposable
     {
         StartToGame();
         HostLuaDelegate.initstance.setLuaToCSAppPauseCallBack(f => _pauseSeen.Add(f ? "gained" : "lost"));
-        _backend.input.SetFocus(false);
+        _host.backend.input.SetFocus(false);
         _host.Step(0.02f);
-        _backend.input.SetFocus(true);
+        _host.backend.input.SetFocus(true);
         _host.Step(0.02f);
         Assert.Equal(new[] { "lost", "gained" }, _pauseSeen);
     }
@@ -184,7 +178,7 @@ public sealed class GameControlTests : IDisposable
     public void QuitSetsTheQuittingFlags()
     {
         var gc = StartToGame();
-        _host.SendQuitNotices();
+        _host.engine.SendQuitNotices();
         Assert.True(GameControl.isQuitting);
         Assert.True(Lanternfolk.Shell.Resources.ResourceManager.s_isGameQuitting);
         Lanternfolk.Shell.Resources.ResourceManager.s_isGameQuitting = false;
@@ -200,7 +194,7 @@ public sealed class GameControlTests : IDisposable
         HostLuaDelegate.initstance.setLuaToCSAppPauseCallBack(f => { if (!f) onDisk = StoredPreference(key); });
         try
         {
-            _backend.input.SetFocus(false);
+            _host.backend.input.SetFocus(false);
             _host.Step(0.02f);
             Assert.Equal("kept", onDisk);
         }
@@ -232,7 +226,7 @@ public sealed class GameControlTests : IDisposable
         UseHost(server.BaseUrl, "k3y-of-the-channel");
 
         gc.SubmitExtraData(37, "ext & = ü");
-        Assert.True(StepUntil(SDKDataSubmitManager.IsActivePlayer), "the player was never marked active");
+        _host.StepUntil(SDKDataSubmitManager.IsActivePlayer, "the player marked active");
 
         var request = Assert.Single(server.Requests);
         Assert.Equal("POST", request.Method);
@@ -265,7 +259,7 @@ public sealed class GameControlTests : IDisposable
         string url = server.BaseUrl + "activation";
 
         gc.SubmitExtraData(5, "");
-        Assert.True(StepUntil(() => log.Errors.Any(l => l.EndsWith(", url: " + url, StringComparison.Ordinal))), "no error line for " + url);
+        _host.StepUntil(() => log.Errors.Any(l => l.EndsWith(", url: " + url, StringComparison.Ordinal)), "an error line for " + url);
 
         string line = log.Errors.Single(l => l.EndsWith(", url: " + url, StringComparison.Ordinal));
         Assert.Matches(@"^\[error\] 上报数据失败，error:.+, url: " + System.Text.RegularExpressions.Regex.Escape(url) + "$", line);
@@ -278,18 +272,6 @@ public sealed class GameControlTests : IDisposable
         VersionMgr.s_GameHost = "";
         GameBasicConfig.instance!.platformData = new PackagePlatformData { host = host, appKey = appKey };
         Assert.Equal(host, GameBasicConfig.instance.host);
-    }
-
-    private bool StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            _host.Step(0.02f);
-            Thread.Sleep(1);
-        }
-        return true;
     }
 
     /// <summary>Starts a test as a player not yet active and puts the stored flag and the host back after.</summary>

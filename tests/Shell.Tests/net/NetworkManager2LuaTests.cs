@@ -150,7 +150,7 @@ public sealed class NetworkManager2LuaTests : IDisposable
 public sealed class TextBindingsTests : IDisposable
 {
     private readonly ScriptHostFixture _fx = new();
-    private readonly Func<string, string, string?> _savedSource = Lanternfolk.Shell.Text.IllegalWordsFilter.WordListSource;
+    private readonly Lanternfolk.Shell.Text.ITextResourceSource _savedSource = Lanternfolk.Shell.Text.IllegalWordsFilter.WordListSource;
 
     public void Dispose()
     {
@@ -163,7 +163,7 @@ public sealed class TextBindingsTests : IDisposable
     [Fact]
     public void Scripts_reach_the_filter_by_its_names()
     {
-        Lanternfolk.Shell.Text.IllegalWordsFilter.WordListSource = (_, _) => "abc,ab,de,x";
+        Lanternfolk.Shell.Text.IllegalWordsFilter.WordListSource = new TextSourceOf((_, _) => "abc,ab,de,x");
         LuaClient.Binders += Lanternfolk.Shell.Text.TextBindings.Register;
         _fx.Files["Main.lua"] = """
             function Main()

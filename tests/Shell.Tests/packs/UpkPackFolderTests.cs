@@ -291,19 +291,95 @@ public class UpkPackFolderTests
     }
 
     [Theory]
-    [InlineData(10, 100_000_000)]
-    [InlineData(100, 100 * UpkPackFolder.MaxExpansionRatio + 1025)]
-    [InlineData(0, 2000)]
-    public void SizesNoCodecCouldReachAreRefusedBeforeTheBufferGrows(int stored, int claimed)
+    [InlineData(10, UpkPackFolder.MaxEntrySize + 1)]
+    [InlineData(0, int.MaxValue)]
+    public void SizesBeyondTheCeilingAreRefusedBeforeTheBufferGrows(int stored, int claimed)
     {
         using var dir = new TempFolder();
         File.WriteAllBytes(dir["p.upk"], new PackBuilder().Bool(true).Int(1).Entry("/a.bin", new byte[stored]).Int(claimed).ToArray());
         int calls = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var ex = Assert.Throws<InvalidDataException>(() =>
             UpkPackFolder.Unpack(dir["p.upk"], dir["out"], null, (d, s, buf) => { calls++; throw new InvalidOperationException("decoder reached"); }));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
         Assert.Contains("a.bin", ex.Message);
         Assert.Equal(0, calls);
         Assert.False(File.Exists(dir["out/a.bin"]));
+    }
+
+    [Fact]
+    public void LzmaPackOfZerosFarBeyondAnyFixedRatioUnpacks()
+    {
+        using var dir = new TempFolder();
+        byte[] zeros = new byte[2 << 20];
+        dir.Write("res/zeros.bin", zeros);
+        UpkPackFolder.Pack(dir["res"], dir["p.upk"], null, LZMATool.Compress);
+        var entry = ReadEntries(File.ReadAllBytes(dir["p.upk"])).Single();
+        Assert.True(entry.Size > entry.Data.Length * 1000L, $"ratio {entry.Size / (double)entry.Data.Length}");
+
+        UpkPackFolder.Unpack(dir["p.upk"], dir["out"], null, (d, size, buf) => LZMATool.DeCompress(d).CopyTo(buf, 0));
+        Assert.Equal(zeros, File.ReadAllBytes(dir["out/zeros.bin"]));
+    }
+
+    /// <summary>Builds the link, or reports why this system cannot (the test then fails rather than passing unseen).</summary>
+    private static void Link(string link, string target, bool directory)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        if (directory) Directory.CreateSymbolicLink(link, target);
+        else File.CreateSymbolicLink(link, target);
+    }
+
+    public static TheoryData<string, string, string, bool> PlantedLinks => new()
+    {
+        // entry name, link below the output folder, what it points to (below the temp folder), is a folder
+        { "/link/evil.txt", "link", "outside", true },
+        { "/file.txt", "file.txt", "outside/victim.txt", false },
+        { "/a/b/c/evil.txt", "a/b", "outside", true },
+        { "/dangling.txt", "dangling.txt", "outside/not-there.txt", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantedLinks))]
+    public void LinksAlreadyInTheOutputFolderAreNeverWrittenThrough(string entry, string link, string target, bool directory)
+    {
+        using var dir = new TempFolder();
+        dir.Write("outside/victim.txt", "keep"u8.ToArray());
+        Link(dir["out/" + link], dir[target], directory);
+        Link(dir["out2/" + link], dir[target], directory);
+        File.WriteAllBytes(dir["p.upk"], new PackBuilder().Bool(false).Int(2).Entry("/good.txt", [1]).Entry(entry, [6, 6, 6]).ToArray());
+
+        var ex = Assert.Throws<InvalidDataException>(() => UpkPackFolder.Unpack(dir["p.upk"], dir["out"], null, null));
+        Assert.Contains("symbolic link", ex.Message);
+        int calls = 0;
+        Assert.Throws<InvalidDataException>(() => UpkPackFolder.Unpack2(dir["p.upk"], dir["out2"], null, (d, p) => { calls++; File.WriteAllBytes(p, d); }));
+
+        Assert.Equal(["outside/victim.txt"], dir.Files("outside"));
+        Assert.Equal("keep"u8.ToArray(), File.ReadAllBytes(dir["outside/victim.txt"]));
+        Assert.Equal([1], File.ReadAllBytes(dir["out/good.txt"]));
+        Assert.Equal(1, calls);
+    }
+
+    public static TheoryData<string, string> NamesThatAreNoFile => new()
+    {
+        { "", "is empty" },
+        { "/", "is empty" },
+        { "/sub/", "names a folder" },
+        { "\\sub\\", "names a folder" },
+        { "/sub", "names an existing folder" },
+        { "/" + new string('x', 300) + ".txt", "longer than 255 bytes" },
+        { "/" + string.Concat(Enumerable.Repeat("d/", 2100)) + "x", "longer than 4096 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesThatAreNoFile))]
+    public void NamesThatCannotBeAFileAreTheDocumentedError(string name, string reason)
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir["out/sub"]);
+        File.WriteAllBytes(dir["p.upk"], new PackBuilder().Bool(false).Int(1).Entry(name, [1, 2]).ToArray());
+        var ex = Assert.Throws<InvalidDataException>(() => UpkPackFolder.Unpack(dir["p.upk"], dir["out"], null, null));
+        Assert.Contains(reason, ex.Message);
+        Assert.Empty(dir.Files("out"));
     }
 
     [Fact]

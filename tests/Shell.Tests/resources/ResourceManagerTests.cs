@@ -172,6 +172,22 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.EndsWith("/assets/", (string)_lua.DoString("return ResourceManager.localCacheURL")[0]!);
     }
 
+    [Theory]
+    [InlineData("localCacheURL", "'/tmp/elsewhere/'")]
+    [InlineData("wwwLocalCacheURL", "'file:///tmp/elsewhere/'")]
+    [InlineData("localStreamingURL", "'/tmp/elsewhere/'")]
+    [InlineData("wwwLocalStreamingURL", "'/tmp/elsewhere/'")]
+    [InlineData("newVersionOnly", "false")]
+    [InlineData("PLATFROM_DIR", "'/ios/'")]
+    public void Scripts_cannot_assign_the_read_only_members(string member, string value)
+    {
+        object? before = _lua.DoString("return ResourceManager." + member)[0];
+        var e = Assert.ThrowsAny<Exception>(() => _lua.DoString("ResourceManager." + member + " = " + value));
+        Assert.Contains("'" + member + "'", e.Message);
+        Assert.Contains("read-only", e.Message);
+        Assert.Equal(before, _lua.DoString("return ResourceManager." + member)[0]);
+    }
+
     [Fact]
     public void A_UI_font_object_is_built_once_and_its_font_component_handed_out()
     {

@@ -42,8 +42,7 @@ internal sealed class ResourceMgrFixture : IDisposable
     {
         ResourceMgr.Clear();
         ResourceMgr.loader = AssetLoadMgr.instance;
-        ResourceMgr.appSplitLoaded = static () => true;
-        ResourceMgr.inAppSource = static _ => false;
+        ResourceMgr.contentState = ResourceMgr.completeContent;
         ResourceMgr.useQueueLoad = true;
         ResourceManager.s_isGameQuitting = false;
         AssetLoadMgr.useUpdate = true;

@@ -62,7 +62,7 @@ public sealed class ResourceMgrQueueTests : IDisposable
         Assert.Equal(2, ResourceMgr.queuedInstanceCount);
 
         // The guarded load calls back at once; its failure must not skip the instantiation after it.
-        ResourceMgr.appSplitLoaded = static () => false;
+        ResourceMgr.contentState = new FakeContentState { appSplitLoaded = false };
         ResourceMgr.GetPrefabAsync("prefabs", "missing", _ => throw new InvalidOperationException("load callback"));
         Assert.Null(Record.Exception(ResourceMgr.Step));
         Assert.Equal(1, ResourceMgr.queuedInstanceCount);
@@ -105,7 +105,7 @@ public sealed class ResourceMgrQueueTests : IDisposable
     [Fact]
     public void The_guarded_probe_counts_a_load_once()
     {
-        ResourceMgr.appSplitLoaded = static () => false;
+        ResourceMgr.contentState = new FakeContentState { appSplitLoaded = false };
         _fx.Fake.AddBundle("prefabs/note", "note.txt");
 
         Assert.NotNull(ResourceMgr.GetAsset<TextAsset>("Prefabs/Note"));
@@ -127,8 +127,7 @@ public sealed class ResourceMgrQueueTests : IDisposable
     public void Split_packs_complete_or_a_downloaded_path_loads_without_probe()
     {
         _fx.Fake.AddBundle("prefabs/page", "page.txt");
-        ResourceMgr.appSplitLoaded = static () => false;
-        ResourceMgr.inAppSource = p => p == "prefabs/page";
+        ResourceMgr.contentState = new FakeContentState { appSplitLoaded = false, inApp = p => p == "prefabs/page" };
         Assert.NotNull(ResourceMgr.GetAsset<TextAsset>("prefabs/page"));
         Assert.Equal(0, _fx.Count("Load error Res name = prefabs/page"));
     }

@@ -55,6 +55,26 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
     public void SingleInstance() => Assert.Same(SceneMapTerrainMgr.GetInstance(), _mgr);
 
     [Fact]
+    public void TheSceneClearDropsTheWalkLayerAndItsPathFinder()
+    {
+        _mgr.InitTerrain("town", "town_area", "town_gate");
+        Assert.NotNull(_mgr.grid);
+        Assert.NotNull(_mgr._astar);
+        SceneLib.SceneManager.Clear();
+        Assert.Null(_mgr.grid);
+        Assert.Null(_mgr._astar);
+        Assert.False(_mgr.IsWalkable(1f, 1f));
+    }
+
+    [Fact]
+    public void TheRuntimeHandsTheResourceApiToTheTerrainManager()
+    {
+        var fresh = new Lanternfolk.Shell.Core.ShellRuntime();
+        try { Assert.Same(fresh.resourceSources, fresh.terrain.bytesSource); }
+        finally { fresh.Dispose(); }
+    }
+
+    [Fact]
     public void PhyLayerIsNamedAndMasked()
     {
         int index = LayerMask.NameToLayer("Phy");

@@ -32,23 +32,28 @@ public class SmallTypesTests
     }
 
     [Fact]
-    public void LuaLoadFile_reads_the_content_folder_and_stays_inside_it()
+    public void LuaLoadFile_reads_through_the_script_lookup_and_never_loose_files()
     {
         string root = Directory.CreateTempSubdirectory().FullName;
         string old = LuaLoadFile.ContentFolder;
+        var oldReader = LuaLoadFile.ScriptReader;
         try
         {
             Directory.CreateDirectory(Path.Combine(root, "Common"));
             File.WriteAllText(Path.Combine(root, "Common", "Global.lua"), "x = 1");
             LuaLoadFile.ContentFolder = root;
+            var asked = new List<string>();
+            LuaLoadFile.ScriptReader = name => { asked.Add(name); return name == "Main.lua" ? "y = 2"u8.ToArray() : null; };
             var source = new LuaLoadFile();
-            Assert.Equal("x = 1"u8.ToArray(), source.ReadFile("Common/Global.lua"));
-            Assert.Null(source.ReadFile("Nope.lua"));
-            Assert.Null(source.ReadFile("../outside.lua"));
+            Assert.Equal("y = 2"u8.ToArray(), source.ReadFile("Main.lua"));
+            // A loose file in the script folder is not a script the content provides.
+            Assert.Null(source.ReadFile("Common/Global.lua"));
+            Assert.Equal(["Main.lua", "Common/Global.lua"], asked);
         }
         finally
         {
             LuaLoadFile.ContentFolder = old;
+            LuaLoadFile.ScriptReader = oldReader;
             Directory.Delete(root, true);
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Text;
 
 namespace Lanternfolk.Shell.Tests.Text;
@@ -12,17 +13,18 @@ public sealed class IllegalWordsFilterCollection
 [Collection(IllegalWordsFilterCollection.Name)]
 public sealed class IllegalWordsFilterTests : IDisposable
 {
-    private readonly Func<string, string, string?> _savedSource = IllegalWordsFilter.WordListSource;
+    private readonly Lanternfolk.Shell.Text.ITextResourceSource _savedSource = IllegalWordsFilter.WordListSource;
     private string? _list = "abc,ab,de,x";
     private readonly List<(string, string)> _asked = new();
 
     public IllegalWordsFilterTests()
     {
-        IllegalWordsFilter.WordListSource = (type, name) =>
+        ShellRuntime.StartFresh();
+        IllegalWordsFilter.WordListSource = new TextSourceOf((type, name) =>
         {
             _asked.Add((type, name));
             return _list;
-        };
+        });
         IllegalWordsFilter.filter = null;
         IllegalWordsFilter.InitData();
     }
@@ -108,14 +110,14 @@ public sealed class IllegalWordsFilterTests : IDisposable
         }
     }
 
+    // The running shell reads the list through the scripts' resource API: "txt" is a built-in
+    // resource type, so the list comes from the program's packaged resources.
     [Fact]
-    public void The_content_folder_provides_the_demo_list()
+    public void The_built_in_resources_provide_the_demo_list_through_the_resource_api()
     {
-        var source = ContentTextSource.CreateDefault();
-        string? text = source.GetText("txt", "illegal_words");
-        Assert.NotNull(text);
-        _list = text;
-        IllegalWordsFilter.InitIllegalWordsLib();
+        using var resources = new BuiltInResources(("txt/illegal_words", File.ReadAllText(DemoList())));
+        IllegalWordsFilter.WordListSource = ShellRuntime.current.resourceSources;
+        IllegalWordsFilter.InitData();
         Assert.True(IllegalWordsFilter.ContainIllegalWords("他用外 挂"));
         Assert.Equal(0, IllegalWordsFilter.filter!.UnmatchableCount);
     }
@@ -125,6 +127,20 @@ public sealed class IllegalWordsFilterTests : IDisposable
     [InlineData("txt", "../txt/illegal_words")]
     [InlineData("txt", "..")]
     [InlineData("", "illegal_words")]
-    public void Content_names_cannot_leave_the_folder(string type, string name) =>
-        Assert.Null(ContentTextSource.CreateDefault().GetText(type, name));
+    public void Resource_names_cannot_leave_the_resources(string type, string name)
+    {
+        using var resources = new BuiltInResources(("txt/illegal_words", "abc"));
+        Assert.Equal("abc", ShellRuntime.current.resourceSources.GetText("txt", "illegal_words"));
+        Assert.Null(ShellRuntime.current.resourceSources.GetText(type, name));
+    }
+
+    private static string DemoList()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content", "txt", "illegal_words.txt");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("content/txt/illegal_words.txt above " + AppContext.BaseDirectory);
+    }
 }

@@ -14,14 +14,13 @@ public sealed class AppUpdateListTests : IDisposable
 
     public AppUpdateListTests()
     {
-        GameVersionBehaviour.s_channel = () => "desktop";
+        _w.flow.channelId = () => "desktop";
     }
 
     public void Dispose()
     {
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         VersionMgr.versionURL = _savedVersionUrl;
-        GameVersionBehaviour.s_channel = static () => Lanternfolk.Shell.Sdk.SDKTransitControl.instance?.GetChannel() ?? "";
         _w.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }

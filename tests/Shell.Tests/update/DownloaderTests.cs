@@ -72,6 +72,27 @@ public sealed class DownloaderTests : IDisposable
     private void AssertInstalled(string path) => Assert.Equal(_content[path], File.ReadAllBytes(_content.TargetOf(path)));
 
     [Theory]
+    [InlineData("sub", "sub/a.ravel3d")]
+    [InlineData("sub/a.ravel3d.temp", "sub/a.ravel3d")]
+    public void A_link_already_in_the_target_refuses_the_batch_before_anything_is_written(string link, string path)
+    {
+        _content.Add(path, 100);
+        using var server = TestServer.Start("ours", _content.Root);
+        string outside = Path.Combine(Path.GetDirectoryName(_content.Root)!, "outside");
+        Directory.CreateDirectory(outside);
+        string planted = _content.Target + link;
+        Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
+        if (link.EndsWith(".temp", StringComparison.Ordinal)) File.CreateSymbolicLink(planted, Path.Combine(outside, "victim"));
+        else Directory.CreateSymbolicLink(planted, outside);
+
+        Start(server, [path]);
+        PumpUntilEnd();
+        Assert.Equal((ErrorType.other, path + "::unsafe path in the download list"), _error);
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Empty(server.Requests());
+    }
+
+    [Theory]
     [InlineData("ours")]
     [InlineData("nginx")]
     public void Every_listed_file_arrives_checked_with_rising_progress(string kind)

@@ -26,7 +26,7 @@ public sealed class ExtractionTests : IDisposable
 
     public void Dispose()
     {
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         ResConst.maxDecompressionFileNum = _savedParallel;
         SDKDataSubmitManager.s_send = _savedSend;
         ResConst.s_uiKs = _savedKey;
@@ -114,6 +114,52 @@ public sealed class ExtractionTests : IDisposable
         Assert.All(_errors, e => Assert.Equal(ErrorType.io, e.type));
         Assert.Contains(_errors, e => e.text.Contains("none.ravel3d::解压异常:", StringComparison.Ordinal));
         Assert.Contains(_errors, e => e.text.Contains("::复制异常:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_packaged_copy_never_writes_through_a_link_planted_in_the_cache()
+    {
+        using var host = UpdateRun.NewHost();
+        var sizes = Files("pkg", 3);
+        var list = sizes.Keys.ToList();
+        Directory.CreateDirectory(_dir + "outside");
+        Directory.CreateDirectory(_dir + "cache");
+        Directory.CreateSymbolicLink(_dir + "cache/d0", _dir + "outside");
+        bool finished = false;
+        StreamingAssetsManager.instance.StartDecompression(list, sizes, "file://" + _dir + "pkg/", _dir + "cache/", null, (t, m) => _errors.Add((t, m)), () => finished = true);
+        for (int i = 0; i < 300 && _errors.Count < 1; i++) { host.Step(0.016f); Thread.Sleep(1); }
+        Assert.False(finished);
+        var (type, text) = Assert.Single(_errors);
+        Assert.Equal(ErrorType.io, type);
+        Assert.Contains("symbolic link", text, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(_dir + "outside"));
+    }
+
+    [Theory]
+    [InlineData("cache/d1", "outside")]
+    [InlineData("cache/d1/f01.ravel3d", "outside/victim.ravel3d")]
+    [InlineData("v2/d1/f01.ravel3d", "outside/secret.ravel3d")]
+    public void The_install_neither_writes_through_nor_reads_through_a_planted_link(string link, string target)
+    {
+        var sizes = Files("v2", 3);
+        var list = sizes.Keys.ToList();
+        Directory.CreateDirectory(_dir + "outside");
+        File.WriteAllBytes(_dir + "outside/victim.ravel3d", [9]);
+        File.WriteAllBytes(_dir + "outside/secret.ravel3d", [7]);
+        Directory.CreateDirectory(Path.GetDirectoryName(_dir + link)!);
+        if (File.Exists(_dir + link)) File.Delete(_dir + link);
+        if (target == "outside") Directory.CreateSymbolicLink(_dir + link, _dir + target);
+        else File.CreateSymbolicLink(_dir + link, _dir + target);
+
+        Install(list, sizes, null);
+        Assert.Equal(0, _done);
+        var (type, text) = Assert.Single(_errors);
+        Assert.Equal(ErrorType.io, type);
+        Assert.Contains("symbolic link", text, StringComparison.Ordinal);
+        Assert.Equal(["secret.ravel3d", "victim.ravel3d"], Directory.GetFiles(_dir + "outside").Select(Path.GetFileName).Order());
+        Assert.Equal([9], File.ReadAllBytes(_dir + "outside/victim.ravel3d"));
+        Assert.False(File.Exists(_dir + "cache/d1/f01.ravel3d") && new FileInfo(_dir + "cache/d1/f01.ravel3d").LinkTarget is null
+            && File.ReadAllBytes(_dir + "cache/d1/f01.ravel3d").SequenceEqual(new byte[] { 7 }));
     }
 
     private void Install(List<string> list, Dictionary<string, string> sizes, IEnumerable<string>? filter)

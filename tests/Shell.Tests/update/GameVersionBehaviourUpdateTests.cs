@@ -1,3 +1,4 @@
+using Lanternfolk.Shell.Core;
 using Lanternfolk.Engine;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.TestHost;
@@ -14,14 +15,16 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
 
     public GameVersionBehaviourUpdateTests()
     {
-        GameVersionBehaviour.ResetForTests();
+        GameVersionBehaviour.ResetScreensForTests();
+        ShellRuntime.StartFresh();
         SDKDataSubmitManager.s_send = (id, _) => _events.Add(id);
     }
 
     public void Dispose()
     {
-        GameVersionBehaviour.ResetForTests();
+        GameVersionBehaviour.ResetScreensForTests();
         UICamera.ClearGlobalHooks();
+        ShellRuntime.StartFresh();
         _world.Dispose();
     }
 
@@ -43,7 +46,7 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         string data = _world.NewDataDir();
         _world.NewRun(data).Configure();
         VersionMgr.instance.ClearSavedPrefsCache(true);
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         using var host = UpdateRun.NewHost();
         var flow = GameVersionBehaviour.instance;
         SDKDataSubmitManager.isActive = 0;
@@ -86,7 +89,7 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         run.contentBase = "http://127.0.0.1:1/";
         run.Configure();
         VersionMgr.instance.ClearSavedPrefsCache(true);
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         using var host = UpdateRun.NewHost();
         var flow = GameVersionBehaviour.instance;
         flow.Init(true);
@@ -120,7 +123,7 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         string data = _world.NewDataDir();
         _world.NewRun(data).Configure();
         VersionMgr.instance.ClearSavedPrefsCache(true);
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         var host = UpdateRun.NewHost();
         var flow = GameVersionBehaviour.instance;
         flow.Init(true);

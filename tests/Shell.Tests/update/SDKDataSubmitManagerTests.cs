@@ -66,7 +66,7 @@ public sealed class SDKDataSubmitManagerTests : IDisposable
     public void Without_a_double_colon_the_address_is_the_configured_host_and_quotes_and_line_breaks_survive()
     {
         using var host = new EngineHost(new HeadlessBackend());
-        GameBasicConfig.ResetForTests();
+        ShellRuntime.StartFresh();
         var go = new GameObject("config");
         var config = go.AddComponent<GameBasicConfig>();
         config.Init();
@@ -81,7 +81,7 @@ public sealed class SDKDataSubmitManagerTests : IDisposable
         finally
         {
             Lanternfolk.Engine.Object.DestroyImmediate(go);
-            GameBasicConfig.ResetForTests();
+            ShellRuntime.StartFresh();
         }
     }
 }

@@ -1,3 +1,4 @@
+using Lanternfolk.Shell.Core;
 using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.UI;
@@ -24,7 +25,8 @@ public sealed class ScreenWorld : IDisposable
 
     public ScreenWorld()
     {
-        GameVersionBehaviour.ResetForTests();
+        GameVersionBehaviour.ResetScreensForTests();
+        ShellRuntime.StartFresh();
         host = new EngineHost(backend);
         Lanternfolk.Engine.Resources.root = ScreenContent.Resources;
         root = UIRoot.Create(1280, 720);
@@ -58,7 +60,8 @@ public sealed class ScreenWorld : IDisposable
     public void Dispose()
     {
         UICamera.ClearGlobalHooks();
-        GameVersionBehaviour.ResetForTests();
+        GameVersionBehaviour.ResetScreensForTests();
+        ShellRuntime.StartFresh();
         host.Dispose();
         Lanternfolk.Engine.Resources.root = _savedResources;
         SDKDataSubmitManager.s_send = _savedSend;

@@ -30,9 +30,8 @@ public sealed class UpdateRestartTests : IDisposable
 
     public UpdateRestartTests()
     {
-        GameControl.ResetForTests();
-        GameBasicConfig.ResetForTests();
-        GameVersionBehaviour.ResetForTests();
+        GameVersionBehaviour.ResetScreensForTests();
+        ShellRuntime.StartFresh();
         LuaLoadFile.ScriptReader = name => s_scripts.TryGetValue(name, out var s) ? Encoding.UTF8.GetBytes(s) : null;
         _run = _world.NewRun(_world.NewDataDir());
         _host = new EngineHost(_backend);
@@ -48,7 +47,7 @@ public sealed class UpdateRestartTests : IDisposable
             // The channel's servers are this test's.
             _run.Configure();
             VersionMgr.instance.ClearSavedPrefsCache(true);
-            VersionMgr.ResetForTests();
+            VersionMgr.instance.Clear();
         });
         SceneManager.RegisterScene(GameVersionBehaviour.LoadingWaitScene, _ => new GameObject("wait"));
     }
@@ -58,9 +57,8 @@ public sealed class UpdateRestartTests : IDisposable
         _host.Dispose();
         LuaLoadFile.ScriptReader = null;
         UICamera.ClearGlobalHooks();
-        GameControl.ResetForTests();
-        GameBasicConfig.ResetForTests();
-        GameVersionBehaviour.ResetForTests();
+        GameVersionBehaviour.ResetScreensForTests();
+        ShellRuntime.StartFresh();
         _world.Dispose();
     }
 

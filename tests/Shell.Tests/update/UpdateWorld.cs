@@ -124,7 +124,7 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>Runs a fresh version manager in this process; the stored state of the shared data folder is cleared first when asked.</summary>
     public UpdateRun RunUpdate(string dataDir, bool clearStored)
     {
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         var run = NewRun(dataDir);
         run.Configure();
         if (clearStored)
@@ -132,7 +132,7 @@ public sealed class UpdateWorld : IDisposable
             // The in-process runs share one preferences store: begin from no stored update state.
             var fresh = VersionMgr.instance;
             fresh.ClearSavedPrefsCache(true);
-            VersionMgr.ResetForTests();
+            ShellRuntime.StartFresh();
         }
         using var host = UpdateRun.NewHost();
         Assert.True(run.Run(host), "the update neither finished nor failed in time");
@@ -151,7 +151,7 @@ public sealed class UpdateWorld : IDisposable
 
     public void Dispose()
     {
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         ThreadInstance.Clear();
         Content.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Api.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -6,6 +6,9 @@ namespace Lanternfolk.Shell.Tests.Update;
 [Collection(UpdateCollection.Name)]
 public sealed class VersionMgrResourceHooksTests
 {
+    // The resource manager answers through the version manager the runtime handed it.
+    public VersionMgrResourceHooksTests() => Lanternfolk.Shell.Core.ShellRuntime.StartFresh();
+
     [Fact]
     public void TheResourceManagersClearAlsoForgetsTheUpdateCallbacks()
     {
@@ -26,9 +29,9 @@ public sealed class VersionMgrResourceHooksTests
         try
         {
             vm.appSplitLoaded = true;
-            Assert.True(ResourceMgr.appSplitLoaded());
+            Assert.True(ResourceMgr.contentState.appSplitLoaded);
             vm.appSplitLoaded = false;
-            Assert.False(ResourceMgr.appSplitLoaded());
+            Assert.False(ResourceMgr.contentState.appSplitLoaded);
         }
         finally
         {

@@ -35,18 +35,18 @@ public sealed class VersionMgrStateTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_dir, "server", "android"));
         SDKDataSubmitManager.s_send = static (_, _) => { };
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         VersionMgr.packagedText = p => _packaged.GetValueOrDefault(p);
         ResConst.Init("/android/", _dir + "/cache/", "file://" + _dir + "/cache/", ResConst.localStreamingURL, ResConst.wwwLocalStreamingURL);
         AssetLoadMgr.useUpdate = true;
         ResConst.LocalLanguage = SystemLanguage.Chinese;
         VersionMgr.instance.ClearSavedPrefsCache(true);
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
     }
 
     public void Dispose()
     {
-        VersionMgr.ResetForTests();
+        ShellRuntime.StartFresh();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _host.Dispose();
         VersionMgr.packagedText = _savedPackaged;

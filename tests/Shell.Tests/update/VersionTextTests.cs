@@ -63,6 +63,34 @@ public sealed class VersionTextTests
         Assert.Equal([""], ResConst.GetUpdateResVersionList(empty));
     }
 
+    [Fact]
+    public void A_list_of_a_hundred_thousand_damaged_entries_logs_a_few_lines_not_one_per_entry()
+    {
+        using var log = new Lanternfolk.Shell.Tests.Core.KitLogCapture();
+        // Entries and text carry a mark of their own, so lines other tests log at the same time are not counted.
+        string hostile = string.Concat(Enumerable.Repeat("damaged_entry_mark,", 100_000));
+        Assert.Empty(ResConst.VerToDic(hostile, 0, 2));
+        Assert.Empty(ResConst.GetComFileList("empty_entry_mark;" + new string(',', 100_000)));
+        string[] lines = log.Lines;
+        Assert.Equal(8, lines.Count(l => l.Contains("resource list entry is malformed, skipped: \"damaged_entry_mark\"", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.Contains("resource list: 99993 more entries skipped", StringComparison.Ordinal));
+        Assert.Equal(8, lines.Count(l => l.Contains("file list entry is empty, skipped: empty_entry_mark;", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.Contains("file list: 99993 more entries skipped", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(";332147483648;;")]
+    [InlineData(";-2147483649;a")]
+    [InlineData(";99999999999999999999999999;")]
+    [InlineData(";12x;a")]
+    [InlineData(";;a")]
+    [InlineData("no separators")]
+    public void A_local_update_record_whose_version_is_no_32_bit_number_is_a_format_error(string record)
+    {
+        var e = Assert.Throws<FormatException>(() => ResConst.GetVersionNumFromVersionData(record));
+        Assert.Contains("local update record", e.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("no separators")]
     [InlineData(";5")]

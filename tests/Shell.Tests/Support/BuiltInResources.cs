@@ -1,0 +1,31 @@
+namespace Lanternfolk.Shell.Tests;
+
+/// <summary>
+/// A temporary built-in resources folder holding one text bundle per given resource path (as the
+/// content builder packages them), put back to the previous folder on dispose.
+/// </summary>
+internal sealed class BuiltInResources : IDisposable
+{
+    private readonly string _saved = Lanternfolk.Engine.Resources.root;
+    private readonly string _dir = Directory.CreateTempSubdirectory("lf-res-").FullName;
+
+    public BuiltInResources(params (string resPath, string text)[] texts)
+    {
+        foreach (var (resPath, text) in texts)
+        {
+            string full = Path.Combine(_dir, resPath + ".bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string asset = Path.GetFileName(resPath) + ".txt";
+            File.WriteAllBytes(full, new Lanternfolk.Engine.AssetBundleBuilder().Add(asset, Lanternfolk.Engine.AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(text)).ToArray());
+        }
+        Lanternfolk.Engine.Resources.root = _dir;
+        Lanternfolk.Engine.Resources.Refresh();
+    }
+
+    public void Dispose()
+    {
+        Lanternfolk.Engine.Resources.root = _saved;
+        Lanternfolk.Engine.Resources.Refresh();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
