@@ -50,6 +50,8 @@ public static class BuiltInScenes
         // development servers in a developer build).
         control.AddComponent<GameBasicConfig>().useLocalAssets = false;
         control.AddComponent<GameControl>();
+        // Map switches run on the kept game control object, as the start-up scene places them.
+        control.AddComponent<SceneLib.SceneLoadMgr>();
         control.AddComponent<MainSceneView>();
         control.SetActive(true);
     }

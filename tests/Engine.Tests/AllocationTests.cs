@@ -51,9 +51,49 @@ public sealed class AllocationTests
         new GameObject("text").AddComponent<ScreenText>().text = "label";
         host.Step(1f / 60f, 30);
 
+        // A steady frame that allocates shows in every window. The runtime itself may allocate on
+        // this thread once while it recompiles a hot method (later on a loaded machine), so a few
+        // windows are tried and one of them must be clean.
+        var windows = new List<long>();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(1f / 60f, 120);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (windows[^1] == 0) break;
+        }
+        Assert.True(windows[^1] == 0, "bytes allocated per 120 steady frames: " + string.Join(", ", windows));
+    }
+
+    [Fact]
+    public void A_steady_3D_frame_with_culling_and_a_static_batch_allocates_nothing()
+    {
+        using var host = new EngineHost(new HeadlessBackend(320, 200, rasterize: false));
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        new GameObject("sun").AddComponent<Light>();
+        FogSettings.fog = true;
+        var cube = PrimitiveMeshes.Cube();
+        var stone = new Material { name = "stone" };
+        var town = new GameObject("town");
+        for (int i = 0; i < 150; i++)
+        {
+            var go = new GameObject("w" + i);
+            go.transform.SetParent(town.transform, false);
+            go.transform.position = new Vector3(i % 15 - 7f, 0f, i / 15 * 3f - 10f);
+            go.AddComponent<MeshFilter>().sharedMesh = cube;
+            go.AddComponent<MeshRenderer>().sharedMaterial = i % 3 == 0 ? stone : null;
+        }
+        StaticBatchingUtility.Combine(town);
+        host.Step(1f / 60f, 10);
+
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(1f / 60f, 120);
+        for (int f = 0; f < 120; f++)
+        {
+            cam.transform.rotation = Quaternion.Euler(0f, f * 3f, 0f);
+            host.Step(1f / 60f);
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+        Assert.True(host.lastFrame.meshCount > 0);
     }
 }

@@ -129,9 +129,9 @@ internal static class AssetDecoder
                 {
                     AssetKind.SpriteAtlas => ReadAtlas(r, resolveTexture),
                     AssetKind.Font => ReadBitmapFont(r, resolveTexture),
-                    AssetKind.Material => ReadMaterial(r),
+                    AssetKind.Material => ReadMaterial(r, resolveTexture),
                     AssetKind.Shader => ReadShader(assetName, r),
-                    AssetKind.Scene => new SceneAsset(Str(r, "name", Path.GetFileNameWithoutExtension(assetName)), Array(r, "roots").Select(ReadNode)),
+                    AssetKind.Scene => new SceneAsset(Str(r, "name", Path.GetFileNameWithoutExtension(assetName)), Array(r, "roots").Select(ReadNode).ToList(), ReadSceneSettings(r, resolveTexture)),
                     AssetKind.Template => new ObjectTemplate(ReadNode(Req(r, "root"))),
                     AssetKind.AnimationClip => ReadClip(r),
                     AssetKind.AnimatorController => ReadController(r),
@@ -185,7 +185,56 @@ internal static class AssetDecoder
         return new Font(tex, r.TryGetProperty("lineHeight", out var lh) ? lh.GetSingle() : 0f, glyphs);
     }
 
-    private static Material ReadMaterial(JsonElement r)
+    /// <summary>
+    /// A scene's "materials" (name → material description), "meshes" (name → {"vertices":[[x,y,z],…],
+    /// "triangles":[…], "normals", "uv", "colors"}), "fog" ({"enabled","mode","color","start","end","density"})
+    /// and "ambient" colour.
+    /// </summary>
+    private static SceneSettings ReadSceneSettings(JsonElement r, Func<string, Texture2D?> resolveTexture)
+    {
+        var s = new SceneSettings();
+        if (r.TryGetProperty("materials", out var mats))
+            foreach (var m in mats.EnumerateObject())
+            {
+                var mat = ReadMaterial(m.Value, resolveTexture);
+                mat.name = m.Name;
+                s.materials[m.Name] = mat;
+            }
+        if (r.TryGetProperty("meshes", out var meshes))
+            foreach (var m in meshes.EnumerateObject())
+            {
+                try { s.meshes[m.Name] = ReadMesh(m.Name, m.Value); }
+                catch (ArgumentException e) { throw new InvalidDataException("mesh '" + m.Name + "': " + e.Message, e); }
+            }
+        if (r.TryGetProperty("fog", out var fog))
+        {
+            s.hasFog = true;
+            s.fog = !fog.TryGetProperty("enabled", out var en) || en.GetBoolean();
+            if (fog.TryGetProperty("mode", out var mode)) s.fogMode = new TemplateValue(mode).AsEnum<FogMode>();
+            if (fog.TryGetProperty("color", out var c)) s.fogColor = new TemplateValue(c).AsColor();
+            if (fog.TryGetProperty("start", out var st)) s.fogStartDistance = st.GetSingle();
+            if (fog.TryGetProperty("end", out var end)) s.fogEndDistance = end.GetSingle();
+            if (fog.TryGetProperty("density", out var d)) s.fogDensity = d.GetSingle();
+            if (s.fogMode == FogMode.Linear && s.fogEndDistance < s.fogStartDistance)
+                throw new InvalidDataException("fog ends before it starts");
+        }
+        if (r.TryGetProperty("ambient", out var amb)) s.ambientLight = new TemplateValue(amb).AsColor();
+        return s;
+    }
+
+    private static Mesh ReadMesh(string name, JsonElement r)
+    {
+        var m = new Mesh { name = name };
+        m.vertices = Array(r, "vertices").Select(v => { var f = Floats(v, 3); return new Vector3(f[0], f[1], f[2]); }).ToArray();
+        m.triangles = Array(r, "triangles").Select(t => t.GetInt32()).ToArray();
+        if (r.TryGetProperty("uv", out var uv)) m.uv = uv.EnumerateArray().Select(v => { var f = Floats(v, 2); return new Vector2(f[0], f[1]); }).ToArray();
+        if (r.TryGetProperty("colors", out var cs)) m.colors = cs.EnumerateArray().Select(c => new TemplateValue(c).AsColor()).ToArray();
+        if (r.TryGetProperty("normals", out var ns)) m.normals = ns.EnumerateArray().Select(v => { var f = Floats(v, 3); return new Vector3(f[0], f[1], f[2]); }).ToArray();
+        else m.RecalculateNormals();
+        return m;
+    }
+
+    private static Material ReadMaterial(JsonElement r, Func<string, Texture2D?> resolveTexture)
     {
         var m = new Material { shaderName = Str(r, "shader", ""), renderQueue = r.TryGetProperty("renderQueue", out var q) ? q.GetInt32() : -1 };
         if (r.TryGetProperty("colors", out var cs))
@@ -194,6 +243,8 @@ internal static class AssetDecoder
             foreach (var f in fs.EnumerateObject()) m.floats[f.Name] = f.Value.GetSingle();
         if (r.TryGetProperty("textures", out var ts))
             foreach (var t in ts.EnumerateObject()) m.textures[t.Name] = t.Value.GetString() ?? "";
+        // A texture kept elsewhere stays a name; 3D drawing then shows the colour alone.
+        if (m.textures.TryGetValue("_MainTex", out var main) && main.Length > 0) m.mainTexture = resolveTexture(main);
         return m;
     }
 

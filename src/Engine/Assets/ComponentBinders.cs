@@ -36,10 +36,15 @@ public static class ComponentBinders
                 case "fieldOfView": c.fieldOfView = v.AsFloat(); return true;
                 case "backgroundColor": c.backgroundColor = v.AsColor(); return true;
                 case "cullingMask": c.cullingMask = v.AsInt(); return true;
+                case "clearFlags": c.clearFlags = v.AsEnum<CameraClearFlags>(); return true;
+                case "nearClipPlane": c.nearClipPlane = v.AsFloat(); return true;
+                case "farClipPlane": c.farClipPlane = v.AsFloat(); return true;
+                case "rect": c.rect = v.AsRect(); return true;
                 default: return false;
             }
         });
         UI.UITemplateBinders.Register();
+        Rendering3DBinders.Register();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its short name (and an optional alias).</summary>

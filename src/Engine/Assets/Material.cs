@@ -12,6 +12,9 @@ public sealed class Material : Object
     public Dictionary<string, float> floats { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, string> textures { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The picture 3D drawing maps onto meshes: the "_MainTex" texture when it was found where the material was loaded from.</summary>
+    public Texture2D? mainTexture { get; set; }
+
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : new Color(1, 1, 1, 1);
     public void SetColor(string property, Color value) => colors[property] = value;
     public float GetFloat(string property) => floats.TryGetValue(property, out var f) ? f : 0f;

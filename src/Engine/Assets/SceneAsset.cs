@@ -6,11 +6,14 @@ namespace Lanternfolk.Engine;
 /// </summary>
 public sealed class SceneAsset : Object
 {
-    public SceneAsset(string sceneName, IEnumerable<TemplateNode> roots)
+    public SceneAsset(string sceneName, IEnumerable<TemplateNode> roots, SceneSettings? settings = null)
     {
         this.sceneName = sceneName;
         this.roots = roots.ToArray();
+        this.settings = settings ?? new SceneSettings();
     }
+
+    public SceneSettings settings { get; }
 
     public string sceneName { get; }
 
@@ -19,11 +22,28 @@ public sealed class SceneAsset : Object
     /// <summary>Builds the scene's objects (called by the scene manager while the scene loads).</summary>
     public void Build(Scene scene)
     {
-        foreach (var r in roots)
+        settings.Apply();
+        var outer = SceneSettings.t_building;
+        SceneSettings.t_building = settings;
+        try
         {
-            var go = ObjectTemplate.Build(r);
-            go.m_activeSelf = r.active;
-            go.RefreshActiveInHierarchy(true);
+            foreach (var r in roots)
+            {
+                // Each root is one template build, so its objects can name each other by path ("../Hero").
+                object? enclosing = TemplateContext.Begin(null);
+                GameObject go;
+                bool built = false;
+                try
+                {
+                    go = ObjectTemplate.Build(r);
+                    TemplateContext.SetRoot(go);
+                    built = true;
+                }
+                finally { TemplateContext.End(enclosing, built); }
+                go.m_activeSelf = r.active;
+                go.RefreshActiveInHierarchy(true);
+            }
         }
+        finally { SceneSettings.t_building = outer; }
     }
 }

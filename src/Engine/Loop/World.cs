@@ -14,6 +14,8 @@ internal static class World
     internal static readonly List<MonoBehaviour> s_gui = new(16);
     internal static readonly List<Camera> s_cameras = new(4);
     internal static readonly List<Graphic> s_graphics = new(64);
+    internal static readonly List<Renderer> s_renderers = new(64);
+    internal static readonly List<Light> s_lights = new(4);
     private static readonly List<MonoBehaviour> s_pendingStart = new(64);
     private static readonly List<Object> s_pendingDestroy = new(16);
     private static readonly List<(Object obj, double due)> s_delayedDestroy = new(8);
@@ -32,6 +34,8 @@ internal static class World
         s_gui.Clear();
         s_cameras.Clear();
         s_graphics.Clear();
+        s_renderers.Clear();
+        s_lights.Clear();
         s_pendingStart.Clear();
         s_pendingDestroy.Clear();
         s_delayedDestroy.Clear();
@@ -59,6 +63,12 @@ internal static class World
                 break;
             case Graphic g:
                 s_graphics.Add(g);
+                break;
+            case Renderer r:
+                s_renderers.Add(r);
+                break;
+            case Light l:
+                s_lights.Add(l);
                 break;
         }
     }
@@ -262,6 +272,8 @@ internal static class World
         s_gui.RemoveAll(static b => b.m_destroyed);
         s_cameras.RemoveAll(static c => c.m_destroyed);
         s_graphics.RemoveAll(static g => g.m_destroyed);
+        s_renderers.RemoveAll(static r => r.m_destroyed);
+        s_lights.RemoveAll(static l => l.m_destroyed);
     }
 
     // ---- queries ----

@@ -38,4 +38,49 @@ public static class Mathf
     public static int RoundToInt(float f) => (int)MathF.Round(f, MidpointRounding.ToEven);
     public static int FloorToInt(float f) => (int)MathF.Floor(f);
     public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
+
+    /// <summary>
+    /// Moves <paramref name="current"/> toward <paramref name="target"/> like a critically damped
+    /// spring that arrives in about <paramref name="smoothTime"/> seconds, never overshooting. The
+    /// caller keeps <paramref name="currentVelocity"/> between calls.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime,
+        float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        // A cheap, accurate stand-in for exp(-x) over the steps a frame takes.
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float goal = target;
+        float maxChange = maxSpeed * smoothTime;
+        change = Clamp(change, -maxChange, maxChange);
+        target = current - change;
+        float temp = (currentVelocity + omega * change) * deltaTime;
+        currentVelocity = (currentVelocity - omega * temp) * decay;
+        float output = target + (change + temp) * decay;
+        if (goal - current > 0f == output > goal)
+        {
+            output = goal;
+            currentVelocity = deltaTime > 0f ? (output - goal) / deltaTime : 0f;
+        }
+        return output;
+    }
+
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
+    /// <summary><see cref="SmoothDamp(float,float,ref float,float,float,float)"/> for angles in degrees, taking the short way round.</summary>
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime,
+        float maxSpeed, float deltaTime)
+    {
+        target = current + DeltaAngle(current, target);
+        return SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, deltaTime);
+    }
+
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity) =>
+        SmoothDampAngle(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
 }

@@ -84,6 +84,36 @@ public struct Vector3 : IEquatable<Vector3>
         return current + d / dist * maxDistanceDelta;
     }
 
+    /// <summary>Per-axis <see cref="Mathf.SmoothDamp(float,float,ref float,float,float,float)"/>, the speed limit applied to the whole move.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime,
+        float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        Vector3 goal = target;
+        Vector3 change = current - target;
+        float maxChange = maxSpeed * smoothTime;
+        float sq = change.sqrMagnitude;
+        if (sq > maxChange * maxChange) change = change / MathF.Sqrt(sq) * maxChange;
+        target = current - change;
+        Vector3 temp = (currentVelocity + omega * change) * deltaTime;
+        currentVelocity = (currentVelocity - omega * temp) * decay;
+        Vector3 output = target + (change + temp) * decay;
+        // Arrived (or passed the goal): stop there instead of swinging back.
+        if (Dot(goal - current, output - goal) > 0f)
+        {
+            output = goal;
+            currentVelocity = deltaTime > 0f ? (output - goal) / deltaTime : zero;
+        }
+        return output;
+    }
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
     public static Vector3 operator -(Vector3 a) => new(-a.x, -a.y, -a.z);

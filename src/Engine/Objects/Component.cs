@@ -8,6 +8,9 @@ public abstract class Component : Object
 
     internal void Attach(GameObject go) => m_gameObject = go;
 
+    /// <summary>Whether the component sits on an object (one made with <c>new</c> and never added does not).</summary>
+    internal bool isAttached => m_gameObject is not null;
+
     public GameObject gameObject => m_gameObject ?? throw new InvalidOperationException("The component is not attached to a game object.");
 
     public Transform transform => gameObject.transform;

@@ -49,6 +49,24 @@ public sealed class PhysicsScene
                 found = true;
             }
         }
+        if (ReferenceEquals(this, Physics.defaultPhysicsScene)) RaycastComponents(origin, dir, ref hitInfo, ref best, ref found, layerMask);
         return found;
+    }
+
+    // The default world also holds the collider components of live objects, on their objects' layers.
+    private static void RaycastComponents(Vector3 origin, Vector3 dir, ref RaycastHit hitInfo, ref float best, ref bool found, int layerMask)
+    {
+        var all = Collider.s_all;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Collider c = all[i];
+            if (c.IsDestroyed || !c.isAttached || !c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            if (c.RaycastShape(origin, dir, best, out RaycastHit h) && (!found || h.distance < best))
+            {
+                hitInfo = h;
+                best = h.distance;
+                found = true;
+            }
+        }
     }
 }

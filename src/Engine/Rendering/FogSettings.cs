@@ -13,6 +13,23 @@ public static class FogSettings
     public static float fogStartDistance { get; set; }
     public static float fogEndDistance { get; set; } = 300f;
 
+    /// <summary>Light every 3D surface gets besides the directional light.</summary>
+    public static Color ambientLight { get; set; } = new(0.4f, 0.4f, 0.4f, 1f);
+
+    /// <summary>Fog strength at a distance from the camera: 0 none, 1 only the fog colour.</summary>
+    public static float FogAmount(float distance)
+    {
+        if (!fog) return 0f;
+        return fogMode switch
+        {
+            FogMode.Linear => fogEndDistance > fogStartDistance
+                ? Mathf.Clamp01((distance - fogStartDistance) / (fogEndDistance - fogStartDistance))
+                : (distance >= fogEndDistance ? 1f : 0f),
+            FogMode.Exponential => 1f - MathF.Exp(-fogDensity * distance),
+            _ => 1f - MathF.Exp(-(fogDensity * distance) * (fogDensity * distance)),
+        };
+    }
+
     internal static void Reset()
     {
         fog = false;
@@ -21,5 +38,6 @@ public static class FogSettings
         fogDensity = 0.01f;
         fogStartDistance = 0f;
         fogEndDistance = 300f;
+        ambientLight = new Color(0.4f, 0.4f, 0.4f, 1f);
     }
 }

@@ -6,7 +6,27 @@ public sealed class RenderFrame
     private RenderPass[] m_passes = new RenderPass[8];
     private int m_passCount;
 
+    private MeshDraw[] m_meshes = new MeshDraw[64];
+    private int m_meshCount;
+
     public DrawList commands { get; } = new();
+
+    /// <summary>3D draw work of every pass, in pass order.</summary>
+    public int meshCount => m_meshCount;
+
+    public ref readonly MeshDraw GetMesh(int index)
+    {
+        if ((uint)index >= (uint)m_meshCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return ref m_meshes[index];
+    }
+
+    public void AddMesh(in MeshDraw draw)
+    {
+        if (m_meshCount == m_meshes.Length) Array.Resize(ref m_meshes, m_meshes.Length * 2);
+        m_meshes[m_meshCount++] = draw;
+    }
+
+    public SceneLighting lighting;
 
     public int width { get; private set; }
     public int height { get; private set; }
@@ -31,6 +51,9 @@ public sealed class RenderFrame
         width = w;
         height = h;
         m_passCount = 0;
+        Array.Clear(m_meshes, 0, m_meshCount);
+        m_meshCount = 0;
+        lighting = default;
         commands.Clear();
         screenshotPath = null;
         screenshotWritten = false;

@@ -12,4 +12,14 @@ public struct RenderPass
     public Rect viewport;
     public int firstCommand;
     public int commandCount;
+
+    /// <summary>The 3D draw work of the camera, drawn before its 2D commands.</summary>
+    public int firstMesh;
+    public int meshCount;
+    public View3D view;
+
+    /// <summary>When set, the pass clears to a sky that runs from <see cref="skyTop"/> down to <see cref="skyBottom"/>.</summary>
+    public bool hasSky;
+    public Color skyTop;
+    public Color skyBottom;
 }

@@ -3,7 +3,13 @@ using Lanternfolk.Lua.Native;
 
 namespace Lanternfolk.Lua.Modules;
 
-/// <summary>JSON text to Lua values, with lua-cjson's error texts and nesting limit.</summary>
+/// <summary>
+/// JSON text to Lua values, read token by token as lua-cjson reads it: the same tokens, the same
+/// number forms (what C's <c>strtod</c> reads, with leading "+", hexadecimal, infinity and NaN
+/// allowed unless <c>decode_invalid_numbers</c> is off), and the same error texts and positions.
+/// A NUL byte ends the text, as it ends lua-cjson's C string. Plain decimal integers are read
+/// exactly.
+/// </summary>
 internal sealed class CJsonDecoder
 {
     private readonly ByteBuilder _scratch = new(256);
@@ -13,9 +19,33 @@ internal sealed class CJsonDecoder
         if (json.Length >= 2 && (json[0] == 0 || json[1] == 0))
             throw new LuaModuleException("JSON parser does not support UTF-16 or UTF-32");
         var r = new Reader(L, json, cfg, _scratch);
-        r.Value(0);
-        r.SkipSpace();
-        if (r.Pos < json.Length) r.Fail("the end", r.Pos);
+        r.Next();
+        r.Value();
+        r.Next();
+        if (r.Type != TokenType.End) r.Fail("the end");
+    }
+
+    internal enum TokenType
+    {
+        ObjBegin, ObjEnd, ArrBegin, ArrEnd, String, Number, Boolean, Null, Colon, Comma, End, Whitespace, Error, Unknown,
+    }
+
+    private static readonly string[] s_names =
+        ["T_OBJ_BEGIN", "T_OBJ_END", "T_ARR_BEGIN", "T_ARR_END", "T_STRING", "T_NUMBER", "T_BOOLEAN", "T_NULL", "T_COLON", "T_COMMA", "T_END", "T_WHITESPACE", "T_ERROR", "T_UNKNOWN"];
+
+    private static readonly TokenType[] s_charTokens = BuildCharTokens();
+
+    private static TokenType[] BuildCharTokens()
+    {
+        var t = new TokenType[256];
+        Array.Fill(t, TokenType.Error);
+        t[0] = TokenType.End;
+        t[' '] = t['\t'] = t['\r'] = t['\n'] = TokenType.Whitespace;
+        t['{'] = TokenType.ObjBegin; t['}'] = TokenType.ObjEnd;
+        t['['] = TokenType.ArrBegin; t[']'] = TokenType.ArrEnd;
+        t[':'] = TokenType.Colon; t[','] = TokenType.Comma;
+        foreach (char c in "\"+-0123456789fiInNt") t[c] = TokenType.Unknown;
+        return t;
     }
 
     private ref struct Reader(LuaApi L, ReadOnlySpan<byte> s, CJsonConfig cfg, ByteBuilder scratch)
@@ -24,121 +54,96 @@ internal sealed class CJsonDecoder
         private readonly ReadOnlySpan<byte> _s = s;
         private readonly CJsonConfig _cfg = cfg;
         private readonly ByteBuilder _scratch = scratch;
-        public int Pos;
+        private int _pos;
+        private int _depth;
 
-        public void SkipSpace()
+        // The current token.
+        public TokenType Type;
+        private int _index;
+        private string? _error;
+        private bool _bool, _isInt, _escaped;
+        private long _int;
+        private double _num;
+        private int _strStart, _strEnd;
+
+        private readonly byte At(int i) => i < _s.Length ? _s[i] : (byte)0;
+
+        public readonly void Fail(string expected)
         {
-            while (Pos < _s.Length)
-            {
-                byte c = _s[Pos];
-                if (c != ' ' && c != '\t' && c != '\n' && c != '\r') break;
-                Pos++;
-            }
+            string found = Type == TokenType.Error ? _error! : s_names[(int)Type];
+            throw new LuaModuleException($"Expected {expected} but found {found} at character {_index + 1}");
         }
 
-        private readonly string Describe(int at)
+        private void SetError(string error)
         {
-            if (at >= _s.Length) return "T_END";
-            switch (_s[at])
-            {
-                case (byte)'{': return "T_OBJ_BEGIN";
-                case (byte)'}': return "T_OBJ_END";
-                case (byte)'[': return "T_ARR_BEGIN";
-                case (byte)']': return "T_ARR_END";
-                case (byte)':': return "T_COLON";
-                case (byte)',': return "T_COMMA";
-                case (byte)'"': return "T_STRING";
-                case (byte)'-': return "T_NUMBER";
-            }
-            if (_s[at] >= '0' && _s[at] <= '9') return "T_NUMBER";
-            var rest = _s[at..];
-            if (rest.StartsWith("true"u8) || rest.StartsWith("false"u8)) return "T_BOOLEAN";
-            if (rest.StartsWith("null"u8)) return "T_NULL";
-            return "invalid token";
+            Type = TokenType.Error;
+            _index = _pos;
+            _error = error;
         }
 
-        public readonly void Fail(string expected, int at) => Fail(expected, Describe(at), at);
-
-        private static void Fail(string expected, string found, int at) =>
-            throw new LuaModuleException($"Expected {expected} but found {found} at character {at + 1}");
-
-        public void Value(int depth)
+        public void Next()
         {
-            SkipSpace();
-            int start = Pos;
-            if (Pos >= _s.Length) Fail("value", start);
-            byte c = _s[Pos];
-            switch (c)
-            {
-                case (byte)'{': Object(depth + 1, start); return;
-                case (byte)'[': Array(depth + 1, start); return;
-                case (byte)'"': String(start); return;
-            }
-            if (c == '-' || (c >= '0' && c <= '9') || (_cfg.DecodeInvalidNumbers && (c == 'I' || c == 'i' || c == 'N' || c == 'n') && !_s[Pos..].StartsWith("null"u8)))
-            {
-                Number(start);
-                return;
-            }
-            var rest = _s[Pos..];
-            if (rest.StartsWith("true"u8)) { _L.PushBoolean(true); Pos += 4; return; }
-            if (rest.StartsWith("false"u8)) { _L.PushBoolean(false); Pos += 5; return; }
-            if (rest.StartsWith("null"u8)) { _L.PushLightUserData(IntPtr.Zero); Pos += 4; return; }
-            Fail("value", start);
-        }
-
-        private readonly void Descend(int depth, int start)
-        {
-            if (depth > _cfg.DecodeMaxDepth)
-                throw new LuaModuleException($"Found too many nested data structures ({depth}) at character {start + 1}");
-            System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
-            ModuleGuard.EnsureStack(_L, 4);
-        }
-
-        private void Object(int depth, int start)
-        {
-            Descend(depth, start);
-            Pos++;
-            _L.NewTable();
-            SkipSpace();
-            if (Pos < _s.Length && _s[Pos] == '}') { Pos++; return; }
+            byte ch;
             while (true)
             {
-                SkipSpace();
-                if (Pos >= _s.Length || _s[Pos] != '"') Fail("object key string", Pos);
-                String(Pos);
-                SkipSpace();
-                if (Pos >= _s.Length || _s[Pos] != ':') Fail("colon", Pos);
-                Pos++;
-                Value(depth);
-                _L.RawSet(-3);
-                SkipSpace();
-                if (Pos < _s.Length && _s[Pos] == ',') { Pos++; continue; }
-                if (Pos < _s.Length && _s[Pos] == '}') { Pos++; return; }
-                Fail("comma or object end", Pos);
+                ch = At(_pos);
+                Type = s_charTokens[ch];
+                if (Type != TokenType.Whitespace) break;
+                _pos++;
             }
+            _index = _pos;
+            switch (Type)
+            {
+                case TokenType.Error: SetError("invalid token"); return;
+                case TokenType.End: return;
+                case TokenType.Unknown: break;
+                default: _pos++; return;
+            }
+            var rest = _pos < _s.Length ? _s[_pos..] : default;
+            if (ch == '"') { StringToken(); return; }
+            if (ch == '-' || (ch >= '0' && ch <= '9'))
+            {
+                if (!_cfg.DecodeInvalidNumbers && IsInvalidNumber()) { SetError("invalid number"); return; }
+                NumberToken();
+                return;
+            }
+            if (rest.StartsWith("true"u8)) { Type = TokenType.Boolean; _bool = true; _pos += 4; return; }
+            if (rest.StartsWith("false"u8)) { Type = TokenType.Boolean; _bool = false; _pos += 5; return; }
+            if (rest.StartsWith("null"u8)) { Type = TokenType.Null; _pos += 4; return; }
+            // Only numbers known to be outside JSON (a sign, hexadecimal, infinity, NaN) are read here,
+            // so other bad words stay "invalid token".
+            if (_cfg.DecodeInvalidNumbers && IsInvalidNumber()) { NumberToken(); return; }
+            SetError("invalid token");
         }
 
-        private void Array(int depth, int start)
+        private readonly bool IsInvalidNumber()
         {
-            Descend(depth, start);
-            Pos++;
-            _L.NewTable();
-            if (_cfg.DecodeArrayWithArrayMt)
+            int p = _pos;
+            if (At(p) == '+') return true;
+            if (At(p) == '-') p++;
+            byte c = At(p);
+            if (c == '0')
             {
-                CJsonModule.PushArrayMetatable(_L);
-                _L.SetMetaTable(-2);
+                byte c2 = At(p + 1);
+                return (c2 | 0x20) == 'x' || (c2 >= '0' && c2 <= '9');
             }
-            SkipSpace();
-            if (Pos < _s.Length && _s[Pos] == ']') { Pos++; return; }
-            for (long i = 1; ; i++)
-            {
-                Value(depth);
-                _L.RawSetInteger(-2, i);
-                SkipSpace();
-                if (Pos < _s.Length && _s[Pos] == ',') { Pos++; continue; }
-                if (Pos < _s.Length && _s[Pos] == ']') { Pos++; return; }
-                Fail("comma or array end", Pos);
-            }
+            if (c <= '9') return false;
+            return StartsNoCase(p, "inf") || StartsNoCase(p, "nan");
+        }
+
+        private readonly bool StartsNoCase(int p, string word)
+        {
+            for (int i = 0; i < word.Length; i++)
+                if ((At(p + i) | 0x20) != word[i]) return false;
+            return true;
+        }
+
+        private void NumberToken()
+        {
+            int end = CStrtod.Parse(_s, _pos, out _num, out _isInt, out _int);
+            if (end == _pos) { SetError("invalid number"); return; }
+            Type = TokenType.Number;
+            _pos = end;
         }
 
         private static int Hex(byte c) => c switch
@@ -149,162 +154,159 @@ internal sealed class CJsonDecoder
             _ => -1,
         };
 
-        private readonly int ReadHex4(int at)
+        private readonly int Hex4(int at)
         {
-            if (at + 4 > _s.Length) return -1;
             int v = 0;
             for (int k = 0; k < 4; k++)
             {
-                int h = Hex(_s[at + k]);
+                int h = Hex(At(at + k));
                 if (h < 0) return -1;
                 v = (v << 4) | h;
             }
             return v;
         }
 
-        private void String(int start)
+        private void StringToken()
         {
-            Pos++;
-            int runStart = Pos;
-            // Fast path: no escapes, push straight from the input.
-            while (Pos < _s.Length && _s[Pos] != '"' && _s[Pos] != '\\' && _s[Pos] != 0) Pos++;
-            if (Pos < _s.Length && _s[Pos] == '"')
+            _pos++;
+            int runStart = _pos;
+            // Fast path: no escapes, the value is a slice of the input.
+            while (_pos < _s.Length && _s[_pos] != '"' && _s[_pos] != '\\' && _s[_pos] != 0) _pos++;
+            if (_pos < _s.Length && _s[_pos] == '"')
             {
-                LuaRaw.PushBytes(_L, _s[runStart..Pos]);
-                Pos++;
+                Type = TokenType.String;
+                _escaped = false;
+                _strStart = runStart;
+                _strEnd = _pos;
+                _pos++;
                 return;
             }
             var b = _scratch;
             b.Clear();
-            b.Append(_s[runStart..Pos]);
+            b.Append(_s[runStart.._pos]);
             while (true)
             {
-                if (Pos >= _s.Length || _s[Pos] == 0) Fail("value", "unexpected end of string", start);
-                byte c = _s[Pos];
+                byte c = At(_pos);
                 if (c == '"') break;
-                if (c != '\\') { b.Append(c); Pos++; continue; }
-                if (Pos + 1 >= _s.Length) Fail("value", "unexpected end of string", start);
-                byte e = _s[Pos + 1];
+                if (c == 0) { SetError("unexpected end of string"); return; }
+                if (c != '\\') { b.Append(c); _pos++; continue; }
+                byte e = At(_pos + 1);
                 switch (e)
                 {
-                    case (byte)'"': case (byte)'\\': case (byte)'/': b.Append(e); Pos += 2; continue;
-                    case (byte)'b': b.Append(8); Pos += 2; continue;
-                    case (byte)'f': b.Append(12); Pos += 2; continue;
-                    case (byte)'n': b.Append(10); Pos += 2; continue;
-                    case (byte)'r': b.Append(13); Pos += 2; continue;
-                    case (byte)'t': b.Append(9); Pos += 2; continue;
+                    case (byte)'"': case (byte)'\\': case (byte)'/': b.Append(e); break;
+                    case (byte)'b': b.Append(8); break;
+                    case (byte)'f': b.Append(12); break;
+                    case (byte)'n': b.Append(10); break;
+                    case (byte)'r': b.Append(13); break;
+                    case (byte)'t': b.Append(9); break;
                     case (byte)'u':
-                    {
-                        int cp = ReadHex4(Pos + 2);
-                        int used = 6;
-                        if (cp < 0 || (cp >= 0xDC00 && cp <= 0xDFFF)) Fail("value", "invalid unicode escape code", start);
-                        if (cp >= 0xD800 && cp <= 0xDBFF)
-                        {
-                            int lo = Pos + 7 < _s.Length && _s[Pos + 6] == '\\' && _s[Pos + 7] == 'u' ? ReadHex4(Pos + 8) : -1;
-                            if (lo < 0xDC00 || lo > 0xDFFF) Fail("value", "invalid unicode escape code", start);
-                            cp = 0x10000 + ((cp - 0xD800) << 10) + (lo - 0xDC00);
-                            used = 12;
-                        }
-                        AppendUtf8(b, cp);
-                        Pos += used;
+                        if (!UnicodeEscape(b)) { SetError("invalid unicode escape code"); return; }
                         continue;
-                    }
                     default:
-                        Fail("value", "invalid escape code", start);
-                        break;
+                        SetError("invalid escape code");
+                        return;
                 }
+                _pos += 2;
             }
-            Pos++;
-            LuaRaw.PushBytes(_L, b.Span);
+            _pos++;
+            Type = TokenType.String;
+            _escaped = true;
         }
 
-        private static void AppendUtf8(ByteBuilder b, int cp)
+        private bool UnicodeEscape(ByteBuilder b)
         {
+            int cp = Hex4(_pos + 2);
+            int used = 6;
+            if (cp < 0) return false;
+            if ((cp & 0xF800) == 0xD800)
+            {
+                if ((cp & 0x400) != 0) return false;
+                if (At(_pos + 6) != '\\' || At(_pos + 7) != 'u') return false;
+                int lo = Hex4(_pos + 8);
+                if (lo < 0 || (lo & 0xFC00) != 0xDC00) return false;
+                cp = (((cp & 0x3FF) << 10) | (lo & 0x3FF)) + 0x10000;
+                used = 12;
+            }
             if (cp < 0x80) b.Append((byte)cp);
             else if (cp < 0x800) { b.Append((byte)(0xC0 | (cp >> 6))); b.Append((byte)(0x80 | (cp & 0x3F))); }
             else if (cp < 0x10000) { b.Append((byte)(0xE0 | (cp >> 12))); b.Append((byte)(0x80 | ((cp >> 6) & 0x3F))); b.Append((byte)(0x80 | (cp & 0x3F))); }
             else { b.Append((byte)(0xF0 | (cp >> 18))); b.Append((byte)(0x80 | ((cp >> 12) & 0x3F))); b.Append((byte)(0x80 | ((cp >> 6) & 0x3F))); b.Append((byte)(0x80 | (cp & 0x3F))); }
+            _pos += used;
+            return true;
         }
 
-        private void Number(int start)
+        private readonly void PushString()
         {
-            int end = Pos;
-            while (end < _s.Length)
-            {
-                byte c = _s[end];
-                if ((c >= '0' && c <= '9') || (c >= 'a' && c <= 'z') || (c >= 'A' && c <= 'Z') || c == '+' || c == '-' || c == '.') end++;
-                else break;
-            }
-            var tok = _s[Pos..end];
-            if (TryStrict(tok, out bool isInt, out long iv, out double dv) || (_cfg.DecodeInvalidNumbers && TryLoose(tok, out isInt, out iv, out dv)))
-            {
-                if (isInt) _L.PushInteger(iv); else _L.PushNumber(dv);
-                Pos = end;
-                return;
-            }
-            Fail("value", "invalid number", start);
+            if (_escaped) LuaRaw.PushBytes(_L, _scratch.Span);
+            else LuaRaw.PushBytes(_L, _s[_strStart.._strEnd]);
         }
 
-        // JSON's own number grammar.
-        private static bool TryStrict(ReadOnlySpan<byte> t, out bool isInt, out long iv, out double dv)
+        public void Value()
         {
-            isInt = false; iv = 0; dv = 0;
-            int i = 0;
-            if (i < t.Length && t[i] == '-') i++;
-            if (i >= t.Length) return false;
-            if (t[i] == '0') i++;
-            else if (t[i] >= '1' && t[i] <= '9') while (i < t.Length && t[i] >= '0' && t[i] <= '9') i++;
-            else return false;
-            bool plain = true;
-            if (i < t.Length && t[i] == '.')
+            switch (Type)
             {
-                plain = false;
-                i++;
-                int d = i;
-                while (i < t.Length && t[i] >= '0' && t[i] <= '9') i++;
-                if (i == d) return false;
+                case TokenType.String: PushString(); return;
+                case TokenType.Number:
+                    if (_isInt) _L.PushInteger(_int); else _L.PushNumber(_num);
+                    return;
+                case TokenType.Boolean: _L.PushBoolean(_bool); return;
+                case TokenType.Null: _L.PushLightUserData(IntPtr.Zero); return;
+                case TokenType.ObjBegin: Object(); return;
+                case TokenType.ArrBegin: Array(); return;
+                default: Fail("value"); return;
             }
-            if (i < t.Length && (t[i] == 'e' || t[i] == 'E'))
-            {
-                plain = false;
-                i++;
-                if (i < t.Length && (t[i] == '+' || t[i] == '-')) i++;
-                int d = i;
-                while (i < t.Length && t[i] >= '0' && t[i] <= '9') i++;
-                if (i == d) return false;
-            }
-            if (i != t.Length) return false;
-            // "-0" stays the float negative zero, as strtod reads it.
-            if (plain && !(t.Length == 2 && t[0] == '-' && t[1] == '0') && long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out iv))
-            {
-                isInt = true;
-                return true;
-            }
-            return double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out dv);
         }
 
-        // What strtod also accepts: hexadecimal, leading zeros, infinity and NaN.
-        private static bool TryLoose(ReadOnlySpan<byte> t, out bool isInt, out long iv, out double dv)
+        private void Descend()
         {
-            isInt = false; iv = 0; dv = 0;
-            bool neg = t.Length > 0 && t[0] == '-';
-            var body = neg ? t[1..] : t;
-            if (body.Length > 2 && body[0] == '0' && (body[1] == 'x' || body[1] == 'X'))
+            _depth++;
+            if (_depth > _cfg.DecodeMaxDepth || !_L.CheckStack(3))
+                throw new LuaModuleException($"Found too many nested data structures ({_depth}) at character {_pos}");
+            System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
+        }
+
+        private void Object()
+        {
+            Descend();
+            _L.NewTable();
+            Next();
+            if (Type == TokenType.ObjEnd) { _depth--; return; }
+            while (true)
             {
-                if (!ulong.TryParse(body[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong u)) return false;
-                if (u <= long.MaxValue) { isInt = true; iv = neg ? -(long)u : (long)u; }
-                else dv = neg ? -(double)u : u;
-                return true;
+                if (Type != TokenType.String) Fail("object key string");
+                PushString();
+                Next();
+                if (Type != TokenType.Colon) Fail("colon");
+                Next();
+                Value();
+                _L.RawSet(-3);
+                Next();
+                if (Type == TokenType.ObjEnd) { _depth--; return; }
+                if (Type != TokenType.Comma) Fail("comma or object end");
+                Next();
             }
-            string word = System.Text.Encoding.ASCII.GetString(body).ToLowerInvariant();
-            if (word is "inf" or "infinity") { dv = neg ? double.NegativeInfinity : double.PositiveInfinity; return true; }
-            if (word == "nan") { dv = double.NaN; return true; }
-            if (body.Length > 0 && body[0] >= '0' && body[0] <= '9')
+        }
+
+        private void Array()
+        {
+            Descend();
+            _L.NewTable();
+            if (_cfg.DecodeArrayWithArrayMt)
             {
-                if (long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out iv)) { isInt = true; return true; }
-                return double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out dv);
+                CJsonModule.PushArrayMetatable(_L);
+                _L.SetMetaTable(-2);
             }
-            return false;
+            Next();
+            if (Type == TokenType.ArrEnd) { _depth--; return; }
+            for (long i = 1; ; i++)
+            {
+                Value();
+                _L.RawSetInteger(-2, i);
+                Next();
+                if (Type == TokenType.ArrEnd) { _depth--; return; }
+                if (Type != TokenType.Comma) Fail("comma or array end");
+                Next();
+            }
         }
     }
 }

@@ -71,14 +71,29 @@ internal sealed class CJsonEncoder
         {
             switch (_cfg.EncodeInvalidNumbers)
             {
-                case 0: throw Fail(_L, idx, "must not be NaN or Infinity");
+                case 0: throw Fail(_L, idx, "must not be NaN or Inf");
                 case 2: _out.AppendAscii("null"); return;
                 default:
-                    _out.AppendAscii(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
+                    // As printf's %g writes them.
+                    _out.AppendAscii(double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf");
                     return;
             }
         }
-        _out.AppendAscii(CNumberFormat.FormatG(d, _cfg.EncodeNumberPrecision));
+        AppendNumber(d);
+    }
+
+    // Whole numbers with no more digits than the precision print as %.14g prints them: plain digits.
+    private static readonly double[] s_powers = [1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17];
+
+    private void AppendNumber(double d)
+    {
+        int precision = _cfg.EncodeNumberPrecision;
+        if (Math.Floor(d) == d && Math.Abs(d) < s_powers[precision] && !(d == 0 && double.IsNegative(d)))
+        {
+            _out.AppendInteger((long)d);
+            return;
+        }
+        _out.AppendAscii(CNumberFormat.FormatG(d, precision));
     }
 
     private void String(ReadOnlySpan<byte> s)
@@ -178,11 +193,11 @@ internal sealed class CJsonEncoder
                     break;
                 case LuaType.Number:
                     _out.Append((byte)'"');
-                    _out.AppendAscii(CNumberFormat.FormatG(L.ToNumber(-2), _cfg.EncodeNumberPrecision));
+                    AppendNumber(L.ToNumber(-2));
                     _out.Append((byte)'"');
                     break;
                 default:
-                    throw Fail(L, idx, "table key must be a number or string");
+                    throw Fail(L, L.AbsIndex(-2), "table key must be a number or string");
             }
             _out.Append((byte)':');
             Value(L.GetTop(), depth);

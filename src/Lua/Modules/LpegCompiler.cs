@@ -2,268 +2,93 @@ namespace Lanternfolk.Lua.Modules;
 
 internal enum LpegOp : byte
 {
-    Any, Char, Set, Span, Ret, End, Fail, FailTwice, Jmp, Choice, Call, Commit, PartialCommit, BackCommit,
-    Behind, OpenCapture, CloseCapture, FullCapture, CloseRunTime,
+    Any, Char, Set, TestAny, TestChar, TestSet, Span, Ret, End, Fail, FailTwice, Jmp, Choice, Call, Commit,
+    PartialCommit, BackCommit, Behind, OpenCapture, CloseCapture, FullCapture, CloseRunTime,
 }
 
 internal struct LpegInstr
 {
     public LpegOp Op;
-    public int Arg;
+    public int Arg;      // jump target, character, count or behind length
+    public int Aux;      // test instructions: the character; grammar entry calls: 1
     public LpegCharSet? Set;
     public LpegCapture? Cap;
 }
 
-/// <summary>Checks pattern trees (empty loops, left recursion, undefined rules) and compiles them to VM code.</summary>
-internal sealed class LpegCompiler
+/// <summary>
+/// Compiles pattern trees to code for <see cref="LpegMatcher"/>, with LPeg's code shapes: choices
+/// and loops guarded by a first-character test need no backtrack entry, a call followed by a return
+/// is a jump, and an optional part inside an optional reuses the entry already pushed. What uses the
+/// backtrack stack (and so what overflows it) is therefore what LPeg's machine uses.
+/// </summary>
+internal sealed partial class LpegCompiler
 {
     private readonly List<LpegInstr> _code = [];
-    private readonly Stack<(LpegGrammar G, List<(int At, int Rule)> Calls)> _grammars = new();
+    private static readonly LpegCharSet s_full = LpegCharSet.Full();
 
     public static LpegInstr[] Compile(LpegNode root)
     {
-        CheckLoops(root, null, null);
+        if (root.Open) throw new LuaModuleException($"rule '{FirstOpenName(root)}' used outside a grammar");
+        LpegNode.CheckSize(root.Size);
         var c = new LpegCompiler();
-        c.Gen(root);
+        c.Gen(root, false, s_full);
         c.Emit(LpegOp.End);
         var code = c._code.ToArray();
-        TailCalls(code);
+        Peephole(code);
         return code;
     }
 
-    // ------------------------------------------------------------------ analysis
-
-    /// <summary>
-    /// The operands of a chain of sequences (or of ordered choices), in order. Both operators are
-    /// associative, and patterns built in loops make long chains, so they are walked without recursion.
-    /// </summary>
-    private static List<LpegNode> Leaves(LpegNode n)
+    private static string FirstOpenName(LpegNode n)
     {
-        bool seq = n is LpegSeq;
-        var result = new List<LpegNode>();
-        var stack = new Stack<LpegNode>();
-        stack.Push(n);
-        while (stack.Count > 0)
+        while (true)
         {
-            var x = stack.Pop();
-            if (seq && x is LpegSeq s) { stack.Push(s.B); stack.Push(s.A); }
-            else if (!seq && x is LpegChoice c) { stack.Push(c.B); stack.Push(c.A); }
-            else result.Add(x);
-        }
-        return result;
-    }
-
-    internal static string NameText(object name) => name switch
-    {
-        string s => s,
-        double d => CNumberFormat.FormatG(d, 14),
-        _ => Convert.ToString(name, System.Globalization.CultureInfo.InvariantCulture) ?? "?",
-    };
-
-    /// <summary>Whether the pattern can succeed without consuming input.</summary>
-    public static bool Nullable(LpegNode n, LpegGrammar? g, bool[]? ruleNullable)
-    {
-        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
-        return NullableOf(n, g, ruleNullable);
-    }
-
-    private static bool NullableOf(LpegNode n, LpegGrammar? g, bool[]? ruleNullable) => n switch
-    {
-        LpegTrue => true,
-        LpegFalse => false,
-        LpegLiteral l => l.Text.Length == 0,
-        LpegAny a => a.Count == 0,
-        LpegSet => false,
-        LpegSeq => Leaves(n).TrueForAll(x => Nullable(x, g, ruleNullable)),
-        LpegChoice => Leaves(n).Exists(x => Nullable(x, g, ruleNullable)),
-        LpegNot or LpegAnd or LpegBehind => true,
-        LpegRep r => r.Max >= 0 || r.Min == 0 || Nullable(r.P, g, ruleNullable),
-        LpegCall call => g != null && ruleNullable != null && g.Index.TryGetValue(call.Name, out int i) && ruleNullable[i],
-        LpegGrammar inner => Nullable(inner.Rules[0], inner, RuleNullable(inner)),
-        LpegCapture cap => Nullable(cap.P, g, ruleNullable),
-        _ => false,
-    };
-
-    public static bool[] RuleNullable(LpegGrammar g)
-    {
-        var result = new bool[g.Rules.Length];
-        bool changed = true;
-        for (int guard = 0; changed && guard <= g.Rules.Length + 1; guard++)
-        {
-            changed = false;
-            for (int i = 0; i < g.Rules.Length; i++)
+            switch (n)
             {
-                if (result[i]) continue;
-                if (Nullable(g.Rules[i], g, result)) { result[i] = true; changed = true; }
+                case LpegCall c: return c.Name.Text;
+                case LpegSeq s: n = s.A.Open ? s.A : s.B; break;
+                case LpegChoice s: n = s.A.Open ? s.A : s.B; break;
+                case LpegNot x: n = x.P; break;
+                case LpegAnd x: n = x.P; break;
+                case LpegBehind x: n = x.P; break;
+                case LpegRep x: n = x.P; break;
+                case LpegCapture x: n = x.P; break;
+                default: return "?";
             }
         }
-        return result;
     }
 
-    /// <summary>Rejects repetitions whose body can match the empty string (they would never end).</summary>
-    public static void CheckLoops(LpegNode n, LpegGrammar? g, bool[]? ruleNullable)
-    {
-        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
-        switch (n)
-        {
-            case LpegSeq or LpegChoice:
-                foreach (var x in Leaves(n)) CheckLoops(x, g, ruleNullable);
-                break;
-            case LpegNot x: CheckLoops(x.P, g, ruleNullable); break;
-            case LpegAnd x: CheckLoops(x.P, g, ruleNullable); break;
-            case LpegBehind x: CheckLoops(x.P, g, ruleNullable); break;
-            case LpegCapture x: CheckLoops(x.P, g, ruleNullable); break;
-            case LpegRep r:
-                if (r.Max < 0 && Nullable(r.P, g, ruleNullable)) throw new LuaModuleException("loop body may accept empty string");
-                CheckLoops(r.P, g, ruleNullable);
-                break;
-            case LpegGrammar inner:
-                var rn = RuleNullable(inner);
-                foreach (var rule in inner.Rules) CheckLoops(rule, inner, rn);
-                break;
-        }
-    }
+    // ------------------------------------------------------------------ emitting
 
-    /// <summary>Checks a new grammar: every rule it names exists, and no rule calls itself before consuming input.</summary>
-    public static void CheckGrammar(LpegGrammar g)
+    private int Emit(LpegOp op, int arg = 0, LpegCharSet? set = null, LpegCapture? cap = null, int aux = 0)
     {
-        foreach (var rule in g.Rules) CheckDefined(rule, g);
-        var rn = RuleNullable(g);
-        var safe = new bool[g.Rules.Length];
-        var onPath = new bool[g.Rules.Length];
-        for (int i = 0; i < g.Rules.Length; i++) LeftRecursion(g, i, rn, safe, onPath);
-        foreach (var rule in g.Rules) CheckLoops(rule, g, rn);
-    }
-
-    private static void CheckDefined(LpegNode n, LpegGrammar g)
-    {
-        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
-        switch (n)
-        {
-            case LpegCall c:
-                if (!g.Index.ContainsKey(c.Name)) throw new LuaModuleException($"rule '{NameText(c.Name)}' undefined in given grammar");
-                break;
-            case LpegSeq or LpegChoice:
-                foreach (var x in Leaves(n)) CheckDefined(x, g);
-                break;
-            case LpegNot x: CheckDefined(x.P, g); break;
-            case LpegAnd x: CheckDefined(x.P, g); break;
-            case LpegBehind x: CheckDefined(x.P, g); break;
-            case LpegCapture x: CheckDefined(x.P, g); break;
-            case LpegRep r: CheckDefined(r.P, g); break;
-        }
-    }
-
-    private static void LeftRecursion(LpegGrammar g, int rule, bool[] rn, bool[] safe, bool[] onPath)
-    {
-        if (safe[rule]) return;
-        if (onPath[rule]) throw new LuaModuleException($"rule '{NameText(g.Names[rule])}' may be left recursive");
-        onPath[rule] = true;
-        Heads(g.Rules[rule], g, rn, safe, onPath);
-        onPath[rule] = false;
-        safe[rule] = true;
-    }
-
-    // Visits every call that can run before the node consumes anything.
-    private static void Heads(LpegNode n, LpegGrammar g, bool[] rn, bool[] safe, bool[] onPath)
-    {
-        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
-        switch (n)
-        {
-            case LpegCall c:
-                LeftRecursion(g, g.Index[c.Name], rn, safe, onPath);
-                break;
-            case LpegSeq:
-                foreach (var x in Leaves(n))
-                {
-                    Heads(x, g, rn, safe, onPath);
-                    if (!Nullable(x, g, rn)) break;
-                }
-                break;
-            case LpegChoice:
-                foreach (var x in Leaves(n)) Heads(x, g, rn, safe, onPath);
-                break;
-            case LpegNot x: Heads(x.P, g, rn, safe, onPath); break;
-            case LpegAnd x: Heads(x.P, g, rn, safe, onPath); break;
-            case LpegBehind x: Heads(x.P, g, rn, safe, onPath); break;
-            case LpegCapture x: Heads(x.P, g, rn, safe, onPath); break;
-            case LpegRep r: Heads(r.P, g, rn, safe, onPath); break;
-        }
-    }
-
-    /// <summary>The length every match of the pattern has, or -1.</summary>
-    public static int FixedLength(LpegNode n)
-    {
-        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
-        switch (n)
-        {
-            case LpegTrue or LpegFalse or LpegNot or LpegAnd or LpegBehind: return 0;
-            case LpegLiteral l: return l.Text.Length;
-            case LpegAny a: return a.Count;
-            case LpegSet: return 1;
-            case LpegSeq:
-            {
-                int sum = 0;
-                foreach (var x in Leaves(n))
-                {
-                    int l = FixedLength(x);
-                    if (l < 0) return -1;
-                    sum += l;
-                }
-                return sum;
-            }
-            case LpegChoice:
-            {
-                int len = -2;
-                foreach (var x in Leaves(n))
-                {
-                    int l = FixedLength(x);
-                    if (l < 0 || (len != -2 && l != len)) return -1;
-                    len = l;
-                }
-                return len;
-            }
-            case LpegRep r: return r.Max == 0 ? 0 : -1;
-            case LpegCapture cap: return FixedLength(cap.P);
-            default: return -1;
-        }
-    }
-
-    /// <summary>Whether the pattern calls a rule no grammar inside it defines.</summary>
-    public static bool HasOpenCalls(LpegNode n)
-    {
-        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
-        return HasOpenCallsOf(n);
-    }
-
-    private static bool HasOpenCallsOf(LpegNode n) => n switch
-    {
-        LpegCall => true,
-        LpegSeq or LpegChoice => Leaves(n).Exists(HasOpenCalls),
-        LpegNot x => HasOpenCalls(x.P),
-        LpegAnd x => HasOpenCalls(x.P),
-        LpegBehind x => HasOpenCalls(x.P),
-        LpegCapture x => HasOpenCalls(x.P),
-        LpegRep r => HasOpenCalls(r.P),
-        _ => false,
-    };
-
-    // ------------------------------------------------------------------ code generation
-
-    private int Emit(LpegOp op, int arg = 0, LpegCharSet? set = null, LpegCapture? cap = null)
-    {
-        _code.Add(new LpegInstr { Op = op, Arg = arg, Set = set, Cap = cap });
+        _code.Add(new LpegInstr { Op = op, Arg = arg, Set = set, Cap = cap, Aux = aux });
         return _code.Count - 1;
     }
 
+    private int Here => _code.Count;
+
     private void Patch(int at, int target)
     {
+        if (at < 0) return;
         var i = _code[at];
         i.Arg = target;
         _code[at] = i;
     }
 
-    private void Gen(LpegNode n)
+    private void PatchHere(int at) => Patch(at, Here);
+
+    /// <summary>A test that jumps (target patched later) when the next character cannot start the pattern; none when it may match empty.</summary>
+    private int TestSet(LpegCharSet first, int e)
+    {
+        if (e != 0) return -1;
+        if (first.IsFull) return Emit(LpegOp.TestAny, -1);
+        if (first.Single(out byte ch)) return Emit(LpegOp.TestChar, -1, aux: ch);
+        return Emit(LpegOp.TestSet, -1, set: first);
+    }
+
+    // ------------------------------------------------------------------ code generation
+
+    private void Gen(LpegNode n, bool opt, LpegCharSet follow)
     {
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (n)
@@ -278,73 +103,26 @@ internal sealed class LpegCompiler
                 break;
             case LpegSet s: Emit(LpegOp.Set, set: s.Set); break;
             case LpegSeq:
-                foreach (var x in Leaves(n)) Gen(x);
+                GenSeq(Leaves(n), 0, opt, follow);
                 break;
             case LpegChoice:
             {
-                // a + b + c as one flat chain: each alternative but the last under its own choice entry.
-                var alternatives = Leaves(n);
-                var commits = new List<int>(alternatives.Count);
-                for (int i = 0; i < alternatives.Count - 1; i++)
-                {
-                    int choice = Emit(LpegOp.Choice);
-                    Gen(alternatives[i]);
-                    commits.Add(Emit(LpegOp.Commit));
-                    Patch(choice, _code.Count);
-                }
-                Gen(alternatives[^1]);
-                foreach (int c in commits) Patch(c, _code.Count);
+                GenChoice(Leaves(n), 0, opt, follow);
                 break;
             }
-            case LpegNot x:
-            {
-                int choice = Emit(LpegOp.Choice);
-                Gen(x.P);
-                Emit(LpegOp.FailTwice);
-                Patch(choice, _code.Count);
-                break;
-            }
-            case LpegAnd x:
-            {
-                int choice = Emit(LpegOp.Choice);
-                Gen(x.P);
-                int back = Emit(LpegOp.BackCommit);
-                Patch(choice, Emit(LpegOp.Fail));
-                Patch(back, _code.Count);
-                break;
-            }
+            case LpegNot x: GenNot(x.P); break;
+            case LpegAnd x: GenAnd(x.P); break;
             case LpegBehind b:
-                Emit(LpegOp.Behind, b.Length);
-                Gen(b.P);
+                if (b.Length > 0) Emit(LpegOp.Behind, b.Length);
+                Gen(b.P, false, s_full);
                 break;
-            case LpegRep r: GenRep(r); break;
+            case LpegRep r: GenRep(r, opt, follow); break;
+            case LpegRuleRef call:
+                _calls.Add((Emit(LpegOp.Call), call));
+                break;
             case LpegCall call:
-            {
-                if (_grammars.Count == 0) throw new LuaModuleException($"rule '{NameText(call.Name)}' used outside a grammar");
-                var (g, calls) = _grammars.Peek();
-                if (!g.Index.TryGetValue(call.Name, out int rule)) throw new LuaModuleException($"rule '{NameText(call.Name)}' undefined in given grammar");
-                calls.Add((Emit(LpegOp.Call), rule));
-                break;
-            }
-            case LpegGrammar g:
-            {
-                int call = Emit(LpegOp.Call);
-                int jump = Emit(LpegOp.Jmp);
-                var calls = new List<(int, int)>();
-                _grammars.Push((g, calls));
-                var labels = new int[g.Rules.Length];
-                for (int i = 0; i < g.Rules.Length; i++)
-                {
-                    labels[i] = _code.Count;
-                    Gen(g.Rules[i]);
-                    Emit(LpegOp.Ret);
-                }
-                _grammars.Pop();
-                Patch(call, labels[0]);
-                foreach (var (at, rule) in calls) Patch(at, labels[rule]);
-                Patch(jump, _code.Count);
-                break;
-            }
+                throw new LuaModuleException($"rule '{call.Name.Text}' used outside a grammar");
+            case LpegGrammar g: GenGrammar(g); break;
             case LpegCapture cap:
                 switch (cap.Kind)
                 {
@@ -353,12 +131,12 @@ internal sealed class LpegCompiler
                         break;
                     case LpegCapKind.RunTime:
                         Emit(LpegOp.OpenCapture, cap: cap);
-                        Gen(cap.P);
+                        Gen(cap.P, false, s_full);
                         Emit(LpegOp.CloseRunTime, cap: cap);
                         break;
                     default:
                         Emit(LpegOp.OpenCapture, cap: cap);
-                        Gen(cap.P);
+                        Gen(cap.P, false, follow);
                         Emit(LpegOp.CloseCapture, cap: cap);
                         break;
                 }
@@ -368,43 +146,241 @@ internal sealed class LpegCompiler
         }
     }
 
-    private void GenRep(LpegRep r)
+    // p1 p2 ... pn, each compiled with the first set of what follows it.
+    private void GenSeq(List<LpegNode> parts, int from, bool opt, LpegCharSet follow)
+    {
+        // Follow sets from the right: follows[i] is what may come after parts[i].
+        int count = parts.Count - from;
+        var follows = new LpegCharSet[count];
+        follows[count - 1] = follow;
+        for (int i = count - 2; i >= 0; i--)
+        {
+            var next = parts[from + i + 1];
+            follows[i] = NeedFollow(parts[from + i]) ? FirstOf(next, follows[i + 1]) : s_full;
+        }
+        for (int i = 0; i < count; i++) Gen(parts[from + i], i == count - 1 && opt, follows[i]);
+    }
+
+    private static LpegCharSet FirstOf(LpegNode n, LpegCharSet follow)
+    {
+        GetFirst(n, follow, out var set);
+        return set;
+    }
+
+    // p1 + p2 + ... + pn as LPeg's right-nested choices p1 + (p2 + (... + pn)), compiled without
+    // recursion: each alternative's exits wait for the end of the rest of the chain.
+    private void GenChoice(List<LpegNode> alts, int from, bool opt, LpegCharSet follow)
+    {
+        int count = alts.Count;
+        // rest[i]: the first set of alternatives i.. with the chain's follow set.
+        var rest = new LpegCharSet[count + 1];
+        rest[count] = new LpegCharSet();
+        for (int i = count - 1; i > from; i--) rest[i] = LpegCharSet.Union(rest[i + 1], FirstOf(alts[i], follow));
+        var jumps = new List<int>();
+        var commits = new List<int>();
+        for (int i = from; i < count - 1; i++)
+        {
+            var p1 = alts[i];
+            bool emptyP2 = i == count - 2 && alts[i + 1] is LpegTrue;
+            int e1 = GetFirst(p1, s_full, out var cs1);
+            if (HeadFail(p1) || (e1 == 0 && LpegCharSet.Disjoint(cs1, rest[i + 1])))
+            {
+                // test (fail(p1)) -> L1; p1; jmp L2; L1: p2; L2:
+                int test = TestSet(cs1, 0);
+                Gen(p1, false, follow);
+                if (!emptyP2) jumps.Add(Emit(LpegOp.Jmp, -1));
+                PatchHere(test);
+            }
+            else if (opt && emptyP2)
+            {
+                // p1? inside an optional: reuse its entry.
+                PatchHere(Emit(LpegOp.PartialCommit, -1));
+                Gen(p1, true, s_full);
+                continue;
+            }
+            else
+            {
+                // test(first(p1)) -> L1; choice L1; p1; commit L2; L1: p2; L2:
+                int test = TestSet(cs1, e1);
+                int choice = Emit(LpegOp.Choice, -1);
+                Gen(p1, emptyP2, s_full);
+                commits.Add(Emit(LpegOp.Commit, -1));
+                PatchHere(choice);
+                PatchHere(test);
+            }
+        }
+        Gen(alts[count - 1], opt, follow);
+        foreach (int j in jumps) PatchHere(j);
+        foreach (int c in commits) PatchHere(c);
+    }
+
+    private void GenNot(LpegNode p)
+    {
+        int e = GetFirst(p, s_full, out var first);
+        int test = TestSet(first, e);
+        if (HeadFail(p))
+        {
+            Emit(LpegOp.Fail);
+        }
+        else
+        {
+            int choice = Emit(LpegOp.Choice, -1);
+            Gen(p, false, s_full);
+            Emit(LpegOp.FailTwice);
+            PatchHere(choice);
+        }
+        PatchHere(test);
+    }
+
+    // An and-predicate drops the captures of its body: the back commit restores the capture list.
+    private void GenAnd(LpegNode p)
+    {
+        int n = FixedLen(p);
+        if (n >= 0 && n <= MaxBehind && !HasCaptures(p))
+        {
+            Gen(p, false, s_full);
+            if (n > 0) Emit(LpegOp.Behind, n);
+            return;
+        }
+        int choice = Emit(LpegOp.Choice, -1);
+        Gen(p, false, s_full);
+        int back = Emit(LpegOp.BackCommit, -1);
+        PatchHere(choice);
+        Emit(LpegOp.Fail);
+        PatchHere(back);
+    }
+
+    private void GenRep(LpegRep r, bool opt, LpegCharSet follow)
     {
         if (r.Max >= 0)
         {
-            var exits = new List<int>();
-            for (int k = 0; k < r.Max; k++)
-            {
-                exits.Add(Emit(LpegOp.Choice));
-                Gen(r.P);
-                int commit = Emit(LpegOp.Commit);
-                Patch(commit, _code.Count);
-            }
-            foreach (int e in exits) Patch(e, _code.Count);
+            GenOptional(r.P, r.Max, opt, follow);
             return;
         }
-        for (int k = 0; k < r.Min; k++) Gen(r.P);
-        switch (r.P)
-        {
-            case LpegSet s: Emit(LpegOp.Span, set: s.Set); return;
-            case LpegAny { Count: 1 }: Emit(LpegOp.Span, set: LpegCharSet.Full()); return;
-        }
-        int choice = Emit(LpegOp.Choice);
-        int loop = _code.Count;
-        Gen(r.P);
-        Emit(LpegOp.PartialCommit, loop);
-        Patch(choice, _code.Count);
+        for (int k = 0; k < r.Min; k++) Gen(r.P, false, k == r.Min - 1 ? FirstOf(new LpegRep(r.P, 0, -1), follow) : FirstOf(r.P, s_full));
+        GenStar(r.P, opt, follow);
     }
 
-    // A call whose continuation is a return becomes a jump, so tail recursion needs no stack.
-    private static void TailCalls(LpegInstr[] code)
+    // p^0
+    private void GenStar(LpegNode p, bool opt, LpegCharSet follow)
+    {
+        if (ToCharSet(p, out var set))
+        {
+            Emit(LpegOp.Span, set: set);
+            return;
+        }
+        int e1 = GetFirst(p, s_full, out var first);
+        if (HeadFail(p) || (e1 == 0 && LpegCharSet.Disjoint(first, follow)))
+        {
+            // L1: test (fail(p)) -> L2; p; jmp L1; L2:
+            int test = TestSet(first, 0);
+            Gen(p, false, s_full);
+            Emit(LpegOp.Jmp, test);
+            PatchHere(test);
+            return;
+        }
+        int t = TestSet(first, e1);
+        int choice = -1;
+        if (opt) PatchHere(Emit(LpegOp.PartialCommit, -1));
+        else choice = Emit(LpegOp.Choice, -1);
+        int l2 = Here;
+        Gen(p, false, s_full);
+        Emit(LpegOp.PartialCommit, l2);
+        PatchHere(choice);
+        PatchHere(t);
+    }
+
+    // p^-n as LPeg builds it, (p (p (p)?)?)?, and compiled as LPeg compiles that nest of choices.
+    private void GenOptional(LpegNode p, int n, bool opt, LpegCharSet follow)
+    {
+        // Per level: 0 = guarded by a test, 1 = reusing the enclosing entry, 2 = its own choice entry.
+        var frames = new List<(int Kind, int Test, int Choice)>(Math.Min(n, 1024));
+        for (int level = 0; level < n; level++)
+        {
+            bool innermost = level == n - 1;
+            LpegNode p1 = innermost ? p : new LpegSeq(p, new LpegRep(p, 0, n - level - 1));
+            int e1 = GetFirst(p1, s_full, out var cs1);
+            if (HeadFail(p1) || (e1 == 0 && LpegCharSet.Disjoint(cs1, follow)))
+            {
+                int test = TestSet(cs1, 0);
+                Gen(p, false, innermost ? follow : FirstOf(new LpegRep(p, 0, n - level - 1), follow));
+                frames.Add((0, test, -1));
+                opt = false;
+            }
+            else if (opt)
+            {
+                PatchHere(Emit(LpegOp.PartialCommit, -1));
+                Gen(p, innermost, innermost ? s_full : FirstOf(new LpegRep(p, 0, n - level - 1), s_full));
+                frames.Add((1, -1, -1));
+                follow = s_full;
+            }
+            else
+            {
+                int test = TestSet(cs1, e1);
+                int choice = Emit(LpegOp.Choice, -1);
+                Gen(p, innermost, innermost ? s_full : FirstOf(new LpegRep(p, 0, n - level - 1), s_full));
+                frames.Add((2, test, choice));
+                opt = true;
+                follow = s_full;
+            }
+        }
+        for (int k = frames.Count - 1; k >= 0; k--)
+        {
+            var (kind, test, choice) = frames[k];
+            if (kind == 2) PatchHere(Emit(LpegOp.Commit, -1));
+            PatchHere(choice);
+            PatchHere(test);
+        }
+    }
+
+    // ------------------------------------------------------------------ grammars and calls
+
+    private readonly List<(int At, LpegRuleRef Call)> _calls = [];
+
+    private void GenGrammar(LpegGrammar g)
+    {
+        int call = Emit(LpegOp.Call, -1, aux: 1);
+        int jump = Emit(LpegOp.Jmp, -1);
+        var labels = new int[g.Rules.Length];
+        int firstCall = _calls.Count;
+        for (int i = 0; i < g.Rules.Length; i++)
+        {
+            labels[i] = Here;
+            Gen(g.Rules[i], false, s_full);
+            Emit(LpegOp.Ret);
+        }
+        Patch(call, labels[0]);
+        PatchHere(jump);
+        for (int k = _calls.Count - 1; k >= firstCall; k--)
+        {
+            var (at, r) = _calls[k];
+            if (!ReferenceEquals(r.Grammar, g)) continue;
+            Patch(at, labels[r.Index]);
+            _calls.RemoveAt(k);
+        }
+    }
+
+    private static int FinalTarget(LpegInstr[] code, int i)
+    {
+        for (int hops = 0; code[i].Op == LpegOp.Jmp && hops < code.Length; hops++) i = code[i].Arg;
+        return i;
+    }
+
+    // A rule call whose continuation is a return becomes a jump, so tail recursion needs no stack;
+    // jumps to jumps go straight to their target.
+    private static void Peephole(LpegInstr[] code)
     {
         for (int i = 0; i < code.Length; i++)
         {
-            if (code[i].Op != LpegOp.Call) continue;
-            int next = i + 1;
-            for (int hops = 0; hops < 64 && code[next].Op == LpegOp.Jmp; hops++) next = code[next].Arg;
-            if (code[next].Op == LpegOp.Ret) code[i].Op = LpegOp.Jmp;
+            switch (code[i].Op)
+            {
+                case LpegOp.Call when code[i].Aux == 0:
+                    if (code[FinalTarget(code, i + 1)].Op == LpegOp.Ret) code[i].Op = LpegOp.Jmp;
+                    break;
+                case LpegOp.Jmp:
+                    code[i].Arg = FinalTarget(code, code[i].Arg);
+                    break;
+            }
         }
     }
 }

@@ -83,10 +83,11 @@ internal sealed unsafe class LpegMatcher
         }
     }
 
+    // The machine's bottom entry counts against the limit too, as in LPeg, so at most limit - 1 are pushed.
     private void Push(int pc, int pos)
     {
-        if (_stackTop >= _maxStack) throw new LuaModuleException($"backtrack stack overflow (current limit is {_maxStack})");
-        if (_stackTop == _stack.Length) Array.Resize(ref _stack, Math.Min(_stack.Length * 2, Math.Max(_maxStack, 32)));
+        if (_stackTop + 1 >= _maxStack) throw new LuaModuleException($"backtrack stack overflow (current limit is {_maxStack})");
+        if (_stackTop == _stack.Length) Array.Resize(ref _stack, (int)Math.Min((long)_stack.Length * 2, Math.Max(_maxStack, 32)));
         _stack[_stackTop++] = new Entry { Pc = pc, Pos = pos, Caps = _caps.Count };
     }
 
@@ -112,6 +113,18 @@ internal sealed unsafe class LpegMatcher
                 case LpegOp.Set:
                     if (pos < len && ins.Set!.Contains(s[pos])) { pos++; pc++; continue; }
                     goto fail;
+                case LpegOp.TestAny:
+                    if (pos < len) { pc++; continue; }
+                    pc = ins.Arg;
+                    continue;
+                case LpegOp.TestChar:
+                    if (pos < len && s[pos] == ins.Aux) { pc++; continue; }
+                    pc = ins.Arg;
+                    continue;
+                case LpegOp.TestSet:
+                    if (pos < len && ins.Set!.Contains(s[pos])) { pc++; continue; }
+                    pc = ins.Arg;
+                    continue;
                 case LpegOp.Span:
                 {
                     var set = ins.Set!;
@@ -153,9 +166,13 @@ internal sealed unsafe class LpegMatcher
                     continue;
                 }
                 case LpegOp.BackCommit:
-                    pos = _stack[--_stackTop].Pos;
+                {
+                    var back = _stack[--_stackTop];
+                    pos = back.Pos;
+                    if (_caps.Count > back.Caps) _caps.RemoveRange(back.Caps, _caps.Count - back.Caps);
                     pc = ins.Arg;
                     continue;
+                }
                 case LpegOp.Behind:
                     if (pos < ins.Arg) goto fail;
                     pos -= ins.Arg;
@@ -214,7 +231,7 @@ internal sealed unsafe class LpegMatcher
         _caps.Add(new Cap { Kind = LpegCapKind.Close, Pos = pos });
         ComputeClose(open, _caps.Count);
         int top = L.GetTop();
-        ModuleGuard.EnsureStack(L, 4);
+        EnsureStack(L, 4);
         PushK(node.Keys[0]);
         L.PushCopy(_subjectIndex);
         L.PushInteger(pos + 1);
@@ -227,12 +244,14 @@ internal sealed unsafe class LpegMatcher
             L.SetTop(top);
             return -1;
         }
+        // true keeps the position; anything else is read as a position as lua_tointeger reads it.
         int newPos = pos;
-        if (L.Type(top + 1) == LuaType.Number)
+        if (L.Type(top + 1) != LuaType.Boolean)
         {
-            long p = L.IsInteger(top + 1) ? L.ToInteger(top + 1) : (long)L.ToNumber(top + 1);
-            if (p < pos + 1 || p > _len + 1) throw new LuaModuleException("invalid position returned by match-time capture");
-            newPos = (int)p - 1;
+            double p = L.Type(top + 1) is LuaType.Number or LuaType.String && L.IsNumber(top + 1) ? L.ToNumber(top + 1) : 0;
+            p = Math.Truncate(p) - 1;
+            if (double.IsNaN(p) || p < pos || p > _len) throw new LuaModuleException("invalid position returned by match-time capture");
+            newPos = (int)p;
         }
         if (results > 1)
         {
@@ -254,6 +273,12 @@ internal sealed unsafe class LpegMatcher
     }
 
     private const int LuaMultRet = -1;
+
+    // Capture values go on the Lua stack; LPeg reports running out of it as "too many captures".
+    private static void EnsureStack(LuaApi L, int slots)
+    {
+        if (!L.CheckStack(slots)) throw new LuaModuleException("stack overflow (too many captures)");
+    }
 
     private void Call(int args, int results)
     {
@@ -332,7 +357,7 @@ internal sealed unsafe class LpegMatcher
     private int PushCapture(int j)
     {
         var L = _L;
-        ModuleGuard.EnsureStack(L, 4);
+        EnsureStack(L, 4);
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         var c = _caps[j];
         var node = c.Node;
@@ -345,7 +370,7 @@ internal sealed unsafe class LpegMatcher
                 L.PushInteger(c.Pos + 1);
                 return 1;
             case LpegCapKind.Const:
-                ModuleGuard.EnsureStack(L, node!.Keys.Length + 2);
+                EnsureStack(L, node!.Keys.Length + 2);
                 foreach (long k in node.Keys) PushK(k);
                 return node.Keys.Length;
             case LpegCapKind.Arg:
@@ -399,7 +424,7 @@ internal sealed unsafe class LpegMatcher
                 return L.GetTop() - top;
             }
             case LpegCapKind.Dynamic:
-                ModuleGuard.EnsureStack(L, c.DynCount + 2);
+                EnsureStack(L, c.DynCount + 2);
                 for (int k = 0; k < c.DynCount; k++) L.RawGetInteger(_dynTable, c.DynIndex + k);
                 return c.DynCount;
             default:
@@ -433,14 +458,15 @@ internal sealed unsafe class LpegMatcher
         return 1;
     }
 
-    private void PushName(object name)
+    private void PushName(LpegName name)
     {
-        switch (name)
+        switch (name.Value)
         {
-            case string s: LuaRaw.PushText(_L, s); break;
+            case string str: LuaRaw.PushText(_L, str); break;
             case long l: _L.PushInteger(l); break;
             case double d: _L.PushNumber(d); break;
             case bool b: _L.PushBoolean(b); break;
+            case IntPtr: PushK(name.Key); break;
             default: _L.PushNil(); break;
         }
     }
@@ -469,7 +495,10 @@ internal sealed unsafe class LpegMatcher
         return 1;
     }
 
-    private void AppendReplacement(ByteBuilder b, int index, int cs, int ce)
+    // The first value of a nested capture, which must be a string or a number.
+    private void AppendReplacement(ByteBuilder b, int index, int cs, int ce) => AppendValue(b, index, "replacement");
+
+    private void AppendValue(ByteBuilder b, int index, string what)
     {
         var L = _L;
         switch (L.Type(index))
@@ -482,14 +511,8 @@ internal sealed unsafe class LpegMatcher
                 b.Append(LuaRaw.ToSpan(L, -1));
                 L.Pop(1);
                 break;
-            case LuaType.Nil:
-                b.Append(Subject[cs..ce]);
-                break;
-            case LuaType.Boolean when !L.ToBoolean(index):
-                b.Append(Subject[cs..ce]);
-                break;
             default:
-                throw new LuaModuleException($"invalid replacement value (a {ModuleGuard.TypeNameAt(L, index)})");
+                throw new LuaModuleException($"invalid {what} value (a {ModuleGuard.TypeNameAt(L, index)})");
         }
     }
 
@@ -513,38 +536,34 @@ internal sealed unsafe class LpegMatcher
         return 1;
     }
 
+    // LPeg allows %0 (the whole match) to %9.
+    private const int MaxStringCaps = 10;
+
     private int PushString(int j)
     {
         var L = _L;
         var text = _caps[j].Node!.Text!;
-        // The nested captures for %1..%9, numbered in order with simple captures opened up.
+        // %1..%9: the nested captures in order, simple captures opened up into their own nested ones.
         var kids = new List<int>();
         CollectStringCaps(j, kids);
+        int n = kids.Count;
         var b = new ByteBuilder(text.Length + 16);
         for (int i = 0; i < text.Length; i++)
         {
             byte ch = text[i];
-            if (ch != '%' || i + 1 >= text.Length) { b.Append(ch); continue; }
-            byte d = text[++i];
+            if (ch != '%') { b.Append(ch); continue; }
+            // A '%' at the very end takes the string's terminating NUL, as LPeg reads it.
+            byte d = ++i < text.Length ? text[i] : (byte)0;
             if (d < '0' || d > '9') { b.Append(d); continue; }
             int idx = d - '0';
-            if (idx == 0 || (idx == 1 && kids.Count == 0))
-            {
-                b.Append(Subject[_caps[j].Pos..EndPos(j)]);
-                continue;
-            }
-            if (idx > kids.Count) throw new LuaModuleException($"invalid capture index %{idx} in replacement string");
-            int top = L.GetTop();
+            if (idx > n) throw new LuaModuleException($"invalid capture index ({idx})");
+            if (idx == 0) { b.Append(Subject[_caps[j].Pos..EndPos(j)]); continue; }
             int kid = kids[idx - 1];
-            int n;
-            if (_caps[kid].Kind == LpegCapKind.Simple) { PushMatch(kid); n = 1; }
-            else n = PushCapture(kid);
-            if (n == 0) throw new LuaModuleException($"invalid capture index %{idx} in replacement string");
-            var t = L.Type(top + 1);
-            if (t != LuaType.String && t != LuaType.Number)
-                throw new LuaModuleException($"invalid capture value (a {ModuleGuard.TypeNameAt(L, top + 1)})");
-            L.PushCopy(top + 1);
-            b.Append(LuaRaw.ToSpan(L, -1));
+            if (_caps[kid].Kind == LpegCapKind.Simple) { b.Append(Subject[_caps[kid].Pos..EndPos(kid)]); continue; }
+            int top = L.GetTop();
+            int count = PushCapture(kid);
+            if (count == 0) throw new LuaModuleException($"no values in capture index {idx}");
+            AppendValue(b, top + 1, "capture");
             L.SetTop(top);
         }
         LuaRaw.PushBytes(L, b.Span);
@@ -556,16 +575,17 @@ internal sealed unsafe class LpegMatcher
         if (!HasChildren(open)) return;
         for (int k = open + 1; k < _close[open]; k = Next(k))
         {
+            if (kids.Count >= MaxStringCaps - 1) continue;
             kids.Add(k);
             if (_caps[k].Kind == LpegCapKind.Simple) CollectStringCaps(k, kids);
         }
     }
 
     // The most recent complete group with the name, among earlier siblings and the siblings of ancestors.
-    private int PushBackref(int j, object name)
+    private int PushBackref(int j, LpegName name)
     {
         int found = FindGroup(j, name);
-        if (found < 0) throw new LuaModuleException($"back reference '{LpegCompiler.NameText(name)}' not found");
+        if (found < 0) throw new LuaModuleException($"back reference '{name.Text}' not found");
         // The group may lie before the part of the list a match-time capture evaluates: index it afresh.
         int depth = 0, end = found;
         for (int k = found; k < _caps.Count; k++)
@@ -581,7 +601,7 @@ internal sealed unsafe class LpegMatcher
 
     // Walks back from j: a close starts a finished capture, its open ends it; an open met at
     // depth 0 is an ancestor, whose earlier siblings are searched next.
-    private int FindGroup(int j, object name)
+    private int FindGroup(int j, LpegName name)
     {
         int depth = 0;
         for (int k = j - 1; k >= 0; k--)

@@ -18,32 +18,45 @@ public static class LpegModule
 
     private static readonly (string, LuaFunction)[] s_functions =
     [
-        ("P", ModuleGuard.Wrap(L => { if (IsPattern(L, 1)) { L.SetTop(1); return 1; } return Build(L, k => ToNode(L, 1, k)); })),
+        ("P", ModuleGuard.Wrap(L =>
+        {
+            if (IsPattern(L, 1)) { L.SetTop(1); return 1; }
+            if (L.Type(1) == LuaType.None) throw ModuleGuard.ArgError(1, "P", "value expected");
+            return Build(L, k => ToNode(L, 1, k));
+        })),
         ("S", ModuleGuard.Wrap(FnS)),
         ("R", ModuleGuard.Wrap(FnR)),
         ("V", ModuleGuard.Wrap(L =>
         {
             if (L.IsNoneOrNil(1)) throw ModuleGuard.ArgError(1, "V", "non-nil value expected");
-            return Build(L, _ => new LpegCall(NameOf(L, 1)));
+            return Build(L, k => new LpegCall(NameOf(L, 1, k)));
         })),
         ("B", ModuleGuard.Wrap(FnB)),
-        ("C", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Simple, ToNode(L, 1, k))))),
-        ("Cs", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Subst, ToNode(L, 1, k))))),
-        ("Ct", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Table, ToNode(L, 1, k))))),
+        ("C", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Simple, ToNode(L, 1, k, "C"))))),
+        ("Cs", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Subst, ToNode(L, 1, k, "Cs"))))),
+        ("Ct", ModuleGuard.Wrap(L => Build(L, k => new LpegCapture(LpegCapKind.Table, ToNode(L, 1, k, "Ct"))))),
         ("Cg", ModuleGuard.Wrap(L =>
         {
-            object? name = L.IsNoneOrNil(2) ? null : NameOf(L, 2);
-            return Build(L, k => new LpegCapture(LpegCapKind.Group, ToNode(L, 1, k)) { Name = name });
+            bool anonymous = L.IsNoneOrNil(2);
+            return Build(L, k =>
+            {
+                var p = ToNode(L, 1, k, "Cg");
+                return new LpegCapture(LpegCapKind.Group, p) { Name = anonymous ? null : NameOf(L, 2, k) };
+            });
         })),
         ("Cp", ModuleGuard.Wrap(L => Build(L, _ => new LpegCapture(LpegCapKind.Position, LpegNode.True)))),
         ("Cc", ModuleGuard.Wrap(FnCc)),
         ("Carg", ModuleGuard.Wrap(L =>
         {
-            long n = ModuleGuard.CheckInteger(L, 1, "Carg");
-            if (n < 1 || n > 250) throw ModuleGuard.ArgError(1, "Carg", "invalid argument index");
+            long n = CheckInt(L, 1, "Carg");
+            if (n < 1 || n > short.MaxValue) throw ModuleGuard.ArgError(1, "Carg", "invalid argument index");
             return Build(L, _ => new LpegCapture(LpegCapKind.Arg, LpegNode.True) { Number = (int)n });
         })),
-        ("Cb", ModuleGuard.Wrap(L => Build(L, _ => new LpegCapture(LpegCapKind.Backref, LpegNode.True) { Name = NameOf(L, 1) }))),
+        ("Cb", ModuleGuard.Wrap(L =>
+        {
+            if (L.Type(1) == LuaType.None) throw ModuleGuard.ArgError(1, "Cb", "value expected");
+            return Build(L, k => new LpegCapture(LpegCapKind.Backref, LpegNode.True) { Name = NameOf(L, 1, k) });
+        })),
         ("Cf", ModuleGuard.Wrap(L => FunctionCapture(L, LpegCapKind.Fold, "Cf"))),
         ("Cmt", ModuleGuard.Wrap(L => FunctionCapture(L, LpegCapKind.RunTime, "Cmt"))),
         ("match", ModuleGuard.Wrap(Match)),
@@ -55,17 +68,17 @@ public static class LpegModule
 
     private static readonly (string, LuaFunction)[] s_operators =
     [
-        ("__mul", ModuleGuard.Wrap(L => Build(L, k => Seq(ToNode(L, 1, k), ToNode(L, 2, k))))),
-        ("__add", ModuleGuard.Wrap(L => Build(L, k => Choice(ToNode(L, 1, k), ToNode(L, 2, k))))),
+        ("__mul", ModuleGuard.Wrap(L => Build(L, k => Seq(ToNode(L, 1, k, "?"), ToNode(L, 2, k, "?"))))),
+        ("__add", ModuleGuard.Wrap(L => Build(L, k => Choice(ToNode(L, 1, k, "?"), ToNode(L, 2, k, "?"))))),
         ("__sub", ModuleGuard.Wrap(L => Build(L, k =>
         {
-            var a = ToNode(L, 1, k);
-            var b = ToNode(L, 2, k);
+            var a = ToNode(L, 1, k, "?");
+            var b = ToNode(L, 2, k, "?");
             if (a is LpegSet sa && b is LpegSet sb) return new LpegSet(LpegCharSet.Difference(sa.Set, sb.Set));
             return Seq(new LpegNot(b), a);
         }))),
-        ("__unm", ModuleGuard.Wrap(L => Build(L, k => new LpegNot(ToNode(L, 1, k))))),
-        ("__len", ModuleGuard.Wrap(L => Build(L, k => new LpegAnd(ToNode(L, 1, k))))),
+        ("__unm", ModuleGuard.Wrap(L => Build(L, k => new LpegNot(ToNode(L, 1, k, "?"))))),
+        ("__len", ModuleGuard.Wrap(L => Build(L, k => new LpegAnd(ToNode(L, 1, k, "?"))))),
         ("__pow", ModuleGuard.Wrap(FnPow)),
         ("__div", ModuleGuard.Wrap(FnDiv)),
     ];
@@ -92,9 +105,11 @@ public static class LpegModule
     // ------------------------------------------------------------------ building patterns
 
     /// <summary>Collects the Lua values a new pattern refers to, merged from its operands.</summary>
-    private sealed class KTable(LuaApi L, int index)
+    private sealed class KTable(LuaApi L, int index, int argTop)
     {
         public readonly int Index = index;
+        /// <summary>How many arguments the function was given; slots above are padding.</summary>
+        public readonly int ArgTop = argTop;
         public bool Used;
 
         public void Merge(int pattern)
@@ -102,6 +117,7 @@ public static class LpegModule
             L.GetUserValue(pattern);
             if (L.Type(-1) == LuaType.Table)
             {
+                Used = true;
                 L.PushNil();
                 while (L.Next(-2))
                 {
@@ -116,7 +132,9 @@ public static class LpegModule
 
         public long Add(int valueIndex)
         {
-            long key = Interlocked.Increment(ref s_nextKey);
+            // Keys are unique across patterns so value tables merge without clashes; they stay within
+            // the integer range Lua table indices take.
+            long key = Interlocked.Increment(ref s_nextKey) % int.MaxValue + 1;
             L.PushCopy(valueIndex);
             L.RawSetInteger(Index, key);
             Used = true;
@@ -127,35 +145,65 @@ public static class LpegModule
     private static int Build(LuaApi L, Func<KTable, LpegNode> make)
     {
         ModuleGuard.EnsureStack(L, 8);
+        // The value table goes above the arguments a constructor reads, even when some were left out.
+        int argTop = L.GetTop();
+        if (argTop < 2) L.SetTop(2);
         L.NewTable();
-        var k = new KTable(L, L.GetTop());
+        var k = new KTable(L, L.GetTop(), argTop);
         var node = make(k);
+        LpegNode.CheckSize(node.Size);
         ManagedBox.Push(L, new LpegPattern(node), Meta);
-        if (k.Used)
-        {
-            L.PushCopy(k.Index);
-            L.SetUserValue(-2);
-        }
+        // Every pattern carries a value table, even an empty one: code never reads a missing one.
+        L.PushCopy(k.Index);
+        L.SetUserValue(-2);
+        L.Remove(k.Index);
         return 1;
     }
 
     private static bool IsPattern(LuaApi L, int idx) => ManagedBox.Get<LpegPattern>(L, idx, Meta) != null;
 
-    private static object NameOf(LuaApi L, int idx) => L.Type(idx) switch
+    /// <summary>A rule or group name: any Lua value (nil only where a caller allows it).</summary>
+    private static LpegName NameOf(LuaApi L, int idx, KTable k)
     {
-        LuaType.String => LuaRaw.ToText(L, idx),
-        LuaType.Number when !L.IsInteger(idx) && double.IsNaN(L.ToNumber(idx)) => throw ModuleGuard.ArgError(idx, "V", "name is NaN"),
-        LuaType.Number => L.IsInteger(idx) ? (object)L.ToInteger(idx) : L.ToNumber(idx),
-        LuaType.Boolean => L.ToBoolean(idx),
-        _ => throw ModuleGuard.ArgError(idx, "V", $"invalid rule name ({ModuleGuard.TypeNameAt(L, idx)})"),
-    };
+        idx = L.AbsIndex(idx);
+        switch (L.Type(idx))
+        {
+            case LuaType.String:
+            {
+                string text = LuaRaw.ToText(L, idx);
+                return new LpegName(text, 0, text);
+            }
+            case LuaType.Number:
+            {
+                double d = L.ToNumber(idx);
+                if (L.IsInteger(idx)) return new LpegName(L.ToInteger(idx), 0, L.ToInteger(idx).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                string text = CNumberFormat.FormatG(d, 14);
+                // A whole float names the same rule as the integer, as a table key does.
+                if (Math.Floor(d) == d && Math.Abs(d) < 9.2e18) return new LpegName((long)d, 0, text);
+                return new LpegName(d, 0, text);
+            }
+            case LuaType.Boolean:
+                return new LpegName(L.ToBoolean(idx), 0, "(a boolean)");
+            case LuaType.Nil or LuaType.None:
+                return new LpegName(s_nilName, 0, "(a nil)");
+            default:
+            {
+                // Compared by identity; the value stays reachable from the pattern's value table.
+                long key = k.Add(idx);
+                return new LpegName(L.ToPointer(idx), key, $"(a {ModuleGuard.TypeNameAt(L, idx)})");
+            }
+        }
+    }
+
+    private static readonly object s_nilName = new();
 
     /// <summary>The value at <paramref name="idx"/> as a pattern tree, with lpeg.P's conversions.</summary>
-    private static LpegNode ToNode(LuaApi L, int idx, KTable k)
+    private static LpegNode ToNode(LuaApi L, int idx, KTable k, string fn = "P")
     {
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         idx = L.AbsIndex(idx);
-        switch (L.Type(idx))
+        var type = idx > k.ArgTop && idx <= 2 ? LuaType.None : L.Type(idx);
+        switch (type)
         {
             case LuaType.String:
             {
@@ -164,8 +212,8 @@ public static class LpegModule
             }
             case LuaType.Number:
             {
-                long n = ModuleGuard.CheckInteger(L, idx, "P");
-                if (n > int.MaxValue || n < -int.MaxValue) throw ModuleGuard.ArgError(idx, "P", "number too large");
+                long n = CheckInt(L, idx, fn);
+                if (n > int.MaxValue || n < -int.MaxValue) throw new LuaModuleException("pattern too big");
                 if (n == 0) return LpegNode.True;
                 return n > 0 ? new LpegAny((int)n) : new LpegNot(new LpegAny((int)-n));
             }
@@ -189,53 +237,68 @@ public static class LpegModule
                 break;
             }
         }
-        throw ModuleGuard.ArgError(idx, "P", $"pattern expected, got {ModuleGuard.TypeNameAt(L, idx)}");
+        throw ModuleGuard.ArgError(idx, fn, $"userdata expected, got {(type == LuaType.None ? "no value" : ModuleGuard.TypeNameAt(L, idx))}");
     }
 
+    // A table as a grammar: its values must already be patterns; t[1] is the initial rule or names it.
     private static LpegNode Grammar(LuaApi L, int t, KTable k)
     {
         ModuleGuard.EnsureStack(L, 8);
-        object? initial = null;
-        L.RawGetInteger(t, 1);
-        if (L.Type(-1) is LuaType.String or LuaType.Number) initial = NameOf(L, L.GetTop());
-        L.Pop(1);
-        var names = new List<object>();
+        int top = L.GetTop();
+        var names = new List<LpegName>();
         var rules = new List<LpegNode>();
+        L.RawGetInteger(t, 1);
+        int initialKey;
+        if (L.Type(-1) is LuaType.String or LuaType.Number)
+        {
+            initialKey = L.GetTop();
+            L.PushCopy(initialKey);
+            L.RawGet(t);
+        }
+        else
+        {
+            L.Pop(1);
+            L.PushInteger(1);
+            initialKey = L.GetTop();
+            L.RawGetInteger(t, 1);
+        }
+        var first = ManagedBox.Get<LpegPattern>(L, -1, Meta);
+        if (first == null)
+        {
+            if (L.IsNil(-1)) throw new LuaModuleException("grammar has no initial rule");
+            throw new LuaModuleException($"initial rule '{KeyText(L, initialKey)}' is not a pattern");
+        }
+        k.Merge(L.GetTop());
+        names.Add(NameOf(L, initialKey, k));
+        rules.Add(first.Tree);
+        L.SetTop(initialKey);
         L.PushNil();
         while (L.Next(t))
         {
             int valueIdx = L.GetTop();
             int keyIdx = valueIdx - 1;
-            bool isInitialName = L.IsInteger(keyIdx) && L.ToInteger(keyIdx) == 1 && initial != null;
-            if (!isInitialName)
+            bool skip = (L.Type(keyIdx) == LuaType.Number || (L.Type(keyIdx) == LuaType.String && L.IsNumber(keyIdx))) && L.ToNumber(keyIdx) == 1;
+            if (!skip && L.Type(keyIdx) == L.Type(initialKey) && L.RawEqual(keyIdx, initialKey)) skip = true;
+            if (!skip)
             {
-                object name = L.Type(keyIdx) switch
-                {
-                    LuaType.String => LuaRaw.ToText(L, keyIdx),
-                    LuaType.Number => L.IsInteger(keyIdx) ? (object)L.ToInteger(keyIdx) : L.ToNumber(keyIdx),
-                    LuaType.Boolean => L.ToBoolean(keyIdx),
-                    _ => throw new LuaModuleException("invalid rule name in grammar"),
-                };
-                names.Add(name);
-                rules.Add(ToNode(L, valueIdx, k));
+                var rule = ManagedBox.Get<LpegPattern>(L, valueIdx, Meta) ?? throw new LuaModuleException($"rule '{KeyText(L, keyIdx)}' is not a pattern");
+                k.Merge(valueIdx);
+                names.Add(NameOf(L, keyIdx, k));
+                rules.Add(rule.Tree);
             }
             L.SetTop(keyIdx);
         }
-        object start = initial ?? 1L;
-        int si = names.FindIndex(n => Equals(n, start));
-        if (si < 0)
-        {
-            if (initial != null) throw new LuaModuleException($"rule '{LpegCompiler.NameText(initial)}' is not defined in given grammar");
-            throw new LuaModuleException("grammar has no initial rule");
-        }
-        // The initial rule goes first; the order of the others does not matter.
-        (names[0], names[si]) = (names[si], names[0]);
-        (rules[0], rules[si]) = (rules[si], rules[0]);
-        if (names.Count > 1000) throw new LuaModuleException("too many rules in grammar");
-        var g = new LpegGrammar([.. names], [.. rules]);
-        LpegCompiler.CheckGrammar(g);
-        return g;
+        L.SetTop(top);
+        return LpegCompiler.MakeGrammar([.. names], [.. rules]);
     }
+
+    // How LPeg shows a key in messages: its string form, or its type.
+    private static string KeyText(LuaApi L, int idx) => L.Type(idx) switch
+    {
+        LuaType.String => LuaRaw.ToText(L, idx),
+        LuaType.Number => L.IsInteger(idx) ? L.ToInteger(idx).ToString(System.Globalization.CultureInfo.InvariantCulture) : CNumberFormat.FormatG(L.ToNumber(idx), 14),
+        _ => $"(a {ModuleGuard.TypeNameAt(L, idx)})",
+    };
 
     private static LpegNode Seq(LpegNode a, LpegNode b)
     {
@@ -274,10 +337,11 @@ public static class LpegModule
 
     private static int FnB(LuaApi L) => Build(L, k =>
     {
-        var p = ToNode(L, 1, k);
-        if (LpegCompiler.HasOpenCalls(p)) throw ModuleGuard.ArgError(1, "B", "pattern may not contain open calls");
-        int n = LpegCompiler.FixedLength(p);
+        var p = ToNode(L, 1, k, "B");
+        int n = LpegCompiler.FixedLen(p);
         if (n < 0) throw ModuleGuard.ArgError(1, "B", "pattern may not have fixed length");
+        if (LpegCompiler.HasCaptures(p)) throw ModuleGuard.ArgError(1, "B", "pattern have captures");
+        if (n > LpegCompiler.MaxBehind) throw ModuleGuard.ArgError(1, "B", "pattern too long to look behind");
         return new LpegBehind(p, n);
     });
 
@@ -295,34 +359,38 @@ public static class LpegModule
     private static int FunctionCapture(LuaApi L, LpegCapKind kind, string fn)
     {
         if (L.Type(2) != LuaType.Function) throw ModuleGuard.TypeError(L, 2, fn, "function");
-        return Build(L, k => new LpegCapture(kind, ToNode(L, 1, k)) { Keys = [k.Add(2)] });
+        return Build(L, k => new LpegCapture(kind, ToNode(L, 1, k, fn)) { Keys = [k.Add(2)] });
     }
 
     private static int FnPow(LuaApi L)
     {
-        long n = ModuleGuard.CheckInteger(L, 2, "__pow");
-        if (n > 100000 || n < -100000) throw ModuleGuard.ArgError(2, "__pow", "repetition count too large");
+        long n = CheckInt(L, 2, "?");
         return Build(L, k =>
         {
-            var p = ToNode(L, 1, k);
-            var rep = n >= 0 ? new LpegRep(p, (int)n, -1) : new LpegRep(p, 0, (int)-n);
-            if (n >= 0 && !LpegCompiler.HasOpenCalls(p) && LpegCompiler.Nullable(p, null, null))
-                throw new LuaModuleException("loop body may accept empty string");
-            return rep;
+            var p = ToNode(L, 1, k, "?");
+            if (n >= 0)
+            {
+                if (LpegCompiler.Nullable(p)) throw new LuaModuleException("loop body may accept empty string");
+                LpegNode.CheckSize((n + 1) * (p.Size + 1));
+                return new LpegRep(p, (int)n, -1);
+            }
+            LpegNode.CheckSize(-n * (p.Size + 3));
+            return n == 0 ? LpegNode.True : new LpegRep(p, 0, (int)-n);
         });
     }
 
     private static int FnDiv(LuaApi L) => Build(L, k =>
     {
-        var p = ToNode(L, 1, k);
+        var p = ToNode(L, 1, k, "?");
         switch (L.Type(2))
         {
             case LuaType.String:
                 return new LpegCapture(LpegCapKind.String, p) { Text = LuaRaw.ToSpan(L, 2).ToArray() };
             case LuaType.Number:
             {
-                long n = ModuleGuard.CheckInteger(L, 2, "__div");
-                if (n < 0 || n > int.MaxValue) throw ModuleGuard.ArgError(2, "__div", "invalid number");
+                long n = CheckInt(L, 2, "?");
+                // LPeg checks the count against argument 1.
+                if (n < 0 || n > short.MaxValue) throw ModuleGuard.ArgError(1, "?", "invalid number");
                 return new LpegCapture(LpegCapKind.Number, p) { Number = (int)n };
             }
             case LuaType.Table:
@@ -330,9 +398,18 @@ public static class LpegModule
             case LuaType.Function:
                 return new LpegCapture(LpegCapKind.Function, p) { Keys = [k.Add(2)] };
             default:
-                throw new LuaModuleException($"unexpected {ModuleGuard.TypeNameAt(L, 2)} as 2nd operand to LPeg '/'");
+                throw ModuleGuard.ArgError(2, "?", "invalid replacement value");
         }
     });
+
+    /// <summary>luaL_checkinteger as the 5.1 runtime has it: a number or numeric string, truncated toward zero.</summary>
+    private static long CheckInt(LuaApi L, int idx, string fn)
+    {
+        if (!L.IsNumber(idx)) throw ModuleGuard.TypeError(L, idx, fn, "number");
+        double d = Math.Truncate(L.ToNumber(idx));
+        if (double.IsNaN(d)) return 0;
+        return d >= long.MaxValue ? long.MaxValue : d <= long.MinValue ? long.MinValue : (long)d;
+    }
 
     // ------------------------------------------------------------------ matching
 
@@ -341,8 +418,10 @@ public static class LpegModule
         int nargs = L.GetTop();
         if (!IsPattern(L, 1))
         {
-            Build(L, k => ToNode(L, 1, k));
+            // Any value lpeg.P takes stands for the pattern it makes.
+            Build(L, k => ToNode(L, 1, k, "match"));
             L.Replace(1);
+            L.SetTop(nargs);
         }
         var pattern = ManagedBox.Get<LpegPattern>(L, 1, Meta)!;
         var t = L.Type(2);
@@ -354,13 +433,17 @@ public static class LpegModule
         }
         var subject = LuaRaw.ToSpan(L, 2);
         int len = subject.Length;
-        long init = ModuleGuard.OptInteger(L, 3, "match", 1);
-        if (init > 0) init = Math.Min(init, len + 1);
-        else if (init < 0) init = Math.Max(len + init + 1, 1);
-        else init = 1;
+        long ii = L.IsNoneOrNil(3) ? 1 : CheckInt(L, 3, "match");
+        // As LPeg: positions past either end are cropped to it, and 0 counts from the end.
+        long init = ii > 0 ? (ii <= len ? ii - 1 : len) : (-ii <= len ? len + ii : 0);
         pattern.Code ??= LpegCompiler.Compile(pattern.Tree);
         L.SetTop(Math.Max(nargs, 3));
         L.GetUserValue(1);
+        if (L.Type(-1) != LuaType.Table)
+        {
+            L.Pop(1);
+            L.NewTable();
+        }
         int ktable = L.GetTop();
         int maxStack = DefaultMaxStack;
         if (L.GetField(LuaRegistry.Index, MaxStackKey) == LuaType.Number) maxStack = (int)L.ToInteger(-1);
@@ -372,7 +455,7 @@ public static class LpegModule
         {
             fixed (byte* p = subject)
             {
-                return matcher.Match(L, pattern.Code, 2, p, len, (int)init - 1, ktable, 4, Math.Max(0, nargs - 3), maxStack);
+                return matcher.Match(L, pattern.Code, 2, p, len, (int)init, ktable, 4, Math.Max(0, nargs - 3), maxStack);
             }
         }
         finally
@@ -383,8 +466,9 @@ public static class LpegModule
 
     private static int SetMaxStack(LuaApi L)
     {
-        long n = ModuleGuard.CheckInteger(L, 1, "setmaxstack");
-        if (n <= 0 || n > 1_000_000) throw ModuleGuard.ArgError(1, "setmaxstack", "positive number expected");
+        long n = CheckInt(L, 1, "setmaxstack");
+        if (n <= 0) throw ModuleGuard.ArgError(1, "setmaxstack", "out of range");
+        n = Math.Min(n, int.MaxValue);
         L.PushInteger(n);
         L.SetField((int)LuaRegistry.Index, MaxStackKey);
         return 0;
@@ -425,7 +509,7 @@ public static class LpegModule
             LuaRaw.PushText(L, name);
             L.Insert(-2);
             L.RawSet(1);
-            L.Pop(1);
+            L.SetTop(1);
         }
         return 1;
     }

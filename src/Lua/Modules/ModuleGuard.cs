@@ -15,11 +15,13 @@ public static class ModuleGuard
     private static readonly IntPtr s_failure = Marshal.AllocHGlobal(1);
     private static readonly IntPtr s_factoryKey = Marshal.AllocHGlobal(1);
 
+    // Level 2 names the line that called the module function (the guard is reached by a tail call),
+    // as luaL_error does in the C libraries; called straight from pcall there is no line to name.
     private const string FactoryChunk = """
         local failure, error, select = ...
         return function(f)
           local function check(...)
-            if (...) == failure then error((select(2, ...)), 0) end
+            if (...) == failure then error((select(2, ...)), 2) end
             return ...
           end
           return function(...) return check(f(...)) end

@@ -166,6 +166,8 @@ public static class PbModule
 
     private static int Load(LuaApi L)
     {
+        // Unlike decode's data, a schema cannot be left out.
+        if (L.IsNoneOrNil(1)) throw ModuleGuard.TypeError(L, 1, "load", "string/buffer/slice");
         var data = CheckData(L, 1, "load");
         var s = Current(L);
         try

@@ -116,6 +116,8 @@ public readonly unsafe struct LuaApi : IDisposable
     public byte[]? ToBuffer(int idx) => ToBytes(Handle, idx);
     public long RawLen(int idx) => (long)LuaNative.RawLen(Handle, idx);
     public bool RawEqual(int a, int b) => lua_rawequal(Handle, a, b) != 0;
+    /// <summary>The identity of a table, function, userdata or thread, for comparing by reference.</summary>
+    public IntPtr ToPointer(int idx) => lua_topointer(Handle, idx);
 
     // ---- pushing --------------------------------------------------------------------------------
 

@@ -24,7 +24,6 @@ public sealed class ShellRuntime : IDisposable
         "voice messages",
         "SDK bridge (login, payment, account switch, platform messages)",
         "avatar assembly (ResourceMgr.clearAvatars is its clear hook)",
-        "scene loading and scene control (SceneLib.SceneManager only clears the walk layer)",
     ];
 
     private bool _disposed;
@@ -104,6 +103,11 @@ public sealed class ShellRuntime : IDisposable
     public GameVersionBehaviour updateFlow { get; }
     public WordFilterState wordFilter { get; }
     public SceneMapTerrainMgr terrain { get; }
+
+    private SceneLib.SceneManager? _sceneManager;
+
+    /// <summary>The scripts' entry to maps (current map, obstacle objects), made on first use.</summary>
+    public SceneLib.SceneManager sceneManager => _sceneManager ??= new SceneLib.SceneManager();
 
     private Lanternfolk.Shell.Audio.SoundManager? _sound;
     private LocalizationManager? _localization;

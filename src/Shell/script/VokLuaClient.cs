@@ -37,6 +37,7 @@ public class VokLuaClient : LuaClient
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
         UpdateBindings.Register(luaState!);
+        SceneLib.SceneBindings.Register(luaState!);
     }
 
     protected override void StartMain()

@@ -50,8 +50,8 @@ public sealed class CJsonModuleTests : IDisposable
     [Theory]
     [InlineData("cjson.encode(function() end)", "Cannot serialise function: type not supported")]
     [InlineData("cjson.encode({[{}] = 1})", "Cannot serialise table: table key must be a number or string")]
-    [InlineData("cjson.encode(0/0)", "Cannot serialise number: must not be NaN or Infinity")]
-    [InlineData("cjson.encode(math.huge)", "Cannot serialise number: must not be NaN or Infinity")]
+    [InlineData("cjson.encode(0/0)", "Cannot serialise number: must not be NaN or Inf")]
+    [InlineData("cjson.encode(math.huge)", "Cannot serialise number: must not be NaN or Inf")]
     [InlineData("cjson.decode('')", "Expected value but found T_END at character 1")]
     [InlineData("cjson.decode('[1,]')", "Expected value but found T_ARR_END at character 4")]
     [InlineData("cjson.decode('{\"a\" 1}')", "Expected colon but found T_NUMBER at character 6")]
@@ -59,9 +59,9 @@ public sealed class CJsonModuleTests : IDisposable
     [InlineData("cjson.decode('[1 2]')", "Expected comma or array end but found T_NUMBER at character 4")]
     [InlineData("cjson.decode('{\"a\":1 x')", "Expected comma or object end but found invalid token at character 8")]
     [InlineData("cjson.decode('1 2')", "Expected the end but found T_NUMBER at character 3")]
-    [InlineData("cjson.decode('\"abc')", "Expected value but found unexpected end of string at character 1")]
-    [InlineData("cjson.decode('\"\\\\q\"')", "Expected value but found invalid escape code at character 1")]
-    [InlineData("cjson.decode('\"\\\\ud800\"')", "Expected value but found invalid unicode escape code at character 1")]
+    [InlineData("cjson.decode('\"abc')", "Expected value but found unexpected end of string at character 5")]
+    [InlineData("cjson.decode('\"\\\\q\"')", "Expected value but found invalid escape code at character 2")]
+    [InlineData("cjson.decode('\"\\\\ud800\"')", "Expected value but found invalid unicode escape code at character 2")]
     [InlineData("cjson.decode('@')", "Expected value but found invalid token at character 1")]
     [InlineData("cjson.decode('-')", "Expected value but found invalid number at character 1")]
     [InlineData("cjson.decode('\\0\\0')", "JSON parser does not support UTF-16 or UTF-32")]
@@ -69,7 +69,11 @@ public sealed class CJsonModuleTests : IDisposable
     [InlineData("cjson.decode({})", "bad argument #1 to 'decode' (string expected, got table)")]
     [InlineData("cjson.encode_max_depth(0)", "bad argument #1 to 'encode_max_depth' (expected integer between 1 and 2147483647)")]
     public void Errors_carry_the_documented_text(string call, string message) =>
-        Assert.Equal(message, _lua.Error("local cjson = require 'cjson' " + call));
+        AssertRaisedAtLine(message, _lua.Error("local cjson = require 'cjson' " + call));
+
+    // lua-cjson raises with luaL_error, which puts the calling script's "chunk:line:" first.
+    private static void AssertRaisedAtLine(string message, string error) =>
+        Assert.Matches("^\\[string \".*\"\\]:1: " + System.Text.RegularExpressions.Regex.Escape(message) + "$", error);
 
     [Theory]
     [InlineData("[true, {\"foo\":\"bar\"}]", "return v[1] == true and v[2].foo == 'bar'")]
@@ -98,7 +102,7 @@ public sealed class CJsonModuleTests : IDisposable
         Assert.Equal("false", Eval("return cjson.decode_invalid_numbers(false)"));
         foreach (var n in new[] { "0x1F", "Infinity", "NaN", "012" })
             Assert.Contains("invalid", _lua.Error($"local cjson = require 'cjson' cjson.decode_invalid_numbers(false) cjson.decode('{n}')"));
-        Assert.Equal("NaN", Eval("cjson.encode_invalid_numbers(true) return cjson.encode(0/0)"));
+        Assert.Equal("nan inf -inf", Eval("cjson.encode_invalid_numbers(true) return cjson.encode(0/0) .. ' ' .. cjson.encode(math.huge) .. ' ' .. cjson.encode(-math.huge)"));
         Assert.Equal("null", Eval("cjson.encode_invalid_numbers('null') return cjson.encode(math.huge)"));
     }
 
@@ -106,10 +110,10 @@ public sealed class CJsonModuleTests : IDisposable
     public void Nesting_limits_stop_deep_documents()
     {
         string deep = new string('[', 1001) + new string(']', 1001);
-        Assert.Equal("Found too many nested data structures (1001) at character 1001",
+        AssertRaisedAtLine("Found too many nested data structures (1001) at character 1001",
             _lua.Error($"local cjson = require 'cjson' cjson.decode('{deep}')"));
         Assert.Equal("ok", Eval($"return #cjson.decode('{new string('[', 1000) + new string(']', 1000)}') == 1 and 'ok'"));
-        Assert.Equal("Cannot serialise, excessive nesting (4)",
+        AssertRaisedAtLine("Cannot serialise, excessive nesting (4)",
             _lua.Error("local cjson = require 'cjson' cjson.encode_max_depth(3) cjson.encode({{{{}}}})"));
         Assert.Contains("excessive nesting", _lua.Error("local cjson = require 'cjson' local t = {} t[1] = t cjson.encode(t)"));
         Assert.Contains("too many nested", _lua.Error("local cjson = require 'cjson' cjson.decode_max_depth(2) cjson.decode('[[[1]]]')"));
@@ -119,8 +123,8 @@ public sealed class CJsonModuleTests : IDisposable
     public void Number_precision_setting_changes_output()
     {
         Assert.Equal("3.1416", Eval("cjson.encode_number_precision(5) return cjson.encode(math.pi)"));
-        Assert.Equal("3.14159265358979", Eval("cjson.encode_number_precision(15) return cjson.encode(math.pi)"));
-        Assert.Contains("between 1 and 16", _lua.Error("local cjson = require 'cjson' cjson.encode_number_precision(17)"));
+        Assert.Equal("3.1415926535898", Eval("cjson.encode_number_precision(14) return cjson.encode(math.pi)"));
+        Assert.Contains("between 1 and 14", _lua.Error("local cjson = require 'cjson' cjson.encode_number_precision(15)"));
     }
 
     [Fact]

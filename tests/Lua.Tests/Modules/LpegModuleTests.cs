@@ -53,7 +53,8 @@ public sealed class LpegModuleTests : IDisposable
     [InlineData("return show(Cf(C(1) * C(1)^0, function(a, b) return a .. '+' .. b end):match('abc'))", "a+b+c")]
     [InlineData("return show(Cmt(C(1), function(s, i, c) return c == 'x' and i end):match('xy'), Cmt(1, function() return false end):match('x'))", "2 nil")]
     [InlineData("return show(Cmt(P'a', function(s, i) return i, 'extra', 7 end):match('a'))", "extra 7")]
-    [InlineData("return show((Cmt(P'a', function(s, i) return 'yes', 'v' end) * Cp()):match('ab'))", "v 2")]
+    [InlineData("return show((Cmt(P'a', function(s, i) return true, 'v' end) * Cp()):match('ab'))", "v 2")]
+    [InlineData("return show((Cmt(P'a', function(s, i) return '3', 'v' end) * Cp()):match('ab'))", "v 3")]
     [InlineData("return show(P(function(s, i) return i + 2 end):match('abcd'))", "3")]
     [InlineData("return show(lpeg.type(P'a'), lpeg.type('a'), lpeg.version())", "pattern nil 1.0.2")]
     [InlineData("local l = lpeg.locale() return show((l.alpha^1 * l.space * l.digit^1):match('abc 123'), (l.punct):match('!'), (l.upper):match('a'))", "8 2 nil")]
@@ -226,10 +227,10 @@ public sealed class LpegModuleTests : IDisposable
     [InlineData("return show((C(C'a' * C'b') / '%2%3'):match('ab'))", "ab")]
     [InlineData("return show((C(C'a' * C(C'b' * C'c')) * C'd' / '%6%5%4%3%2%1'):match('abcd'))", "dcbbcaabc")]
     [InlineData("return show((C'a' * (C'b' / string.upper) * C'c' / '%3%2%1'):match('abc'))", "cBa")]
-    // An and predicate keeps the captures of a successful look-ahead and drops a failed one's.
-    [InlineData("return show((#C'a' * 'a'):match('a'))", "a")]
+    // An and predicate produces no captures, whether its look-ahead succeeds or fails.
+    [InlineData("return show((#C'a' * 'a'):match('a'))", "2")]
     [InlineData("return show((#(C'a' * 'x') + C'a'):match('ab'))", "a")]
-    [InlineData("return show(Ct(#(C'a' * C'b') * C(2)):match('ab'))", "{1=a,2=b,3=ab}")]
+    [InlineData("return show(Ct(#(C'a' * C'b') * C(2)):match('ab'))", "{1=ab}")]
     public void Capture_values_follow_lpeg_rules(string body, string expected) =>
         Assert.Equal(expected, Eval(body));
 
@@ -281,6 +282,7 @@ public sealed class LpegModuleTests : IDisposable
     [InlineData("lpeg.match(P'a', {})", "string expected, got table")]
     [InlineData("(C(1) / 3):match('x')", "no capture '3'")]
     [InlineData("Carg(1):match('x')", "absent extra argument #1")]
+    [InlineData("Cmt(P'a', function() return 'yes' end):match('a')", "invalid position returned by match-time capture")]
     public void Bad_patterns_and_failing_captures_raise_clear_errors(string code, string fragment)
     {
         if (fragment.Length == 0)

@@ -86,8 +86,10 @@ public sealed class MalformedInputTests : IDisposable
     public void Deep_structures_raise_an_error_instead_of_overflowing_the_native_stack(string code)
     {
         string result = _pb.Run("local ok, v = (function() " + code + " end)() return tostring(ok) .. ':' .. tostring(v)");
-        // LuaJIT gives a native function at most 8000 stack slots, so its own stack may run out first.
-        Assert.Matches(@"^false:(nesting too deep for the native stack|stack overflow \(too many nested values\))$", result);
+        // LuaJIT gives a native function at most 8000 stack slots, so its own stack may run out first;
+        // the JSON decoder then reports it as lua-cjson does, as too deep a nesting, and lpeg as LPeg does,
+        // as too many captures.
+        Assert.Matches(@"^false:(nesting too deep for the native stack|stack overflow \(too many (nested values|captures)\)|Found too many nested data structures \(\d+\) at character \d+)$", result);
     }
 
     [Fact]

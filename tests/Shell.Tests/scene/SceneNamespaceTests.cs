@@ -17,6 +17,17 @@ public class SceneNamespaceTests
     [InlineData("SceneLib.SceneManager")]
     [InlineData("SceneLib.ITerrainBytesSource")]
     [InlineData("SceneLib.ContentFolderBytesSource")]
+    [InlineData("SceneLib.SceneLoadMgr")]
+    [InlineData("SceneLib.SceneControl")]
+    [InlineData("SceneLib.SceneFogSetting")]
+    [InlineData("SceneLib.RegineFogSetting")]
+    [InlineData("SceneLib.SceneFogSetting+RegionFogInfo")]
+    [InlineData("CoreScripts.CameraSceneEffActiveMgr")]
+    [InlineData("CoreScripts.SceneEffActiveInfo")]
+    [InlineData("CoreScripts.SceneObjSmoothFollow")]
+    [InlineData("CoreScripts.CameraDefaultZoom")]
+    [InlineData("CoreScripts.CameraZoom")]
+    [InlineData("CoreScripts.SceneCameraController")]
     public void ClassesLiveInTheirNamespaces(string fullName)
     {
         var shell = typeof(Lanternfolk.Shell.Core.GameControl).Assembly;

@@ -192,6 +192,34 @@ public sealed class ContentBuilderTests : IDisposable
             Assert.Equal(50f, camera.fieldOfView);
             mgr.DestroyLastScene();
             Assert.Null(mgr.GetCite("scenes/city_01"));
+
+            // The demo town: a scene description with its own meshes, materials, colliders, light, fog and sky.
+            SceneLib.SceneComponentBinders.Register();
+            bool townDone = false;
+            EObject? town = null;
+            mgr.LoadUpdateScene("demo_town", null, r => { town = r; townDone = true; });
+            until = DateTime.UtcNow.AddSeconds(15);
+            while (!townDone && DateTime.UtcNow < until)
+            {
+                MainThreadQueue.Drain();
+                mgr.Step();
+                Thread.Sleep(1);
+            }
+            Assert.IsType<AssetBundle>(town);
+            Assert.NotNull(mgr.GetAssetsAB("scenes/demo_com/demo_com"));
+            SceneManager.LoadScene("demo_town");
+            Assert.True(FogSettings.fog);
+            Assert.Equal(FogMode.Linear, FogSettings.fogMode);
+            var walls = GameObject.Find("Scene/Terrain/Walls")!;
+            Assert.True(walls.transform.childCount > 10);
+            Assert.All(walls.GetComponentsInChildren<MeshRenderer>(), r => Assert.NotNull(r.sharedMaterial));
+            Assert.NotNull(GameObject.Find("Scene/Terrain/demo_town_phy")!.GetComponent<MeshColliderComponent>()!.sharedMesh);
+            Assert.NotNull(GameObject.Find("Scene/Terrain/demo_town_obstacle/7_gate"));
+            Assert.NotNull(GameObject.Find("Main Camera")!.GetComponent<Skybox>()!.material);
+            Assert.Single(GameObject.Find("FogRoot")!.GetComponentsInChildren<SceneLib.RegineFogSetting>());
+            var follow = GameObject.Find("CameraRig")!.GetComponent<CoreScripts.SceneObjSmoothFollow>()!;
+            Assert.Equal("Hero", follow.target!.name);
+            mgr.DestroyLastScene();
         }
         finally
         {

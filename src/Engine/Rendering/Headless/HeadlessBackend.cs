@@ -42,6 +42,10 @@ public sealed class HeadlessBackend : IRenderBackend
     public int lastDrawCallCount { get; private set; }
     public int targetFrameRate { get; private set; } = -1;
 
+    /// <summary>3D draw items of the last frame (a whole static batch counts once) and the triangles they hold.</summary>
+    public int lastMeshDrawCount { get; private set; }
+    public int lastTriangleCount { get; private set; }
+
     public void Open(RenderSettings settings)
     {
         if (m_sizeGiven) return;
@@ -69,7 +73,11 @@ public sealed class HeadlessBackend : IRenderBackend
             ref readonly RenderPass pass = ref frame.GetPass(p);
             calls += frame.commands.CountDrawCalls(pass.firstCommand, pass.commandCount);
         }
-        lastDrawCallCount = calls;
+        int tris = 0;
+        for (int i = 0; i < frame.meshCount; i++) tris += frame.GetMesh(i).mesh.triangleCount;
+        lastMeshDrawCount = frame.meshCount;
+        lastTriangleCount = tris;
+        lastDrawCallCount = calls + frame.meshCount;
         if (m_rasterize) canvas.Execute(frame);
         if (frame.screenshotPath is null) return;
         try

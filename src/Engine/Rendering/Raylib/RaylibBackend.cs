@@ -15,6 +15,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 {
     private readonly Dictionary<Texture2D, (RlTexture gpu, int version, int w, int h)> m_textures = new();
     private byte[] m_textBuffer = new byte[256];
+    private readonly RaylibMeshes m_meshes;
+
+    public RaylibBackend() => m_meshes = new RaylibMeshes(Upload);
     private bool m_open;
     private int m_width, m_height;
     private int m_frames;
@@ -118,7 +121,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 bg.a = 1f;
                 if (full) Rl.ClearBackground(ToRl(bg));
                 else Rl.DrawRectangleRec(ToRl(vp), ToRl(bg));
+                if (pass.hasSky)
+                {
+                    Color top = pass.skyTop, bottom = pass.skyBottom;
+                    top.a = 1f;
+                    bottom.a = 1f;
+                    Rl.DrawRectangleGradientV((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height, ToRl(top), ToRl(bottom));
+                }
             }
+            else if (pass.clearFlags == CameraClearFlags.Depth && pass.meshCount > 0)
+                Raylib_cs.Rlgl.ClearScreenBuffers();
+            m_meshes.DrawPass(frame, in pass);
             for (int i = 0; i < pass.commandCount; i++)
             {
                 ref readonly DrawCommand c = ref frame.commands[pass.firstCommand + i];
@@ -130,7 +143,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         if (frame.screenshotPath is not null) Capture(frame);
         Rl.EndDrawing();
-        if (++m_frames % 120 == 0) DropDestroyedTextures();
+        if (++m_frames % 120 == 0)
+        {
+            DropDestroyedTextures();
+            m_meshes.DropDestroyed();
+        }
     }
 
     private void Execute(in DrawCommand c)
@@ -337,6 +354,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!m_open) return;
         foreach (var (_, e) in m_textures) Rl.UnloadTexture(e.gpu);
         m_textures.Clear();
+        m_meshes.Dispose();
         Rl.CloseWindow();
         m_open = false;
     }

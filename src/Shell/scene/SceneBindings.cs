@@ -1,0 +1,97 @@
+using CoreScripts;
+using Lanternfolk.Lua;
+
+namespace SceneLib;
+
+/// <summary>What scripts reach of scene switching, scene control, the scene camera pieces and region fog, under their own names.</summary>
+public static class SceneBindings
+{
+    public static void Register(LuaState state)
+    {
+        state.RegisterClass<SceneManager>("SceneLib.SceneManager")
+            .Constructor(() => new SceneManager())
+            .StaticMethod("GetIns", () => SceneManager.GetIns())
+            .Method("InitScene", (SceneManager m, string map, string? terrainInfo, string? areaidInfo, string? obstacleInfo, Action? callBack, Action<float>? onProgress) =>
+                m.InitScene(map, terrainInfo, areaidInfo, obstacleInfo, callBack, onProgress))
+            .Method("AddTerrainAreaData", (SceneManager m, string map, string terrainName, string? areaidInfo) => m.AddTerrainAreaData(map, terrainName, areaidInfo))
+            .Method("InitTerrainGo", (SceneManager m, string name) => m.InitTerrainGo(name))
+            .Method("InitTerrainObstacle", (SceneManager m, string name) => m.InitTerrainObstacle(name))
+            .Method("UpdateTerrainObstacle", (SceneManager m, string? openData) => m.UpdateTerrainObstacle(openData))
+            // One scene manager serves the process, so clearing through any handle clears it.
+            .Method("Clear", (SceneManager _) => SceneManager.Clear())
+            .ReadOnlyProperty("curMapSceneId", m => m.curMapSceneId);
+
+        state.RegisterClass<SceneLoadMgr>("SceneLoadMgr")
+            .Method("GotoScene", (SceneLoadMgr m, string levelName, Action? callBack, Action<float>? onProgress) => m.GotoScene(levelName, callBack, onProgress))
+            .Method("CombineGO", (SceneLoadMgr m, GameObject? go) => m.CombineGO(go))
+            .Method("Clear", (SceneLoadMgr m) => m.Clear())
+            .ReadOnlyStaticProperty("instance", () => SceneLoadMgr.instance);
+
+        state.RegisterClass<SceneControl>("SceneControl")
+            .Method("ClearCamera", (SceneControl c) => c.ClearCamera())
+            .Method("RevertCamera", (SceneControl c) => c.RevertCamera())
+            .StaticMethod("ResetDisableTouch", () => SceneControl.ResetDisableTouch())
+            .StaticMethod("EnableCameraOpreate", (bool val) => SceneControl.EnableCameraOpreate(val))
+            .Method("CameraResetDefault", (SceneControl c) => c.CameraResetDefault())
+            .Method("SetSkyBox", (SceneControl c, string? path) => c.SetSkyBox(path))
+            .Method("SetSkyBoxEnable", (SceneControl c, bool enable) => c.SetSkyBoxEnable(enable))
+            .StaticMethod("SetMainCameraLookatTarget", (Transform? target, float offsetY, float angleX, float angleY, float distance) =>
+                SceneControl.SetMainCameraLookatTarget(target, offsetY, angleX, angleY, distance))
+            .ReadOnlyProperty("mainCamera", c => c.mainCamera)
+            .ReadOnlyProperty("uiCamera2D", c => c.uiCamera2D)
+            .ReadOnlyProperty("uiLayer2D", c => c.uiLayer2D)
+            .ReadOnlyProperty("uiLayer2DTop", c => c.uiLayer2DTop)
+            .ReadOnlyProperty("uiNameParent", c => c.uiNameParent)
+            .ReadOnlyProperty("uiDropParent", c => c.uiDropParent)
+            .ReadOnlyProperty("uiHurtNumParent", c => c.uiHurtNumParent)
+            .ReadOnlyProperty("uiHurtNumParentHD", c => c.uiHurtNumParentHD)
+            .ReadOnlyProperty("uiBubbleParent", c => c.uiBubbleParent)
+            .ReadOnlyProperty("skybox", c => c.skybox)
+            .ReadOnlyStaticProperty("instance", () => SceneControl.instance)
+            .StaticProperty("disableTouch", () => SceneControl.disableTouch, v => SceneControl.disableTouch = v);
+
+        state.RegisterClass<CameraSceneEffActiveMgr>("CoreScripts.CameraSceneEffActiveMgr")
+            .Constructor(() => new CameraSceneEffActiveMgr())
+            .StaticMethod("InitScene", () => CameraSceneEffActiveMgr.InitScene())
+            .StaticMethod("SetCamera", (Camera? c) => CameraSceneEffActiveMgr.SetCamera(c))
+            .StaticMethod("AddActive", (GameObject? go, int type, bool canMove, float fParam) => CameraSceneEffActiveMgr.AddActive(go, type, canMove, fParam))
+            .StaticMethod("AddActives", (LuaTableRef? gos, int type, bool canMove) =>
+            {
+                using (gos) CameraSceneEffActiveMgr.AddActives(ObjectsOf(gos), type, canMove);
+            })
+            .StaticMethod("RemoveActive", (GameObject? go) => CameraSceneEffActiveMgr.RemoveActive(go))
+            .StaticMethod("EnableType", (int type, bool val) => CameraSceneEffActiveMgr.EnableType(type, val))
+            .StaticMethod("Update", (int type) => CameraSceneEffActiveMgr.Update(type))
+            .StaticMethod("IsEffInView", (GameObject? go) => CameraSceneEffActiveMgr.IsEffInView(go))
+            .StaticMethod("IsEffInView", (Transform? t) => CameraSceneEffActiveMgr.IsEffInView(t))
+            .StaticMethod("Clear", () => CameraSceneEffActiveMgr.Clear())
+            .StaticProperty("maxActive", () => CameraSceneEffActiveMgr.maxActive, v => CameraSceneEffActiveMgr.maxActive = v);
+
+        state.RegisterClass<SceneObjSmoothFollow>("SceneObjSmoothFollow")
+            .Property("isFollow", f => f.isFollow, (f, v) => f.isFollow = v)
+            .Property("distance", f => f.distance, (f, v) => f.distance = v)
+            .Property("height", f => f.height, (f, v) => f.height = v)
+            .Property("width", f => f.width, (f, v) => f.width = v)
+            .Property("posDamping", f => f.posDamping, (f, v) => f.posDamping = v)
+            .Property("rotationDamping", f => f.rotationDamping, (f, v) => f.rotationDamping = v)
+            .Property("target", f => f.target, (f, v) => f.target = v);
+
+        state.RegisterClass<SceneFogSetting>("SceneFogSetting")
+            .StaticMethod("UpdateRegionFog", (Transform? hero) => SceneFogSetting.UpdateRegionFog(hero))
+            .Property("isOpenFog", f => f.isOpenFog, (f, v) => f.isOpenFog = v)
+            .Property("defaultFogStartDistance", f => f.defaultFogStartDistance, (f, v) => f.defaultFogStartDistance = v)
+            .Property("defaultFogEndDistance", f => f.defaultFogEndDistance, (f, v) => f.defaultFogEndDistance = v)
+            .Property("defaultFogColor", f => f.defaultFogColor, (f, v) => f.defaultFogColor = v)
+            .Property("defaultMainCameraBgColor", f => f.defaultMainCameraBgColor, (f, v) => f.defaultMainCameraBgColor = v)
+            .Property("fLerpTotalTime", f => f.fLerpTotalTime, (f, v) => f.fLerpTotalTime = v);
+    }
+
+    /// <summary>The scene objects of a script array (1..n); entries that are not objects count as missing.</summary>
+    private static List<GameObject?> ObjectsOf(LuaTableRef? table)
+    {
+        var list = new List<GameObject?>();
+        if (table is null) return list;
+        foreach (var v in table.ToArray()) list.Add(v as GameObject);
+        return list;
+    }
+}
