@@ -17,7 +17,7 @@ public sealed partial class GameVersionBehaviour
     /// <summary>A one-button dialog; OK closes it and calls <paramref name="onOk"/>.</summary>
     public void Alert(string title, string msg, Action? onOk = null, bool isupdate = true, string? txtOk = null)
     {
-        var go = OpenDialog(ref s_goAlertPanel, AlertTemplate, isupdate);
+        var go = OpenDialog(ref s_goAlertPanel, AlertTemplate, isupdate, uiLayer2D());
         if (go is null)
         {
             GLogger.LogError("GameVersionBehaviour, alert without its dialog: {0} {1}", title, msg);
@@ -35,7 +35,7 @@ public sealed partial class GameVersionBehaviour
     public void Confirm(string title, string msg, string msg2, Action? onOk = null, Action? onCancel = null, bool isupdate = true,
         string? txtOk = null, string? txtCancle = null)
     {
-        var go = OpenDialog(ref s_goConfirmPanel, ConfirmTemplate, isupdate);
+        var go = OpenDialog(ref s_goConfirmPanel, ConfirmTemplate, isupdate, uiLayer2D());
         if (go is null)
         {
             GLogger.LogError("GameVersionBehaviour, confirmation without its dialog: {0} {1} {2}", title, msg, msg2);
@@ -50,11 +50,11 @@ public sealed partial class GameVersionBehaviour
         OnClick(go, "trsContent/btn_cancel", () => { CloseConfirm(go); onCancel?.Invoke(); });
     }
 
-    private static GameObject? OpenDialog(ref GameObject? open, string template, bool isupdate)
+    private static GameObject? OpenDialog(ref GameObject? open, string template, bool isupdate, Transform? parent)
     {
         if (open is null || open.IsDestroyed)
         {
-            open = ResourceManager.Get(StartPanelGroup, template, uiLayer2D(), Vector3.zero, Quaternion.identity, Vector3.one);
+            open = ResourceManager.Get(StartPanelGroup, template, parent, Vector3.zero, Quaternion.identity, Vector3.one);
             if (open is null) return null;
         }
         var panel = open.GetComponent<UIPanel>();

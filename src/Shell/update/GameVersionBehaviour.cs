@@ -86,11 +86,13 @@ public sealed partial class GameVersionBehaviour
 
     public GameLanguageLoadingPanel? loadLanguagePanel => _loadLanguagePanel != null ? _loadLanguagePanel : null;
 
-    /// <summary>Where the update screens and dialogs go: the 2D UI layer of the scene, or the top when there is none.</summary>
-    public static Func<Transform?> uiLayer2D { get; set; } = DefaultUILayer;
+    /// <summary>The scene control's 2D UI layer, handed over by the runtime; null while the scene has none.</summary>
+    public Func<Transform?>? sceneUILayer { get; set; }
 
-    private static Transform? DefaultUILayer()
+    /// <summary>Where the update screens and dialogs go: the scene's 2D UI layer, else the first UI root, else the top.</summary>
+    public Transform? uiLayer2D()
     {
+        if (sceneUILayer?.Invoke() is { } layer && layer != null) return layer;
         foreach (var root in UIRoot.list)
             if (root != null && root.enabled) return root.transform;
         return null;
@@ -419,6 +421,5 @@ public sealed partial class GameVersionBehaviour
         s_quit = Application.Quit;
         s_startDownload = static m => m.UpdateNextVersion();
         s_openUrl = SystemBrowser.Open;
-        uiLayer2D = DefaultUILayer;
     }
 }

@@ -257,6 +257,18 @@ public sealed class GameVersionBehaviourScreenTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Screens_go_under_the_scenes_2d_ui_layer_and_under_the_ui_root_while_there_is_none()
+    {
+        var g = _w.flow;
+        Assert.Same(_w.root.transform, Panel().transform.parent);
+        var layer = new GameObject("UILayer2D") { layer = UIRoot.UILayer };
+        layer.transform.SetParent(_w.root.transform, false);
+        g.sceneUILayer = () => layer.transform;
+        g.Alert("t", "m");
+        Assert.Same(layer.transform, GameVersionBehaviour.s_goAlertPanel!.transform.parent);
+    }
+
     [Theory]
     [InlineData("https://store.example.com/app?id=1", true)]
     [InlineData("http://127.0.0.1/lanternfolk.apk", true)]
