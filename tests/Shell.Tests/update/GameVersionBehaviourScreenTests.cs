@@ -269,6 +269,34 @@ public sealed class GameVersionBehaviourScreenTests : IDisposable
         Assert.Same(layer.transform, GameVersionBehaviour.s_goAlertPanel!.transform.parent);
     }
 
+    [Fact]
+    public void A_language_change_asks_through_the_update_dialogs_and_ok_fetches_the_pack_then_says_to_log_in_again()
+    {
+        var lm = Lanternfolk.Shell.Text.LocalizationManager.instance;
+        lm.GameLanguage = SystemLanguage.Chinese;
+        lm.GameLanguage = SystemLanguage.French;
+        _w.Frames();
+        var d = GameVersionBehaviour.s_goConfirmPanel!;
+        Assert.NotNull(d);
+        Assert.StartsWith("语言包资源需要更新(", ScreenWorld.Label(d, "trsContent/txt_label").text);
+        Assert.Equal("建议在wifi环境下更新", ScreenWorld.Label(d, "trsContent/txt_label2").text);
+        Assert.Equal(GameVersionBehaviour.alertDepth2, d.GetComponent<UIPanel>()!.depth);
+        _w.Click(d, "trsContent/btn_cancel");
+        Assert.Equal(SystemLanguage.Chinese, lm.GameLanguage);
+
+        lm.GameLanguage = SystemLanguage.French;
+        _w.Frames();
+        _w.Click(GameVersionBehaviour.s_goConfirmPanel!, "trsContent/btn_ok");
+        // Nothing of the pack is listed here, so the fetch completes at once: its panel is gone
+        // again and the restart notice is up, over the game's depth.
+        Assert.Null(_w.flow.loadLanguagePanel);
+        var notice = GameVersionBehaviour.s_goAlertPanel!;
+        Assert.NotNull(notice);
+        Assert.Equal("语言切换成功，请重新登入游戏！", ScreenWorld.Label(notice, "trsContent/txt_label").text);
+        Assert.Equal(GameVersionBehaviour.alertDepth2, notice.GetComponent<UIPanel>()!.depth);
+        Assert.Equal(SystemLanguage.French, lm.GameLanguage);
+    }
+
     [Theory]
     [InlineData("https://store.example.com/app?id=1", true)]
     [InlineData("http://127.0.0.1/lanternfolk.apk", true)]

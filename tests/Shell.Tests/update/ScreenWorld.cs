@@ -13,6 +13,9 @@ namespace Lanternfolk.Shell.Tests.Update;
 public sealed class ScreenWorld : IDisposable
 {
     private readonly string _savedResources = Lanternfolk.Engine.Resources.root;
+    private readonly string _previousData = Application.persistentDataPath;
+    private readonly SystemLanguage _savedLanguage = Lanternfolk.Shell.Resources.ResConst.LocalLanguage;
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("lf-screens-").FullName;
     private readonly Action<int, string> _savedSend = SDKDataSubmitManager.s_send;
 
     public readonly HeadlessBackend backend = new(1280, 720, rasterize: false);
@@ -25,6 +28,9 @@ public sealed class ScreenWorld : IDisposable
 
     public ScreenWorld()
     {
+        // Choices the screens store (a language, the repair) stay in this world's own data folder.
+        PlayerPrefs.Close();
+        Application.Configure(persistentDataPath: _dataDir);
         GameVersionBehaviour.ResetScreensForTests();
         ShellRuntime.StartFresh();
         host = new EngineHost(backend);
@@ -66,5 +72,10 @@ public sealed class ScreenWorld : IDisposable
         Lanternfolk.Engine.Resources.root = _savedResources;
         SDKDataSubmitManager.s_send = _savedSend;
         Application.OverrideInternetReachability(null);
+        Lanternfolk.Shell.Resources.ResConst.LocalLanguage = _savedLanguage;
+        ShellRuntime.StartFresh();
+        PlayerPrefs.Close();
+        Application.Configure(persistentDataPath: _previousData);
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
