@@ -84,7 +84,7 @@ public static class Program
                 fixedFrameTime = opts.headless ? 1f / AppFrameRate : 0f,
                 minRealFrameSeconds = opts.headless ? 0.002f : 0f,
                 // A window plays sound where there is a device; headless runs keep it silent.
-                useAudioDevice = !opts.headless,
+                openAudioDevice = opts.headless ? null : RaylibAudioBackend.TryOpen,
             };
             using var host = new EngineHost(backend, options);
             // Ctrl+C and SIGTERM end the frame loop like closing the window: the quit notices run,

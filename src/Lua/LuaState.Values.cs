@@ -64,6 +64,7 @@ public sealed unsafe partial class LuaState
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); return;
             case Delegate del when del.Target is LuaDelegateTarget target: target.Function.PushOn(this, L); return;
         }
+        if (v is ValueType && LuaValueTypes.TryPushBoxed(L, v)) return;
         var cls = ClassOf(v.GetType());
         if (cls is not null) { PushInstance(L, v, cls); return; }
         if (v is System.Collections.IList list)

@@ -30,6 +30,8 @@ public sealed class ProgramTests
         Assert.Contains("初始化游戏解压成功", output);
         Assert.Contains("检测成功", output);
         Assert.Contains("Main: Lanternfolk started, debug=false", output);
+        // The demo script built its panel from the loading template and changed its title.
+        Assert.Contains("Main: built ScriptPanel, title [263050][b03010]Main[-] 的脚本界面[-]", output);
         // The first-start copy filled the cache below the data folder.
         Assert.True(Directory.EnumerateFiles(Path.Combine(run.DataDir, "assets"), "*.ravel3d", SearchOption.AllDirectories).Any());
     }

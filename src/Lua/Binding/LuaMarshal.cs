@@ -48,6 +48,7 @@ internal static unsafe class LuaMarshalFactory
         if (t == typeof(object)) return (new LuaGetter<object?>((s, L, i) => s.ToObject(L, i)), new LuaPusher<object?>((s, L, v) => { s.PushObject(L, v); return 1; }), (s, L, i) => 1);
         if (t == typeof(LuaFunctionRef)) return (new LuaGetter<LuaFunctionRef?>(GetFunctionRef), new LuaPusher<LuaFunctionRef?>((s, L, v) => { s.PushObject(L, v); return 1; }), ScoreFunction);
         if (t == typeof(LuaTableRef)) return (new LuaGetter<LuaTableRef?>(GetTableRef), new LuaPusher<LuaTableRef?>((s, L, v) => { s.PushObject(L, v); return 1; }), ScoreTable);
+        if (LuaValueTypes.TryCreate(t, out var valuePair)) return valuePair;
         if (t.IsEnum) return Generic(nameof(EnumPair), t);
         if (Nullable.GetUnderlyingType(t) is { } inner) return Generic(nameof(NullablePair), inner);
         if (t.IsArray && t.GetArrayRank() == 1) return Generic(nameof(ArrayPair), t.GetElementType()!);

@@ -29,6 +29,12 @@ public class VokLuaClient : LuaClient
     protected override void Bind()
     {
         base.Bind();
+        EngineBindings.Register(luaState!);
+        ToolkitBindings.Register(luaState!);
+        TweenBindings.Register(luaState!);
+        ScriptTemplateBinders.Register();
+        AdapterBindings.Register(luaState!);
+        Lanternfolk.Shell.Core.CoreBindings.Register(luaState!);
         ScriptHostBindings.Register(luaState!);
         NetBindings.Register(luaState!);
         TextBindings.Register(luaState!);
@@ -38,6 +44,13 @@ public class VokLuaClient : LuaClient
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
         UpdateBindings.Register(luaState!);
         SceneLib.SceneBindings.Register(luaState!);
+        // The other subsystems' script components, reachable from a scene object by type too.
+        ScriptTypes.Add<WidgetSymbolLabel>("WidgetSymbolLabel");
+        ScriptTypes.Add<UIScrollViewEx>("UIScrollViewEx");
+        ScriptTypes.Add<UIVerticalWrapContent>("UIVerticalWrapContent");
+        ScriptTypes.Add<LuaUIAsynPhalanx>("LuaUIAsynPhalanx");
+        ScriptTypes.Add<Lanternfolk.Shell.Audio.UIOnclickSound>("UIOnclickSound");
+        ScriptTypes.Publish(luaState!);
     }
 
     protected override void StartMain()
