@@ -13,7 +13,7 @@ namespace Lanternfolk.App.Tests;
 public sealed class UpdateScreensWindowTests
 {
     private const string ContentPath = "/intranet/version_003";
-    private const long Throttle = 300 * 1024;
+    private const long Throttle = 200 * 1024;
 
     private static readonly Lazy<string> s_published = new(PublishLargerUpdate, LazyThreadSafetyMode.ExecutionAndPublication);
 
