@@ -23,6 +23,12 @@ public static class Program
           --content-port N    with --no-servers: the development content server runs on loopback port N
           --api-port N        with --no-servers: the development API server runs on loopback port N
           --check-content     start the game, check the word list and the demo map, then exit
+          --run-script FILE   start the game, run the Lua file FILE in its script state once the
+                              scripts' Main has run, then exit (1 on a script error)
+          --script-api DIR    start the game, write script-api.md and script-api.json (what the
+                              scripts can reach) into DIR, then exit
+          --script-api-register FILE
+                              with --script-api: list FILE's classes not registered yet
           --help              show this text
         """;
 
@@ -95,6 +101,25 @@ public static class Program
             if (opts.noServers) EmbeddedServers.UseRunningElsewhere(DeveloperChannel(), opts.contentPort, opts.apiPort);
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
+            if (opts.runScript is not null)
+            {
+                ScriptRun.file = opts.runScript;
+                var run = new GameObject("ScriptRun");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(run);
+                run.AddComponent<ScriptRun>();
+                host.Run();
+                return AfterScriptsStart.result == 0 ? 0 : 1;
+            }
+            if (opts.scriptApiDir is not null)
+            {
+                ScriptApiExport.outDir = opts.scriptApiDir;
+                ScriptApiExport.registerFile = opts.scriptApiRegister;
+                var export = new GameObject("ScriptApiExport");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(export);
+                export.AddComponent<ScriptApiExport>();
+                host.Run();
+                return AfterScriptsStart.result == 0 ? 0 : 1;
+            }
             if (opts.checkContent)
             {
                 var check = new GameObject("ContentCheck");
@@ -143,14 +168,14 @@ public static class Program
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false,
-    NetworkReachability? network = null, int? contentPort = null, int? apiPort = null)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, string? runScript = null,
+    string? scriptApiDir = null, string? scriptApiRegister = null, NetworkReachability? network = null, int? contentPort = null, int? apiPort = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
-        string? screenshot = null, dataDir = null;
+        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null;
         NetworkReachability? network = null;
         int? contentPort = null, apiPort = null;
         int Port(string option, string value)
@@ -189,11 +214,21 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                         var other => throw new ArgumentException("--network is wifi or mobile, not '" + other + "'"),
                     };
                     break;
+                case "--script-api": scriptApiDir = Path.GetFullPath(Value()); break;
+                case "--script-api-register":
+                    scriptApiRegister = Path.GetFullPath(Value());
+                    if (!File.Exists(scriptApiRegister)) throw new ArgumentException("--script-api-register: no file " + scriptApiRegister);
+                    break;
+                case "--run-script":
+                    runScript = Path.GetFullPath(Value());
+                    if (!File.Exists(runScript)) throw new ArgumentException("--run-script: no file " + runScript);
+                    break;
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
         if ((contentPort is not null || apiPort is not null) && !noServers)
             throw new ArgumentException("--content-port and --api-port name servers run elsewhere: use them with --no-servers");
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, network, contentPort, apiPort);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister,
+            network, contentPort, apiPort);
     }
 }
