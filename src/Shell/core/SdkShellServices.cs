@@ -13,8 +13,21 @@ public sealed class SdkShellServices : ISdkShellServices
 
     public void SubmitTelemetry(int eventId, string data) => SDKDataSubmitManager.SubmitExtraData(eventId, data);
 
-    public GameObject? OpenExitDialog() =>
-        ResourceManager.Get(BaseSDKParent.ExitDialogGroup, BaseSDKParent.ExitDialogName, UILayer2D(), Vector3.zero, Quaternion.identity, Vector3.one);
+    public GameObject? OpenExitDialog()
+    {
+        // The dialog quits through the bridge, and says when it goes so the back key can open it again.
+        GameExitTipsDialog.onExitNow = static () =>
+        {
+            if (SDKTransitControl.instance is { } sdk) sdk.OnExitNow();
+            else Application.Quit();
+        };
+        GameExitTipsDialog.onClosed = static () =>
+        {
+            SDKTransitControl.showExitPanel = false;
+            SDKTransitControl.s_exitDialog = null;
+        };
+        return ResourceManager.Get(BaseSDKParent.ExitDialogGroup, BaseSDKParent.ExitDialogName, UILayer2D(), Vector3.zero, Quaternion.identity, Vector3.one);
+    }
 
     public void Quit() => Application.Quit();
 
