@@ -42,6 +42,7 @@ public class VokLuaClient : LuaClient
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
+        Lanternfolk.Shell.Audio.VoiceBindings.Register(luaState!);
         SceneLib.SceneBindings.Register(luaState!);
         // The other subsystems' script components, reachable from a scene object by type too.
         ScriptTypes.Add<WidgetSymbolLabel>("WidgetSymbolLabel");
