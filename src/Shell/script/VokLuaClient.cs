@@ -43,6 +43,7 @@ public class VokLuaClient : LuaClient
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.VoiceBindings.Register(luaState!);
+        ParkourGame.MiniGameBindings.Register(luaState!);
         SceneLib.SceneBindings.Register(luaState!);
         // The other subsystems' script components, reachable from a scene object by type too.
         ScriptTypes.Add<WidgetSymbolLabel>("WidgetSymbolLabel");
@@ -50,6 +51,7 @@ public class VokLuaClient : LuaClient
         ScriptTypes.Add<UIVerticalWrapContent>("UIVerticalWrapContent");
         ScriptTypes.Add<LuaUIAsynPhalanx>("LuaUIAsynPhalanx");
         ScriptTypes.Add<Lanternfolk.Shell.Audio.UIOnclickSound>("UIOnclickSound");
+        ScriptTypes.Add<ParkourGame.ParkourGameLoadMar>("ParkourGameLoadMar");
         ScriptTypes.Publish(luaState!);
     }
 
