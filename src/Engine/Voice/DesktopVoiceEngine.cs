@@ -5,8 +5,8 @@ using Lanternfolk.Engine.Networking;
 namespace Lanternfolk.Engine.Voice;
 
 /// <summary>
-/// The voice service of the desktop program. It records from the WAV file named in its options
-/// (as long as the recording runs), uploads to and downloads from a message server over HTTP
+/// The voice service of the desktop program. It records from the capture device, or, without one,
+/// from the WAV file named in its options (as long as the recording runs), uploads to and downloads from a message server over HTTP
 /// ("POST {server}" answers the new file id as text, "GET {server}/{id}" the file) and plays
 /// through the engine's audio. Transfers run off the main thread; their results, and the end of
 /// playback, are handed over in <see cref="Poll"/>, where files are written and events raised.
@@ -25,8 +25,8 @@ public sealed class DesktopVoiceEngine : IVoiceEngine
 
     private string? _recordPath;
     private double _recordStart;
-    private byte[]? _captureData;
-    private WavLayout _captureLayout;
+    private IVoiceCapture? _capture;
+    private bool _noDevice;
 
     private GameObject? _player;
     private AudioSource? _playSource;
@@ -91,49 +91,47 @@ public sealed class DesktopVoiceEngine : IVoiceEngine
         if (_mode != VoiceMode.Messages) return VoiceCodes.WrongMode;
         if (isRecording) return VoiceCodes.Recording;
         if (string.IsNullOrEmpty(filePath)) return VoiceCodes.ParamNull;
-        if (!ReadCapture()) return VoiceCodes.DeviceError;
+        if (OpenCapture() is not { } capture) return VoiceCodes.DeviceError;
+        _capture = capture;
         _recordPath = filePath;
         _recordStart = _clock();
         return VoiceCodes.Ok;
     }
 
-    private bool ReadCapture()
+    /// <summary>The capture device when one opens, else the capture file, else nothing (logged).</summary>
+    private IVoiceCapture? OpenCapture()
     {
-        string file = _options.captureFile;
-        if (string.IsNullOrEmpty(file))
+        string reason;
+        if (!_noDevice && _options.captureDevice.Length > 0 && OperatingSystem.IsLinux())
+        {
+            var device = new AlsaCapture(_options.captureDevice);
+            if (device.Start(out reason)) return device;
+            device.Dispose();
+            // Asked once: a missing device stays missing for this run, and asking again only adds noise.
+            _noDevice = true;
+            EngineLog.Info("Voice: " + reason + "; recording from the capture file");
+        }
+        if (_options.captureFile.Length == 0)
         {
             EngineLog.Warning("Voice: no recording source (no capture device, no capture file set)");
-            return false;
+            return null;
         }
-        try
-        {
-            byte[] data = File.ReadAllBytes(file);
-            if (!WavFile.TryRead(data, out var layout))
-            {
-                EngineLog.Warning("Voice: the capture file is not a WAV file: " + file);
-                return false;
-            }
-            _captureData = data;
-            _captureLayout = layout;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("Voice: cannot read the capture file: " + e.Message);
-            return false;
-        }
+        var file = new WavFileCapture(_options.captureFile);
+        if (file.Start(out reason)) return file;
+        EngineLog.Warning("Voice: " + reason);
+        return null;
     }
 
     public int StopRecording()
     {
         if (_mode != VoiceMode.Messages) return VoiceCodes.WrongMode;
         if (!_keyGranted) return VoiceCodes.NeedKey;
-        if (_recordPath is not { } path) return VoiceCodes.Ok;
+        if (_recordPath is not { } path || _capture is not { } capture) return VoiceCodes.Ok;
         _recordPath = null;
-        var layout = _captureLayout;
-        double seconds = Math.Max(0, _clock() - _recordStart);
-        long frames = Math.Min(layout.frames, (long)Math.Round(seconds * layout.sampleRate));
-        var sound = _captureData.AsSpan(layout.dataOffset, (int)(frames * layout.blockAlign));
+        _capture = null;
+        byte[] sound;
+        WavLayout layout;
+        using (capture) sound = capture.Stop(Math.Max(0, _clock() - _recordStart), out layout);
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -145,7 +143,6 @@ public sealed class DesktopVoiceEngine : IVoiceEngine
             EngineLog.Warning("Voice: cannot write the recording: " + e.Message);
             return VoiceCodes.DeviceError;
         }
-        finally { _captureData = null; }
         return VoiceCodes.Ok;
     }
 
@@ -332,6 +329,9 @@ public sealed class DesktopVoiceEngine : IVoiceEngine
 
     public void Dispose()
     {
+        _capture?.Dispose();
+        _capture = null;
+        _recordPath = null;
         _stop.Cancel();
         _stop.Dispose();
         _finished.Clear();

@@ -4,8 +4,14 @@ namespace Lanternfolk.Engine.Voice;
 public sealed class DesktopVoiceOptions
 {
     /// <summary>
+    /// The capture device recordings come from when it opens (an ALSA device name on Linux);
+    /// empty: none, so recordings come from <see cref="captureFile"/>.
+    /// </summary>
+    public string captureDevice { get; init; } = "default";
+
+    /// <summary>
     /// A WAV file recordings are taken from (its first seconds, as long as the recording ran),
-    /// for machines without a capture device and for CI; empty: no recording source.
+    /// used when no capture device opens (machines without one, CI); empty: none.
     /// </summary>
     public string captureFile { get; init; } = "";
 

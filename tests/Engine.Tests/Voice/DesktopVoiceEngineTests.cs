@@ -15,7 +15,7 @@ public sealed class DesktopVoiceEngineTests : IDisposable
 
     private DesktopVoiceEngine Ready(string captureFile = "", bool key = true)
     {
-        var e = new DesktopVoiceEngine(new DesktopVoiceOptions { captureFile = captureFile, clock = () => _now });
+        var e = new DesktopVoiceEngine(new DesktopVoiceOptions { captureFile = captureFile, captureDevice = "", clock = () => _now });
         Assert.Equal(VoiceCodes.Ok, e.SetServerInfo("http://127.0.0.1:9/upload"));
         Assert.Equal(VoiceCodes.Ok, e.Init());
         Assert.Equal(VoiceCodes.Ok, e.SetMode(VoiceMode.Messages));
@@ -96,5 +96,43 @@ public sealed class DesktopVoiceEngineTests : IDisposable
         Assert.Equal(frames, l.frames);
         Assert.Equal(File.ReadAllBytes(mic).AsSpan(44, frames * 2).ToArray(), File.ReadAllBytes(rec).AsSpan(44).ToArray());
         Assert.Equal(frames / 8000f, e.GetFileDuration(rec), 4);
+    }
+
+    [Fact]
+    public void A_capture_device_records_at_its_own_rate_for_as_long_as_the_recording_ran()
+    {
+        // ALSA's "null" device answers silence at once: the recorder must pace it to real time.
+        using var e = new DesktopVoiceEngine(new DesktopVoiceOptions { captureDevice = "null", captureFile = Capture(100), clock = () => _now });
+        e.Init();
+        e.SetMode(VoiceMode.Messages);
+        e.ApplyMessageKey(0);
+        e.Poll();
+        string rec = Path.Combine(_dir, "dev.dat");
+        _now = 0;
+        Assert.Equal(VoiceCodes.Ok, e.StartRecording(rec));
+        Thread.Sleep(600);
+        _now = 0.25;
+        Assert.Equal(VoiceCodes.Ok, e.StopRecording());
+        Assert.True(WavFile.TryRead(File.ReadAllBytes(rec), out var l), "a WAV recording");
+        // From the device (16 kHz silence), not from the 8 kHz capture file.
+        Assert.Equal((16000, 4000), (l.sampleRate, l.frames));
+        Assert.All(File.ReadAllBytes(rec).AsSpan(44).ToArray(), b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void Without_a_capture_device_the_capture_file_is_used()
+    {
+        using var e = new DesktopVoiceEngine(new DesktopVoiceOptions { captureDevice = "lanternfolk-no-such-device", captureFile = Capture(800), clock = () => _now });
+        e.Init();
+        e.SetMode(VoiceMode.Messages);
+        e.ApplyMessageKey(0);
+        e.Poll();
+        string rec = Path.Combine(_dir, "file.dat");
+        _now = 0;
+        Assert.Equal(VoiceCodes.Ok, e.StartRecording(rec));
+        _now = 0.05;
+        Assert.Equal(VoiceCodes.Ok, e.StopRecording());
+        Assert.True(WavFile.TryRead(File.ReadAllBytes(rec), out var l));
+        Assert.Equal((8000, 400), (l.sampleRate, l.frames));
     }
 }

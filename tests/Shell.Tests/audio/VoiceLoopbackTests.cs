@@ -54,7 +54,7 @@ public sealed class VoiceLoopbackTests : IAsyncLifetime
         var host = _host!;
         string capture = CaptureFile();
         string url = _server!.UploadUri.ToString();
-        VoiceService.Use(new DesktopVoiceEngine(new DesktopVoiceOptions { captureFile = capture }));
+        VoiceService.Use(new DesktopVoiceEngine(new DesktopVoiceOptions { captureFile = capture, captureDevice = "" }));
         new GameObject("voice").AddComponent<VoiceInterface>();
         host.Step();
         var m = VoiceInterface.messages;
