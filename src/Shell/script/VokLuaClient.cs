@@ -44,6 +44,7 @@ public class VokLuaClient : LuaClient
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.VoiceBindings.Register(luaState!);
         ParkourGame.MiniGameBindings.Register(luaState!);
+        UpdateBindings.Register(luaState!);
         SceneLib.SceneBindings.Register(luaState!);
         // The other subsystems' script components, reachable from a scene object by type too.
         ScriptTypes.Add<WidgetSymbolLabel>("WidgetSymbolLabel");
