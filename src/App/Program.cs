@@ -93,7 +93,7 @@ public static class Program
             if (opts.checkContent)
             {
                 var check = new GameObject("ContentCheck");
-                Lanternfolk.Engine.Object.DontDestroyOnLoad(check);
+                Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(check);
                 check.AddComponent<ContentCheck>();
                 host.Run();
                 return ContentCheck.result == 0 ? 0 : 1;

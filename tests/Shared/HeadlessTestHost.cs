@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Tests.Core;

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Resources;
 
 namespace Lanternfolk.Tools.ContentBuilder;

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 namespace Lanternfolk.Shell.Tests.Core;
 

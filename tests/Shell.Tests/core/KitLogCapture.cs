@@ -1,5 +1,4 @@
 using System.Text;
-using Lanternfolk.Engine;
 
 namespace Lanternfolk.Shell.Tests.Core;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using CoreScripts.Utils;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Net;
 using Lanternfolk.Shell.Script;

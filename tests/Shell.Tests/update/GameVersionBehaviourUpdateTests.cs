@@ -1,5 +1,4 @@
 using Lanternfolk.Shell.Core;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.TestHost;
 using Lanternfolk.Shell.Update;
 

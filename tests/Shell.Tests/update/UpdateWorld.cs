@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.TestHost;
@@ -25,7 +24,7 @@ public sealed class UpdateWorld : IDisposable
     private readonly string _savedCache = ResConst.localCacheURL, _savedWwwCache = ResConst.wwwLocalCacheURL;
     private readonly string _savedStream = ResConst.localStreamingURL, _savedWwwStream = ResConst.wwwLocalStreamingURL;
     private readonly uint[] _savedKey = (uint[])ResConst.s_uiKs.Clone();
-    private readonly string _savedResources = Lanternfolk.Engine.Resources.root;
+    private readonly string _savedResources = Lanternfolk.Engine.Assets.Resources.root;
     private readonly Action<int, string> _savedSend = SDKDataSubmitManager.s_send;
 
     public string Source => Path.Combine(_base, "content");
@@ -144,7 +143,7 @@ public sealed class UpdateWorld : IDisposable
         Api.DisposeAsync().AsTask().GetAwaiter().GetResult();
         ResConst.Init("/android/", _savedCache, _savedWwwCache, _savedStream, _savedWwwStream);
         ResConst.s_uiKs = _savedKey;
-        Lanternfolk.Engine.Resources.root = _savedResources;
+        Lanternfolk.Engine.Assets.Resources.root = _savedResources;
         SDKDataSubmitManager.s_send = _savedSend;
         AssetLoadMgr.useUpdate = true;
         VersionMgr.b_isLoadingPanelState = true;

@@ -1,12 +1,11 @@
 using System.Security.Cryptography;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Threading;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Packs;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Update;
 using Lanternfolk.Tools.ContentBuilder;
-using EObject = Lanternfolk.Engine.Object;
+using EObject = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Tools.Tests;
 
@@ -159,9 +158,9 @@ public sealed class ContentBuilderTests : IDisposable
         Build(RepoContent(), outDir);
         MainThreadQueue.BindToCurrentThread();
         string cache = Path.Combine(outDir, "StreamingAssets", "android") + "/";
-        string oldCache = ResConst.localCacheURL, oldRoot = Lanternfolk.Engine.Resources.root;
+        string oldCache = ResConst.localCacheURL, oldRoot = Lanternfolk.Engine.Assets.Resources.root;
         ResConst.localCacheURL = cache;
-        Lanternfolk.Engine.Resources.root = Path.Combine(outDir, "Resources");
+        Lanternfolk.Engine.Assets.Resources.root = Path.Combine(outDir, "Resources");
         AssetLoadMgr.useUpdate = true;
         try
         {
@@ -196,7 +195,7 @@ public sealed class ContentBuilderTests : IDisposable
         finally
         {
             ResConst.localCacheURL = oldCache;
-            Lanternfolk.Engine.Resources.root = oldRoot;
+            Lanternfolk.Engine.Assets.Resources.root = oldRoot;
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Shell.Audio;
 using Lanternfolk.Tools.ContentBuilder;
