@@ -6,7 +6,7 @@ using Lanternfolk.Shell.Packs;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Update;
 
-namespace Lanternfolk.Tools.ContentBuilder;
+namespace Lanternfolk.ContentBuilder;
 
 /// <summary>
 /// Builds a content folder into bundles, the packaged content of a program build and the

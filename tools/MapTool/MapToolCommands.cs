@@ -2,7 +2,7 @@ using System.Globalization;
 using LibVokPathFinding;
 using SceneLib;
 
-namespace Lanternfolk.Tools.MapTool;
+namespace Lanternfolk.MapTool;
 
 /// <summary>The map tool's commands: info, render, path and make.</summary>
 public static class MapToolCommands

@@ -3,7 +3,7 @@ using Lanternfolk.Lua;
 using Lanternfolk.Shell.Packs;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Script;
-using Lanternfolk.Tools.ContentBuilder;
+using Lanternfolk.ContentBuilder;
 
 namespace Lanternfolk.Shell.Tests.Resources;
 

@@ -3,10 +3,11 @@ using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.TestHost;
 using Lanternfolk.Shell.Update;
-using Lanternfolk.Tools.Content;
-using Lanternfolk.Tools.ContentBuilder;
+using Lanternfolk.ContentServer;
+using Lanternfolk.ContentBuilder;
 
 namespace Lanternfolk.Shell.Tests.Update;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>
 /// A built content folder served on loopback with the development API server, and fresh data

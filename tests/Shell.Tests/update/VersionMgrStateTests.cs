@@ -2,10 +2,11 @@ using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.TestHost;
 using Lanternfolk.Shell.Update;
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 using K = Lanternfolk.Shell.Update.UpdatePrefsKeys;
 
 namespace Lanternfolk.Shell.Tests.Update;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>The version manager's decisions, with packaged texts in memory and records served from a temporary folder.</summary>
 [Collection(UpdateCollection.Name)]

@@ -4,7 +4,7 @@ using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Packs;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Update;
-using Lanternfolk.Tools.ContentBuilder;
+using Lanternfolk.ContentBuilder;
 using EObject = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Tools.Tests;
@@ -238,9 +238,9 @@ public sealed class ContentBuilderCommandLineTests
     [InlineData(2, "--out")]
     [InlineData(1, "--source", "/nonexistent/content/folder", "--out", "/tmp/lf-cb-never")]
     public void The_command_line_answers_with_its_exit_code(int expected, params string[] args) =>
-        Assert.Equal(expected, Lanternfolk.Tools.ContentBuilder.Program.Main(args));
+        Assert.Equal(expected, Lanternfolk.ContentBuilder.Program.Main(args));
 
     [Fact]
     public void Key_words_read_as_hex_or_decimal() =>
-        Assert.Equal([0x10u, 16u, 0xFFFFFFFFu, 7u], Lanternfolk.Tools.ContentBuilder.Program.ParseKey("0x10, 16,0xFFFFFFFF,7"));
+        Assert.Equal([0x10u, 16u, 0xFFFFFFFFu, 7u], Lanternfolk.ContentBuilder.Program.ParseKey("0x10, 16,0xFFFFFFFF,7"));
 }
