@@ -252,7 +252,7 @@ public sealed class GameControlTests : IDisposable
     {
         using var server = new LoopbackFormServer(500, "{\"code\":2001}");
         using var active = new ActivePlayerScope();
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         var gc = StartToGame();
         UseHost(server.BaseUrl, "k3y");
         string url = server.BaseUrl + "activation";

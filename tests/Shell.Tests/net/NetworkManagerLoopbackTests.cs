@@ -340,7 +340,7 @@ public sealed class NetworkManagerTimeoutTests : IDisposable
 
         // The timed-out attempt gets its answer while the next one is resolving; a name (not a
         // literal address) makes the next attempt ask the resolver, which lets the first one go.
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         _net.ConnectTimeoutMs = 5000;
         IPv6SupportMidleware.ResolveHost = host =>
         {
@@ -393,7 +393,7 @@ public sealed class NetworkManagerTimeoutTests : IDisposable
                 _ = s.ConnectAsync(IPAddress.Loopback, port);
             }
             Thread.Sleep(100);
-            using var log = new ShellLogCapture();
+            using var log = new LogCapture(verbose: true);
             var sw = Stopwatch.StartNew();
             _net.Connect("127.0.0.1", port);
             Assert.Contains("msg=connect timeout", log.Text);

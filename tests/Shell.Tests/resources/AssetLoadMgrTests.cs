@@ -9,7 +9,7 @@ public sealed class AssetLoadMgrTests : IDisposable
 {
     private readonly FakeAssetBackend _fake = new();
     private readonly AssetLoadMgr _mgr;
-    private readonly ShellLogCapture _log = new();
+    private readonly LogCapture _log = new();
 
     public AssetLoadMgrTests()
     {

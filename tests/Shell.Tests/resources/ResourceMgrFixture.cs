@@ -12,7 +12,7 @@ internal sealed class ResourceMgrFixture : IDisposable
     public readonly EngineHost Host = new();
     public readonly FakeAssetBackend Fake = new();
     public readonly AssetLoadMgr Loader;
-    public readonly ShellLogCapture Log = new();
+    public readonly LogCapture Log = new();
 
     public ResourceMgrFixture()
     {

@@ -19,7 +19,7 @@ internal sealed class UiFixture : IDisposable
     public readonly HeadlessBackend Backend;
     public readonly EngineHost Host;
     public readonly UIRoot Root;
-    public readonly ShellLogCapture Log = new();
+    public readonly LogCapture Log = new();
 
     public UiFixture(bool rasterize = false)
     {

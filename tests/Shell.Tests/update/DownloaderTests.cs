@@ -615,7 +615,7 @@ public sealed class DownloaderTests : IDisposable
             if (how == "missing") md5.Remove(p);
             else md5[p] = how == "crc32" ? "1a2b3c4d" : "";
         }
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         if (how == "no map")
             DownloadManager.instance.DownloadRes(_content.Paths, _content.Sizes(), server.BaseUrl, _content.Target, null,
                 (t, m) => _error = (t, m), ok => _loaded = ok, 8);
