@@ -9,6 +9,7 @@ branch whose tests still use an old helper.
 - engine console captures: `KitLogCapture`, `ShellLogCapture` (now `new LogCapture(verbose: true)`),
   `ScriptLogCapture.Run(...)` (now `LogCapture.Run(..., verbose: true)`) and the Lua and engine test
   projects' `LogCapture` become tests/Shared/LogCapture.cs;
+- polling: the private `WaitUntil(condition, what)` copies become tests/Shared/Wait.cs (`Wait.Until`);
 - the test projects link the shared files and import their namespace in GlobalUsings.cs.
 """
 import os
@@ -26,12 +27,19 @@ OLD_FILES = [
     "Lua.Tests/LogCapture.cs",
     "Engine.Tests/Support/LogCapture.cs",
 ]
-SHARED = ["TempFolder.cs", "LogCapture.cs"]
+SHARED = ["TempFolder.cs", "LogCapture.cs", "Wait.cs"]
 PROJECTS = {
     "Engine.Tests": "Lanternfolk.Engine.Tests.csproj",
     "Lua.Tests": "Lanternfolk.Lua.Tests.csproj",
     "Shell.Tests": "Lanternfolk.Shell.Tests.csproj",
+    "Tools.Tests": "Lanternfolk.Tools.Tests.csproj",
 }
+# The polling helper several test classes wrote for themselves, to the letter or nearly.
+WAIT_HELPER = re.compile(
+    r"\n    private static void WaitUntil\(Func<bool> condition, string what(?:, int seconds = 10)?\)\n    \{\n"
+    r"        var sw = Stopwatch\.StartNew\(\);\n        while \(!condition\(\)\)\n        \{\n"
+    r"            if \(sw\.Elapsed > TimeSpan\.FromSeconds\((?:10|seconds)\)\) throw new TimeoutException\(what\);\n"
+    r"            Thread\.Sleep\(5\);\n        \}\n    \}\n")
 
 
 def read(path):
@@ -93,6 +101,10 @@ def rewrite(text):
             break
         end = call_end(text, m.end() - 1)
         text = text[:m.start()] + "LogCapture.Run(" + text[m.end():end] + ", verbose: true)" + text[end + 1:]
+    if WAIT_HELPER.search(text):
+        text = WAIT_HELPER.sub("", text)
+        text = re.sub(r"\bseconds: (\d+)\)", r"TimeSpan.FromSeconds(\1))", text)
+        text = re.sub(r"(?<![\w.])WaitUntil\(", "Wait.Until(", text)
     return text
 
 

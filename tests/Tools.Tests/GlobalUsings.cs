@@ -11,3 +11,4 @@ global using Lanternfolk.Engine.Preferences;
 global using Lanternfolk.Engine.Rendering;
 global using Lanternfolk.Engine.Scenes;
 global using Lanternfolk.Engine.Tasks;
+global using Lanternfolk.Tests.Shared;
