@@ -30,9 +30,10 @@ FOLDERS = ["Assets", "Audio", "Diagnostics", "Input", "Loop", "Mathematics", "Ob
            "Platform", "Preferences", "Rendering", "Scenes", "Tasks"]
 # Projects that get the folder namespaces as global usings.
 PROJECT_GLOBS = ["src/Engine", "src/Lua", "src/Shell", "src/App", "tools", "tests", "bench"]
-# Moved engine types whose simple names the implicit System usings also offer (System.Object,
-# System.Random, ...). Code under Lanternfolk.Engine used to find the engine's type first.
-SYSTEM_CLASHES = ["Object", "Random", "Timer", "Debug", "Path", "File", "Application"]
+# Moved engine types whose simple names the implicit System usings also offer: code under
+# Lanternfolk.Engine used to find the engine's type first (in its parent namespace), so it keeps that
+# meaning through an alias. Today only System.Object; add a name here when the build calls one ambiguous.
+SYSTEM_CLASHES = ["Object"]
 # Classes that share their name with their folder's namespace.
 SAME_NAME = ["Input", "Physics", "Tasks"]
 

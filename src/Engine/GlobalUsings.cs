@@ -12,4 +12,3 @@ global using Lanternfolk.Engine.Rendering;
 global using Lanternfolk.Engine.Scenes;
 global using Lanternfolk.Engine.Tasks;
 global using Object = Lanternfolk.Engine.Objects.Object;
-global using Application = Lanternfolk.Engine.Platform.Application;
