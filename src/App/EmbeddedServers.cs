@@ -1,7 +1,8 @@
 using Lanternfolk.Shell.Core;
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 
 namespace Lanternfolk.App;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>
 /// The development servers a developer build starts inside the program, so the game runs on one

@@ -113,7 +113,7 @@ public static class Program
             {
                 ScriptRun.file = opts.runScript;
                 var run = new GameObject("ScriptRun");
-                Lanternfolk.Engine.Object.DontDestroyOnLoad(run);
+                Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(run);
                 run.AddComponent<ScriptRun>();
                 host.Run();
                 return AfterScriptsStart.result == 0 ? 0 : 1;
@@ -123,7 +123,7 @@ public static class Program
                 ScriptApiExport.outDir = opts.scriptApiDir;
                 ScriptApiExport.registerFile = opts.scriptApiRegister;
                 var export = new GameObject("ScriptApiExport");
-                Lanternfolk.Engine.Object.DontDestroyOnLoad(export);
+                Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(export);
                 export.AddComponent<ScriptApiExport>();
                 host.Run();
                 return AfterScriptsStart.result == 0 ? 0 : 1;
@@ -131,7 +131,7 @@ public static class Program
             if (opts.checkContent)
             {
                 var check = new GameObject("ContentCheck");
-                Lanternfolk.Engine.Object.DontDestroyOnLoad(check);
+                Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(check);
                 check.AddComponent<ContentCheck>();
                 host.Run();
                 return ContentCheck.result == 0 ? 0 : 1;

@@ -5,6 +5,8 @@ using RlShader = Raylib_cs.Shader;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
+using Color = Lanternfolk.Engine.Mathematics.Color;
+using Mesh = Lanternfolk.Engine.Rendering3D.Mesh;
 
 namespace Lanternfolk.Engine.Rendering.Raylib;
 

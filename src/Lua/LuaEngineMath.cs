@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Lua.Binding;
 using static Lanternfolk.Lua.Native.LuaNative;
 

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 
 namespace Lanternfolk.Lua;
 

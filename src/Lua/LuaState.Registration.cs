@@ -61,8 +61,8 @@ public sealed unsafe partial class LuaState
         if (instances && _classes.TryGetValue(type, out var existing)) return existing;
         var info = new LuaClassInfo(type, scriptName, baseClass) { Placed = place };
         // Destroyed scene objects and components reach scripts as nil.
-        if (typeof(Engine.Object).IsAssignableFrom(type) && (baseClass is null || !typeof(Engine.Object).IsAssignableFrom(baseClass.Type)))
-            info.DestroyedTest = o => ((Engine.Object)o).IsDestroyed;
+        if (typeof(Engine.Objects.Object).IsAssignableFrom(type) && (baseClass is null || !typeof(Engine.Objects.Object).IsAssignableFrom(baseClass.Type)))
+            info.DestroyedTest = o => ((Engine.Objects.Object)o).IsDestroyed;
         int top = lua_gettop(L);
         info.MethodsRef = NewMemberTable(L, baseClass?.MethodsRef);
         info.GettersRef = NewMemberTable(L, baseClass?.GettersRef);

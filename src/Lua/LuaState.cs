@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
-using Lanternfolk.Engine;
 using static Lanternfolk.Lua.Native.LuaNative;
 
 namespace Lanternfolk.Lua;

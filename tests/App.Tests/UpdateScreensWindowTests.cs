@@ -1,8 +1,9 @@
 using System.Diagnostics;
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 using StbImageSharp;
 
 namespace Lanternfolk.App.Tests;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>
 /// The update screens in a real window: the program starts against a content server run here

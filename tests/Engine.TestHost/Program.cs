@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lanternfolk.Engine;
 
 namespace Lanternfolk.Engine.TestHost;
 

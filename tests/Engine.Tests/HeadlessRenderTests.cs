@@ -2,6 +2,7 @@ using Lanternfolk.Engine.Rendering.Headless;
 using StbImageSharp;
 
 namespace Lanternfolk.Engine.Tests;
+using Input = Lanternfolk.Engine.Input.Input;
 
 [Collection("Engine")]
 public sealed class HeadlessRenderTests : IDisposable

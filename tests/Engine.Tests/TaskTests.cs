@@ -1,6 +1,7 @@
 using System.Collections;
 
 namespace Lanternfolk.Engine.Tests;
+using Tasks = Lanternfolk.Engine.Tasks.Tasks;
 
 [Collection("Engine")]
 public sealed class TaskTests : IDisposable

@@ -1,6 +1,5 @@
 using System.Text;
-using Lanternfolk.Engine;
-using Object = Lanternfolk.Engine.Object;
+using Object = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Lua.Tests;
 

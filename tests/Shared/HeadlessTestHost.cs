@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Tests.Core;
@@ -22,7 +21,7 @@ internal sealed class HeadlessTestHost : IDisposable
         dataDir = Directory.CreateTempSubdirectory("lf-host-").FullName;
         PlayerPrefs.Close();
         Application.Configure(persistentDataPath: dataDir);
-        log = new KitLogCapture();
+        log = new LogCapture();
         runtime = ShellRuntime.StartFresh();
         backend = new HeadlessBackend();
         engine = new EngineHost(backend);
@@ -34,7 +33,7 @@ internal sealed class HeadlessTestHost : IDisposable
     public EngineHost engine { get; }
 
     /// <summary>Engine console lines written since the host was made.</summary>
-    public KitLogCapture log { get; }
+    public LogCapture log { get; }
 
     public void Step(float frameSeconds = 0.02f) => engine.Step(frameSeconds);
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
@@ -43,7 +42,7 @@ public sealed class UpdateRun
     {
         string packaged = Path.Combine(buildDir, "StreamingAssets", "android") + "/";
         ResConst.Init("/android/", CacheDir, "file://" + CacheDir, packaged, "file://" + packaged);
-        Lanternfolk.Engine.Resources.root = Path.Combine(buildDir, "Resources");
+        Lanternfolk.Engine.Assets.Resources.root = Path.Combine(buildDir, "Resources");
         VersionMgr.versionURL = contentBase + "server";
         VersionMgr.resUpdateURL = contentBase + "server";
         VersionMgr.s_GameHost = apiBase;

@@ -1,6 +1,7 @@
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 
 namespace Lanternfolk.Tools.Tests;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>The content server at a channel's content base, and the API server's options from the build settings.</summary>
 public sealed class ContentServerChannelTests : IDisposable

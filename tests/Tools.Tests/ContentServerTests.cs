@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 
 namespace Lanternfolk.Tools.Tests;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 public sealed class ContentServerTests : IAsyncLifetime
 {

@@ -1,8 +1,9 @@
 using System.Net;
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 using Microsoft.AspNetCore.Http;
 
 namespace Lanternfolk.Tools.Tests;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>Files uploaded to the content server come back by the id it made, and by nothing else.</summary>
 public sealed class ContentServerUploadTests : IAsyncLifetime

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.ContentBuilder;
+namespace Lanternfolk.ContentBuilder;
 
 /// <summary>What one run of the builder does.</summary>
 public sealed class BuilderOptions

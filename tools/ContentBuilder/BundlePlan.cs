@@ -1,6 +1,5 @@
-using Lanternfolk.Engine;
 
-namespace Lanternfolk.Tools.ContentBuilder;
+namespace Lanternfolk.ContentBuilder;
 
 /// <summary>One bundle to build: its resource path and its entries (name and source file), in table order.</summary>
 public sealed class BundlePlan

@@ -1,13 +1,12 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Packs;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Update;
 
-namespace Lanternfolk.Tools.ContentBuilder;
+namespace Lanternfolk.ContentBuilder;
 
 /// <summary>
 /// Builds a content folder into bundles, the packaged content of a program build and the
@@ -113,7 +112,7 @@ public sealed class ContentBuild
 
     // Data the game reads into its own model is read the same way here, so a level file with a
     // misspelt or mistyped field fails the build instead of the mini-game.
-    private static void CheckGameData(BundlePlan plan, string file, Lanternfolk.Engine.Object asset)
+    private static void CheckGameData(BundlePlan plan, string file, Lanternfolk.Engine.Objects.Object asset)
     {
         if (!string.Equals(plan.resPath, ParkourGame.ParkourGameLoadMar.LevelsAssetPath, StringComparison.OrdinalIgnoreCase)) return;
         if (asset is not DataAsset data)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lanternfolk.Tools.ContentBuilder;
+namespace Lanternfolk.ContentBuilder;
 
 public static class Program
 {

@@ -1,7 +1,6 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Resources;
 
-namespace Lanternfolk.Tools.ContentBuilder;
+namespace Lanternfolk.ContentBuilder;
 
 /// <summary>
 /// Works out the bundles of a content folder. A file is a bundle of its own at its path without

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>What the development API server answers and checks.</summary>
 public sealed class ApiServerOptions

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>Ways to make the API server misbehave on purpose while it runs.</summary>
 public sealed class ApiServerSwitches

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.FileProviders;
 
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>
 /// A file found inside the root. It offers no physical path, so the server sends it through its

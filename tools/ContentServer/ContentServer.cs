@@ -8,7 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>
 /// Serves a content folder over HTTP with range requests (version records, resource lists,

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 public sealed class ContentServerOptions
 {

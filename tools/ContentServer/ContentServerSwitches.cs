@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>
 /// Ways to make the server misbehave on purpose, changeable while it runs: slow answers,

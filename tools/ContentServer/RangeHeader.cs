@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>
 /// Reads a Range header the way RFC 9110 (section 14) defines it, before the file server sees

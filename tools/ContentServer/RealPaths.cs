@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>Paths with every symbolic link on them resolved, as the operating system walks them.</summary>
 internal static class RealPaths

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>
 /// The most recent requests, oldest first, for tests and diagnostics: a ring of fixed capacity,

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>A request as it arrived: method, path and its Range header (empty without one).</summary>
 public sealed record ServedRequest(string Method, string Path, string Range);

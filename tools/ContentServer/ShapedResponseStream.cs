@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http;
 
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>A response body that paces its writes and can cut the connection after a set number of bytes.</summary>
 internal sealed class ShapedResponseStream : Stream

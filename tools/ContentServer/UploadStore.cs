@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
 
-namespace Lanternfolk.Tools.Content;
+namespace Lanternfolk.ContentServer;
 
 /// <summary>
 /// Small uploaded files (recorded voice messages) kept by id: "POST /upload" stores the body and

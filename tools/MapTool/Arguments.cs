@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.MapTool;
+namespace Lanternfolk.MapTool;
 
 /// <summary>Positional arguments and "--name value" options; "--path" takes one or two values.</summary>
 internal sealed class Arguments

@@ -1,6 +1,6 @@
 using LibVokPathFinding;
 
-namespace Lanternfolk.Tools.MapTool;
+namespace Lanternfolk.MapTool;
 
 /// <summary>A walk file with its optional area and obstacle files, read from disk and checked.</summary>
 internal sealed class MapData

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Lanternfolk.Tools.MapTool;
+namespace Lanternfolk.MapTool;
 
 /// <summary>Writes walk, area and group files in the layouts the game reads.</summary>
 internal static class MapFileWriter

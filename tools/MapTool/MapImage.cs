@@ -1,8 +1,7 @@
-using Lanternfolk.Engine;
 using LibVokPathFinding;
 using StbImageWriteSharp;
 
-namespace Lanternfolk.Tools.MapTool;
+namespace Lanternfolk.MapTool;
 
 /// <summary>
 /// Draws a walk grid as an RGBA picture, one square of <c>scale</c> pixels per cell, with row 0

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Lanternfolk.Engine;
 using LibVokPathFinding;
 using SceneLib;
 
-namespace Lanternfolk.Tools.MapTool;
+namespace Lanternfolk.MapTool;
 
 /// <summary>The map tool's commands: info, render, path and make.</summary>
 public static class MapToolCommands

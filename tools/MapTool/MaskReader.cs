@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Lanternfolk.Tools.MapTool;
+namespace Lanternfolk.MapTool;
 
 /// <summary>
 /// Reads PNG masks for <c>make</c>: one pixel per cell, bottom image row = grid row 0. A pixel is

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Tools.MapTool;
+namespace Lanternfolk.MapTool;
 
 public static class Program
 {

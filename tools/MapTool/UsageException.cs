@@ -1,3 +1,3 @@
-namespace Lanternfolk.Tools.MapTool;
+namespace Lanternfolk.MapTool;
 
 internal sealed class UsageException(string message) : Exception(message);

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Lanternfolk.Engine;
 
 namespace Lanternfolk.Bench.Engine;
 

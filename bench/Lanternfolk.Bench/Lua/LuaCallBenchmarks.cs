@@ -1,7 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Lanternfolk.Lua.Native;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Script;
 
@@ -38,7 +37,7 @@ public class LuaCallBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Lanternfolk.Engine.Object.DestroyImmediate(_client);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(_client);
         _host.Dispose();
         _raw.Close();
         _plain.Close();

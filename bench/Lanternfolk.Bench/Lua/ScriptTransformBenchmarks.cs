@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Script;
 
@@ -63,7 +62,7 @@ public class ScriptTransformBenchmarks
     public void Cleanup()
     {
         _vector.Dispose(); _arith.Dispose(); _numbers.Dispose(); _utility.Dispose();
-        Lanternfolk.Engine.Object.DestroyImmediate(_client);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(_client);
         _host.Dispose();
         LuaLoadFile.ScriptReader = null;
     }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using CoreScripts.Utils;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Net;
 using Lanternfolk.Shell.Script;
@@ -102,7 +101,7 @@ public static class NetRoundTrip
         finally
         {
             NetworkManager.SafeClear();
-            if (LuaClient.Instance is { } c) Lanternfolk.Engine.Object.DestroyImmediate(c);
+            if (LuaClient.Instance is { } c) Lanternfolk.Engine.Objects.Object.DestroyImmediate(c);
             LuaClient.Binders -= probe;
             LuaLoadFile.ScriptReader = null;
         }

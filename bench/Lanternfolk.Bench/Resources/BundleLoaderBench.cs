@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Resources;
 
 namespace Lanternfolk.Bench.Resources;

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using LibVokPathFinding;
 

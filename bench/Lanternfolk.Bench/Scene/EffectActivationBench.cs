@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using CoreScripts;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Shell.Core;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Text;
 
 namespace Lanternfolk.Bench.Text;

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.Text;
 using Lanternfolk.Engine.Tween;

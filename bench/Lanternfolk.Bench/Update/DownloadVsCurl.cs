@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Threading;
 using Lanternfolk.Shell.Update;
 

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>Curves over time that drive properties of objects below an animated root.</summary>
 public sealed class AnimationClip : Object

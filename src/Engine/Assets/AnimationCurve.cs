@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>A piecewise linear curve over keys sorted by time; holds the end values outside its range.</summary>
 public sealed class AnimationCurve

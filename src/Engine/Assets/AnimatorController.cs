@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>The states, default state, trigger parameters and transitions of an animated model.</summary>
 public sealed class AnimatorController : Object

@@ -3,7 +3,7 @@ using System.IO.Hashing;
 using System.Text;
 using K4os.Compression.LZ4;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>
 /// Writes ".ravel3d" bundles. Entries keep the order they were added in (the first is the

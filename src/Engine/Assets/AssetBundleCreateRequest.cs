@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>A bundle opening in the background; <see cref="assetBundle"/> is set (or stays null on failure) when it is done.</summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>What an asset is; stored as one byte in a bundle's asset table.</summary>
 public enum AssetKind : byte

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>
 /// The kind of an asset source file, by its extension; ".asset" files are JSON descriptions that

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>
 /// Sound data as stored (a WAV or Ogg Vorbis file) with the facts read from its header. Decoding

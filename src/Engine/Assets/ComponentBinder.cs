@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>How templates make one component type and set its fields by name, without reflection.</summary>
 public sealed class ComponentBinder

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>
 /// The register of component types that templates may name. Each entry makes the component and

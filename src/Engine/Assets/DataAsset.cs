@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>A record of game data (level data, tables) kept as JSON.</summary>
 public sealed class DataAsset : Object

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>
 /// A font: either TrueType/OpenType data (rendered at any size by the text renderer) or a bitmap

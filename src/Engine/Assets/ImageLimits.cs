@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using StbImageSharp;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>
 /// What an image file's header may ask of the decoder. Decoders size their buffers from the

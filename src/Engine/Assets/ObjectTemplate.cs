@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>
 /// A tree of scene objects with components and field values (UI screens, models, effects).

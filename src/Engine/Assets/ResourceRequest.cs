@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>A built-in resource loading in the background; <see cref="asset"/> is set when it is done (null if not found).</summary>
 public sealed class ResourceRequest : AsyncOperation

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>
 /// What a scene description holds besides its objects: its own materials and meshes (named so the

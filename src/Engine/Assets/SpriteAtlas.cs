@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>A texture cut into named sprites.</summary>
 public sealed class SpriteAtlas : Object

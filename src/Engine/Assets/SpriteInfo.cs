@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>
 /// One sprite of an atlas: its rectangle in atlas pixels (origin bottom-left), its nine-slice

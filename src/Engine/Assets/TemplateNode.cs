@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>One scene object of a template: name, tag, layer, active flag, local pose, components and children.</summary>
 public sealed class TemplateNode

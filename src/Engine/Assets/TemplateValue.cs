@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>A field value of a template component, as written in the template: a number, text, flag or list of numbers.</summary>
 public readonly struct TemplateValue

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Assets;
 
 /// <summary>A text or raw byte file. <see cref="text"/> reads the bytes as UTF-8 (without a byte-order mark).</summary>
 public sealed class TextAsset : Object

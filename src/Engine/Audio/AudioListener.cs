@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Audio;
 
 /// <summary>
 /// Where the player's ears are. 3D sources are heard from the first enabled listener; without

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Audio;
 
 /// <summary>How a 3D source's loudness falls with its distance from the listener.</summary>
 public enum AudioRolloffMode

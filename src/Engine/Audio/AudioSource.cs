@@ -1,6 +1,6 @@
 using Lanternfolk.Engine.Audio;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Audio;
 
 /// <summary>
 /// Plays clips at its object: one main clip (looped or not, started now or after a delay) and any

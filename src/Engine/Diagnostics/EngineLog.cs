@@ -1,6 +1,6 @@
 using Lanternfolk.Engine.Threading;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Diagnostics;
 
 /// <summary>
 /// The engine console: three output channels (information, warning, error) plus exceptions and

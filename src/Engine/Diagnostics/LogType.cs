@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Diagnostics;
 
 /// <summary>The engine console's message types, as log hooks receive them.</summary>
 public enum LogType

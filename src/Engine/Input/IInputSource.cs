@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Input;
 
 /// <summary>Fills the frame's input state at the frame's input step.</summary>
 public interface IInputSource

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Input;
 
 /// <summary>
 /// Keys, pointer and touches of the current frame, as the backend reported them at the frame's input step.

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Input;
 
 /// <summary>
 /// The input of one frame as a backend reports it: keys and buttons held, pressed and released this

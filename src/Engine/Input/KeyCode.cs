@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Input;
 
 /// <summary>Keys and pointer buttons. <see cref="Escape"/> is also the back key.</summary>
 public enum KeyCode

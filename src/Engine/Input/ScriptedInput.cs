@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Input;
 
 /// <summary>
 /// Input for runs without a window: callers queue events, and the next frame's input step applies

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Input;
 
 /// <summary>One finger on the screen; positions in pixels from the bottom-left corner.</summary>
 public struct Touch

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Input;
 
 public enum TouchPhase
 {

@@ -3,7 +3,9 @@ using Lanternfolk.Engine.Audio;
 using Lanternfolk.Engine.Rendering;
 using Lanternfolk.Engine.Threading;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Loop;
+using Input = Lanternfolk.Engine.Input.Input;
+using Tasks = Lanternfolk.Engine.Tasks.Tasks;
 
 /// <summary>
 /// Drives the frame loop. One host exists at a time; creating one starts the engine afresh (time,

@@ -1,7 +1,7 @@
 using Lanternfolk.Engine.Audio;
 using Lanternfolk.Engine.Rendering;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Loop;
 
 public sealed class EngineHostOptions
 {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Loop;
 
 /// <summary>
 /// Waits out the rest of a frame to the tick. A sleep of a fraction of a millisecond is cut to

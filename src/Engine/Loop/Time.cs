@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Loop;
 
 /// <summary>
 /// Frame time as the frame loop last set it. Scaled values follow <see cref="timeScale"/>; unscaled and

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Loop;
 
 /// <summary>
 /// Everything alive in the engine: script components in add order (the frame notices' order),

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Mathematics;
 
 /// <summary>An axis-aligned box by centre and extents.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Mathematics;
 
 /// <summary>Float helpers in the shape game code expects.</summary>
 public static class Mathf

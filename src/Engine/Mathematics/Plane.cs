@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Mathematics;
 
 /// <summary>A plane as a unit normal and a signed distance: points p with Dot(normal, p) + distance = 0.</summary>
 public struct Plane

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Mathematics;
 
 /// <summary>A rotation. Euler angles are degrees applied z, then x, then y (the usual game order).</summary>
 public struct Quaternion : IEquatable<Quaternion>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Mathematics;
 
 /// <summary>An axis-aligned rectangle by position and size.</summary>
 public struct Rect : IEquatable<Rect>

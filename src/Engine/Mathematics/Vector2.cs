@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Mathematics;
 
 public struct Vector2 : IEquatable<Vector2>
 {

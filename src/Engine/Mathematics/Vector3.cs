@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Mathematics;
 
 /// <summary>A 3-vector of 32-bit floats, y up.</summary>
 public struct Vector3 : IEquatable<Vector3>

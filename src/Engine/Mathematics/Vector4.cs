@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Mathematics;
 
 /// <summary>A 4-vector of 32-bit floats (also used for rectangles as centre and size, or min and max).</summary>
 public struct Vector4 : IEquatable<Vector4>

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>A component that can be switched on and off.</summary>
 public abstract class Behaviour : Component

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>Something attached to a scene object. Its name and tag are its object's.</summary>
 public abstract class Component : Object

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>Finds component types by name, for callers that only have the name (scripts, data).</summary>
 public static class ComponentTypes

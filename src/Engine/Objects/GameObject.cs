@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>
 /// A scene object: name, tag, layer, active flag, a transform, children (through the transform)

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 [Flags]
 public enum HideFlags

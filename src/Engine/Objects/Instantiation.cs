@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>
 /// Copies a scene object tree: objects, transforms, components and their field values. References

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>A set of layers as a bit mask, plus the table of layer names (32 layers).</summary>
 public struct LayerMask : IEquatable<LayerMask>

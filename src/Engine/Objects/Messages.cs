@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>Calls a method by name on the scripts of an object (methods are looked up once per type and name).</summary>
 internal static class Messages

@@ -1,6 +1,7 @@
 using System.Collections;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
+using Tasks = Lanternfolk.Engine.Tasks.Tasks;
 
 /// <summary>
 /// Base of script components. Override the notices you need; the engine calls them in this order

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>
 /// Works out once per script type which notices it overrides, so the frame loop only calls those

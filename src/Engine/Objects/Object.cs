@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>
 /// Base of everything that lives in a scene. A destroyed object answers <see cref="IsDestroyed"/>

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Objects;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the ordered list of

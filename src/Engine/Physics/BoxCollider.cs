@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>A box in the object's local space.</summary>
 public sealed class BoxCollider : Collider

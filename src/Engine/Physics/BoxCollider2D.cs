@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>A rectangle in the object's local space.</summary>
 public sealed class BoxCollider2D : Collider2D

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>
 /// A 3D hit shape on an object. The UI input camera tests widgets' colliders to find what the

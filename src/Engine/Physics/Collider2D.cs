@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>A flat hit shape.</summary>
 public abstract class Collider2D : Behaviour

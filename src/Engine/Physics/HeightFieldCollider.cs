@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>
 /// A ground surface sampled on a regular x/z lattice. Each lattice cell is two triangles split along

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>A triangle mesh in world space (both faces are solid to rays).</summary>
 public sealed class MeshCollider : PhysicsCollider

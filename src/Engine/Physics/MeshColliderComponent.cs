@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>
 /// A triangle-mesh collider on an object: by default the mesh of the object's <see cref="MeshFilter"/>.

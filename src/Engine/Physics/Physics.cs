@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>Physics queries against the default <see cref="PhysicsScene"/>. Main thread only.</summary>
 public static class Physics

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>
 /// A shape that ray casts can strike. Colliders live in world space and are found by ray casts once

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>
 /// A set of colliders that ray casts run against. <see cref="Physics"/> works on one default scene;

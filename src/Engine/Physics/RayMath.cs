@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>Ray–triangle and ray–box intersection shared by the colliders.</summary>
 internal static class RayMath

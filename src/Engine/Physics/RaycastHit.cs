@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Physics;
 
 /// <summary>What a ray cast struck: the point, how far along the ray, the surface normal and the collider.</summary>
 public struct RaycastHit

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 public static partial class Application
 {

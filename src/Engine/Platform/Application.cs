@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 /// <summary>
 /// Application-wide paths and facts. Paths are fixed at start-up by <see cref="Configure"/>

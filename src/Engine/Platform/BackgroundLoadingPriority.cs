@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 /// <summary>Share of frame time given to background loading; low keeps frames smooth.</summary>
 public enum BackgroundLoadingPriority

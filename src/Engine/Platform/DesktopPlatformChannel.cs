@@ -3,7 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lanternfolk.Engine.Networking;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
+using Input = Lanternfolk.Engine.Input.Input;
 
 /// <summary>
 /// The platform side of a desktop program, standing in for a phone's channel SDK: logs in through

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 /// <summary>The desktop's account menu keys, polled every frame for the desktop platform side.</summary>
 public sealed class DesktopPlatformKeys : MonoBehaviour

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 /// <summary>One call a <see cref="ScriptedPlatformChannel"/> received: the method and its arguments.</summary>
 public sealed record PlatformCall(string method, object[] args, Type result)

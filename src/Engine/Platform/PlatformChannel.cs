@@ -1,6 +1,6 @@
 using Lanternfolk.Engine.Threading;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 /// <summary>
 /// The seam to the device platform's own side (the channel SDK and its glue on a phone): calls by

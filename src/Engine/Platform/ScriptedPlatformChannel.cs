@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 /// <summary>
 /// A platform side for tests: records every call, answers what the test set for a method (a value,

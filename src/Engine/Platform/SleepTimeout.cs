@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 /// <summary>Special values of <see cref="Screen.sleepTimeout"/>.</summary>
 public static class SleepTimeout

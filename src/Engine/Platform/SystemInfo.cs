@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 /// <summary>Facts about the device. This is a desktop: no battery reading, no carrier network.</summary>
 public static class SystemInfo

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Platform;
 
 /// <summary>Languages as the device reports them. The numbers are stored by callers, so they never change.</summary>
 public enum SystemLanguage

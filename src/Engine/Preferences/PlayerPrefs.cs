@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Preferences;
 
 /// <summary>
 /// The application's persistent preferences: one <see cref="PreferencesStore"/> in the persistent

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Preferences;
 
 /// <summary>
 /// A typed key–value store kept in one SQLite file. Reads and writes work on an in-memory copy;

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>
 /// Renders the graphics whose layer is in its culling mask. Cameras render in depth order (lower

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 public enum CameraClearFlags
 {

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>
 /// The scene fog that 3D drawing applies: on/off, mode, colour and distances. Kept here for the

@@ -1,6 +1,6 @@
 using Lanternfolk.Engine.Rendering;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>Frame step 9's engine side: orders cameras and graphics and fills the frame's draw work.</summary>
 internal sealed class FrameBuilder

@@ -1,6 +1,6 @@
 using Lanternfolk.Engine.Rendering;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>
 /// Immediate-mode drawing from <c>OnGUI</c>: each call adds draw work on top of every camera this

@@ -1,6 +1,6 @@
 using Lanternfolk.Engine.Rendering;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>
 /// A component that adds 2D draw work for every camera whose culling mask holds its layer.

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>
 /// An off-screen render target: size, depth-buffer bits, colour format, filtering and addressing.

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>Colour layout of a render target.</summary>
 public enum RenderTextureFormat

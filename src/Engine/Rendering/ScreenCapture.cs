@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>Screenshots of the rendered frame, written as PNG at the end of the frame's render step.</summary>
 public static class ScreenCapture

@@ -1,6 +1,6 @@
 using Lanternfolk.Engine.Rendering;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>A filled or textured rectangle in screen pixels (origin top-left), tinted by <see cref="Graphic.color"/>.</summary>
 public sealed class ScreenQuad : Graphic

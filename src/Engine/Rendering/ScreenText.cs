@@ -1,6 +1,6 @@
 using Lanternfolk.Engine.Rendering;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>A line of text in the built-in font at a screen position (pixels from the top-left corner).</summary>
 public sealed class ScreenText : Graphic

@@ -1,7 +1,7 @@
 using StbImageSharp;
 using Lanternfolk.Engine.Rendering;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering;
 
 /// <summary>
 /// An image in memory (RGBA, 8 bits a channel). Pixel coordinates follow the engine convention:

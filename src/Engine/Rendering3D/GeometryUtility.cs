@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>View-frustum planes of a camera and box tests against them.</summary>
 public static class GeometryUtility

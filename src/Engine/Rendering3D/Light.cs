@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>
 /// A light of the scene. The 3D drawing lights surfaces with the first active directional light

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>
 /// Triangles in the object's local space: positions, optional normals, texture coordinates and

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>Holds the mesh that the object's <see cref="MeshRenderer"/> draws.</summary>
 public sealed class MeshFilter : Component

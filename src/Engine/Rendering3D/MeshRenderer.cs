@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material.</summary>
 public sealed class MeshRenderer : Renderer

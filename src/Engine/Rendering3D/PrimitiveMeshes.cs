@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>The built-in meshes scene data can name: a unit cube, a 10 × 10 ground plane and a unit quad, centred on the origin.</summary>
 public static class PrimitiveMeshes

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>
 /// A component that draws 3D geometry for every camera whose culling mask holds its layer and

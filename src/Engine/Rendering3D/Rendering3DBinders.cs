@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>Template binders of the 3D components, so scene descriptions can carry meshes, renderers, colliders, lights and skies.</summary>
 internal static class Rendering3DBinders

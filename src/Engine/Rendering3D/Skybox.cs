@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>
 /// The sky a camera on the same object draws behind the scene when it clears to the sky box. The

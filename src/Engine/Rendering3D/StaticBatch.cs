@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>
 /// Meshes of several static renderers with one material, merged into one world-space mesh so a

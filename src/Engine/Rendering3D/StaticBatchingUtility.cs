@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Rendering3D;
 
 /// <summary>Static batching: merges the meshes of the static renderers below an object, by material.</summary>
 public static class StaticBatchingUtility

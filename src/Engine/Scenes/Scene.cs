@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Scenes;
 
 /// <summary>A handle to a loaded (or once loaded) scene.</summary>
 public readonly struct Scene : IEquatable<Scene>

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Scenes;
 
 /// <summary>The state behind a <see cref="Scene"/> handle.</summary>
 internal sealed class SceneData

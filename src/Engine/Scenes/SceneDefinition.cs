@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Scenes;
 
 /// <summary>
 /// A scene the program can load: its name and the code that builds its objects. Built-in scenes

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Scenes;
 
 /// <summary>
 /// The registered scenes and the loaded ones. Synchronous loads asked for during a frame, and

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Scenes;
 
 /// <summary>An asynchronous scene load or unload queued with the scene manager.</summary>
 internal sealed class SceneOperation : AsyncOperation

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 /// <summary>
 /// Progress of work that finishes over several frames (scene loads, asset loads). A task may yield

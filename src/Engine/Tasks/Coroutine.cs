@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 /// <summary>A running frame-resumed task. Yield it from another task to wait for it to finish.</summary>
 public sealed class Coroutine : YieldInstruction

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 /// <summary>A wait that the task scheduler polls each frame until <see cref="keepWaiting"/> turns false.</summary>
 public abstract class CustomYieldInstruction : IEnumerator

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 /// <summary>Delayed calls by method name (<see cref="MonoBehaviour.Invoke"/>), run with the frame's tasks.</summary>
 internal static class Invokes

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 /// <summary>Methods looked up by name for delayed calls and named tasks, found once per type and name.</summary>
 internal static class MethodCache

@@ -1,7 +1,7 @@
 using System.Collections;
-using static Lanternfolk.Engine.Coroutine;
+using static Lanternfolk.Engine.Tasks.Coroutine;
 
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 /// <summary>The scheduler of frame-resumed tasks. Every entry point runs on the main thread.</summary>
 internal static class Tasks

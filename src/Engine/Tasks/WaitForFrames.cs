@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 /// <summary>Resumes a task after this many frames (1 is the same as yielding null).</summary>
 public sealed class WaitForFrames : YieldInstruction

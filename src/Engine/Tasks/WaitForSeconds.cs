@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 /// <summary>Resumes a task after this many seconds of scaled time. Immutable, so one instance may be yielded many times.</summary>
 public sealed class WaitForSeconds : YieldInstruction

@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 /// <summary>Resumes a task after this many seconds of real time (time scale does not apply).</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction

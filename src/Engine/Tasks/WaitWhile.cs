@@ -1,4 +1,4 @@
-namespace Lanternfolk.Engine;
+namespace Lanternfolk.Engine.Tasks;
 
 public sealed class WaitWhile : CustomYieldInstruction
 {

@@ -1,4 +1,5 @@
 namespace Lanternfolk.Engine.UI;
+using Input = Lanternfolk.Engine.Input.Input;
 
 public sealed partial class UICamera
 {

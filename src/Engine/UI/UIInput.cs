@@ -2,6 +2,7 @@ using System.Text;
 using Lanternfolk.Engine.Text;
 
 namespace Lanternfolk.Engine.UI;
+using Input = Lanternfolk.Engine.Input.Input;
 
 /// <summary>
 /// A text field: selected by a click, takes typed text at the caret, keeps a selection, limits the

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Lanternfolk.Engine.Text;
 
 namespace Lanternfolk.Engine.UI;
+using Input = Lanternfolk.Engine.Input.Input;
 
 /// <summary>
 /// Template field setters of the UI components, so screens are built from templates with compiled

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using static Lanternfolk.Lua.Native.LuaNative;
 
 namespace Lanternfolk.Lua.Binding;

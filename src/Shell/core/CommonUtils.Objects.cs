@@ -28,7 +28,7 @@ public static partial class CommonUtils
     {
         if (!go) return;
         var t = go!.transform;
-        for (int i = t.childCount - 1; i >= 0; i--) Engine.Object.Destroy(t.GetChild(i).gameObject);
+        for (int i = t.childCount - 1; i >= 0; i--) Engine.Objects.Object.Destroy(t.GetChild(i).gameObject);
     }
 
     public static void SetActive(GameObject? go, bool active) { if (go) go!.SetActive(active); }

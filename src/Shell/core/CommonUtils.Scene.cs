@@ -38,7 +38,7 @@ public static partial class CommonUtils
     }
 
     /// <summary>The named object from the built-in resources, or null.</summary>
-    public static ObjectTemplate? LoadPrefab(string name) => Engine.Resources.Load<ObjectTemplate>(name);
+    public static ObjectTemplate? LoadPrefab(string name) => Engine.Assets.Resources.Load<ObjectTemplate>(name);
 
     public static void GotoLoadingScene() => SceneManager.LoadScene("LoadingWait", LoadSceneMode.Single);
 

@@ -17,7 +17,7 @@ public static class CoreBindings
         c.StaticMethod("GetTime", () => CommonUtils.GetTime())
             .StaticMethod("GetCurrTime", () => CommonUtils.GetCurrTime())
             .StaticMethod("GetPlatForm", () => CommonUtils.GetPlatForm())
-            .StaticMethod("ClearMemory", () => { Lanternfolk.Engine.Resources.UnloadUnusedAssets(); GC.Collect(); })
+            .StaticMethod("ClearMemory", () => { Lanternfolk.Engine.Assets.Resources.UnloadUnusedAssets(); GC.Collect(); })
             .StaticMethod("Int", (object? v) => CommonUtils.Int(v))
             .StaticMethod("Long", (object? v) => CommonUtils.Long(v))
             .StaticMethod("Float", (object? v) => CommonUtils.Float(v))

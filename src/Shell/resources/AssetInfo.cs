@@ -5,7 +5,7 @@ public sealed class AssetInfo : IBaseObject
 {
     public int cite;
     public AssetBundle? assetBundle;
-    public Lanternfolk.Engine.Object? obj;
+    public Lanternfolk.Engine.Objects.Object? obj;
     public AssetType type;
     public string path = "";
 

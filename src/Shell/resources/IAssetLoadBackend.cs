@@ -7,9 +7,9 @@ public interface IAssetLoadBackend
     AssetBundle? LoadBundleFromFile(string path);
     AssetBundle? LoadBundleFromMemory(byte[] bytes);
     IAssetLoadRequest LoadBundleFromFileAsync(string path);
-    Lanternfolk.Engine.Object? LoadResource(string path, Type type);
+    Lanternfolk.Engine.Objects.Object? LoadResource(string path, Type type);
     IAssetLoadRequest LoadResourceAsync(string path, Type type);
-    void UnloadAsset(Lanternfolk.Engine.Object asset);
+    void UnloadAsset(Lanternfolk.Engine.Objects.Object asset);
     void UnloadUnusedAssets();
     void CollectGarbage();
 

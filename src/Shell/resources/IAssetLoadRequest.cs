@@ -12,5 +12,5 @@ public interface IAssetLoadRequest
     AssetBundle? assetBundle { get; }
 
     /// <summary>The loaded asset of a resource request once done (null if not found).</summary>
-    Lanternfolk.Engine.Object? asset { get; }
+    Lanternfolk.Engine.Objects.Object? asset { get; }
 }

@@ -7,7 +7,7 @@ public sealed class LoadInfo : IBaseObject
     public AssetType type;
     public IAssetLoadRequest? resourceRequest;
     public IAssetLoadRequest? www;
-    public readonly List<Action<AssetBundle?, Lanternfolk.Engine.Object?>> loadAsestCallbackFuncList = new();
+    public readonly List<Action<AssetBundle?, Lanternfolk.Engine.Objects.Object?>> loadAsestCallbackFuncList = new();
     public Action<float>? progressCallFunc;
 
     /// <summary>What the waiting callbacks hold that must be released if the load is dropped (script functions).</summary>

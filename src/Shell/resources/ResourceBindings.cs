@@ -1,5 +1,5 @@
 using Lanternfolk.Lua;
-using EObject = Lanternfolk.Engine.Object;
+using EObject = Lanternfolk.Engine.Objects.Object;
 using RM = Lanternfolk.Shell.Resources.ResourceManager;
 
 namespace Lanternfolk.Shell.Resources;

@@ -1,6 +1,6 @@
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Lua;
-using EObject = Lanternfolk.Engine.Object;
+using EObject = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Shell.Resources;
 

@@ -1,4 +1,4 @@
-using EObject = Lanternfolk.Engine.Object;
+using EObject = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Shell.Resources;
 

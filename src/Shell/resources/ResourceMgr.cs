@@ -1,5 +1,5 @@
 using Lanternfolk.Shell.Packs;
-using EObject = Lanternfolk.Engine.Object;
+using EObject = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Shell.Resources;
 

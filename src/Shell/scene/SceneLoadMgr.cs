@@ -1,7 +1,7 @@
 using System.Collections;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
-using EngineScenes = Lanternfolk.Engine.SceneManager;
+using EngineScenes = Lanternfolk.Engine.Scenes.SceneManager;
 
 namespace SceneLib;
 

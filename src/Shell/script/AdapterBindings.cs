@@ -1,7 +1,7 @@
 using Lanternfolk.Engine.Tween;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Lua;
-using O = Lanternfolk.Engine.Object;
+using O = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Shell.Script;
 

@@ -19,19 +19,19 @@ public static class EngineBindings
         state.RegisterEnum<RuntimePlatform>("RuntimePlatform");
         state.RegisterEnum<TouchPhase>("TouchPhase");
 
-        state.RegisterClass<Engine.Object>("Object")
+        state.RegisterClass<Engine.Objects.Object>("Object")
             .Property("name", o => o.name, (o, v) => o.name = v ?? "")
-            .Method("GetInstanceID", (Engine.Object o) => o.GetInstanceID())
-            .StaticMethod("Destroy", (Engine.Object? o) => Engine.Object.Destroy(o))
-            .StaticMethod("Destroy", (Engine.Object? o, float delay) => Engine.Object.Destroy(o, delay))
-            .StaticMethod("DestroyImmediate", (Engine.Object? o) => Engine.Object.DestroyImmediate(o))
-            .StaticMethod("DontDestroyOnLoad", (Engine.Object? o) => Engine.Object.DontDestroyOnLoad(o))
-            .StaticMethod("Instantiate", (GameObject original) => Engine.Object.Instantiate(original))
-            .StaticMethod("Instantiate", (GameObject original, Transform? parent) => Engine.Object.Instantiate(original, parent, false))
-            .StaticMethod("Instantiate", (GameObject original, Vector3 p, Quaternion r) => Engine.Object.Instantiate(original, p, r))
-            .StaticMethod("Instantiate", (GameObject original, Vector3 p, Quaternion r, Transform? parent) => Engine.Object.Instantiate(original, p, r, parent));
+            .Method("GetInstanceID", (Engine.Objects.Object o) => o.GetInstanceID())
+            .StaticMethod("Destroy", (Engine.Objects.Object? o) => Engine.Objects.Object.Destroy(o))
+            .StaticMethod("Destroy", (Engine.Objects.Object? o, float delay) => Engine.Objects.Object.Destroy(o, delay))
+            .StaticMethod("DestroyImmediate", (Engine.Objects.Object? o) => Engine.Objects.Object.DestroyImmediate(o))
+            .StaticMethod("DontDestroyOnLoad", (Engine.Objects.Object? o) => Engine.Objects.Object.DontDestroyOnLoad(o))
+            .StaticMethod("Instantiate", (GameObject original) => Engine.Objects.Object.Instantiate(original))
+            .StaticMethod("Instantiate", (GameObject original, Transform? parent) => Engine.Objects.Object.Instantiate(original, parent, false))
+            .StaticMethod("Instantiate", (GameObject original, Vector3 p, Quaternion r) => Engine.Objects.Object.Instantiate(original, p, r))
+            .StaticMethod("Instantiate", (GameObject original, Vector3 p, Quaternion r, Transform? parent) => Engine.Objects.Object.Instantiate(original, p, r, parent));
 
-        state.RegisterClass<GameObject, Engine.Object>("GameObject")
+        state.RegisterClass<GameObject, Engine.Objects.Object>("GameObject")
             .Constructor(() => new GameObject())
             .Constructor((string name) => new GameObject(name ?? "New Game Object"))
             .ReadOnlyProperty("transform", g => g.transform)
@@ -53,7 +53,7 @@ public static class EngineBindings
             .StaticMethod("FindWithTag", (string tag) => GameObject.FindWithTag(tag))
             .StaticMethod("FindGameObjectsWithTag", (string tag) => GameObject.FindGameObjectsWithTag(tag));
 
-        state.RegisterClass<Component, Engine.Object>("Component")
+        state.RegisterClass<Component, Engine.Objects.Object>("Component")
             .ReadOnlyProperty("gameObject", c => c.gameObject)
             .ReadOnlyProperty("transform", c => c.transform)
             .Property("tag", c => c.tag, (c, v) => c.tag = v ?? "Untagged")
@@ -255,7 +255,7 @@ public static class EngineBindings
         ScriptTypes.Add<Camera>("Camera");
         ScriptTypes.Add<Transform>("Transform");
 
-        state.RegisterClass<Material, Engine.Object>("Material")
+        state.RegisterClass<Material, Engine.Objects.Object>("Material")
             .Property("shaderName", m => m.shaderName, (m, v) => m.shaderName = v ?? "")
             .Property("renderQueue", m => m.renderQueue, (m, v) => m.renderQueue = v)
             .Property("color", m => m.GetColor("_Color"), (m, v) => m.SetColor("_Color", v))
@@ -266,11 +266,11 @@ public static class EngineBindings
             .Method("HasProperty", (Material m, string p) => m.HasProperty(p));
 
         // Object templates (screens, prefabs) as the resource layer hands them out.
-        state.RegisterClass<ObjectTemplate, Engine.Object>("ObjectTemplate")
+        state.RegisterClass<ObjectTemplate, Engine.Objects.Object>("ObjectTemplate")
             .Method("Instantiate", (ObjectTemplate t) => t.Instantiate())
             .Method("Instantiate", (ObjectTemplate t, Transform? parent) => t.Instantiate(parent));
 
-        state.RegisterClass<AudioClip, Engine.Object>("AudioClip")
+        state.RegisterClass<AudioClip, Engine.Objects.Object>("AudioClip")
             .ReadOnlyProperty("length", c => c.length);
         state.RegisterClass<AudioSource, Behaviour>("AudioSource")
             .Property("clip", a => a.clip, (a, v) => a.clip = v)
@@ -283,7 +283,7 @@ public static class EngineBindings
             .Method("Stop", (AudioSource a) => a.Stop());
         ScriptTypes.Add<AudioSource>("AudioSource");
 
-        state.RegisterClass<Texture2D, Engine.Object>("Texture2D")
+        state.RegisterClass<Texture2D, Engine.Objects.Object>("Texture2D")
             .ReadOnlyProperty("width", t => t.width)
             .ReadOnlyProperty("height", t => t.height);
     }

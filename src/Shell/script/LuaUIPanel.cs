@@ -24,7 +24,7 @@ public class LuaUIPanel : LuaBehaviour
     public UIInput? GetUIInput(string strName) => First(_injectedUIInputList, strName);
     public GameObject? GetInjectedObject(string strName) => First(_injectedObjectList, strName);
 
-    private static T? First<T>(T?[]? list, string name) where T : Engine.Object
+    private static T? First<T>(T?[]? list, string name) where T : Engine.Objects.Object
     {
         if (list is null) return null;
         foreach (var e in list)

@@ -22,7 +22,7 @@ public sealed class StreamingAssetsManager
             if (_behaviour == null)
             {
                 var go = new GameObject(ObjectName);
-                Lanternfolk.Engine.Object.DontDestroyOnLoad(go);
+                Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(go);
                 _behaviour = go.AddComponent<StreamingAssetsBehaviour>();
             }
             return _behaviour!;
@@ -37,7 +37,7 @@ public sealed class StreamingAssetsManager
     internal void Shutdown()
     {
         Clear();
-        if (_behaviour != null) Lanternfolk.Engine.Object.Destroy(_behaviour!.gameObject);
+        if (_behaviour != null) Lanternfolk.Engine.Objects.Object.Destroy(_behaviour!.gameObject);
         _behaviour = null;
     }
 

@@ -29,7 +29,7 @@ public sealed partial class VersionMgr : IContentUpdateState
     public static VersionMgr instance => ShellRuntime.current.versionMgr;
 
     /// <summary>Reads a text packaged with the program (built-in resources) by its path without extension; tests replace it.</summary>
-    internal static Func<string, string?> packagedText = static path => Lanternfolk.Engine.Resources.Load<TextAsset>(path)?.text;
+    internal static Func<string, string?> packagedText = static path => Lanternfolk.Engine.Assets.Resources.Load<TextAsset>(path)?.text;
 
     // ---- callbacks ----------------------------------------------------------------------------
     public Action<UpdateState>? onState;
@@ -766,7 +766,7 @@ public sealed partial class VersionMgr : IContentUpdateState
         if (_comFiles is null) return;
         onProcess?.Invoke(_preloadInde, _preloadCount);
         string path = _comFiles[_preloadInde];
-        AssetLoadMgr.instance.GetAsset<Lanternfolk.Engine.Object>(path);
+        AssetLoadMgr.instance.GetAsset<Lanternfolk.Engine.Objects.Object>(path);
         if (ResConst.CanUnLoadAsset(path)) AssetLoadMgr.instance.UnLoadAsset(path, true);
         _preloadInde++;
         if (_preloadInde >= _preloadCount)

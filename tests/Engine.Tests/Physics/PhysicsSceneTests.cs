@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 
 namespace Lanternfolk.Engine.Tests.Physics;
 
@@ -63,7 +62,7 @@ public class PhysicsSceneTests
         var scene = new PhysicsScene();
         scene.AddCollider(Quad(0, 0, 10, 10, 1f, layer: 2));
         Assert.False(scene.Raycast(new Vector3(5f, 50f, 5f), Down, out _));
-        Assert.True(scene.Raycast(new Vector3(5f, 50f, 5f), Down, out _, 100f, global::Lanternfolk.Engine.Physics.AllLayers));
+        Assert.True(scene.Raycast(new Vector3(5f, 50f, 5f), Down, out _, 100f, global::Lanternfolk.Engine.Physics.Physics.AllLayers));
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class SceneDescriptionTests : IDisposable
         Assert.Equal(LightType.Directional, Light.mainDirectional!.type);
 
         // The ramp's own mesh collides: 1 unit high at z = 4, so 0.5 at z = 2.
-        Assert.True(Lanternfolk.Engine.Physics.Raycast(new Vector3(2f, 10f, 2f), Vector3.down, out RaycastHit hit, 20f, 1 << 8));
+        Assert.True(Lanternfolk.Engine.Physics.Physics.Raycast(new Vector3(2f, 10f, 2f), Vector3.down, out RaycastHit hit, 20f, 1 << 8));
         Assert.Equal(9.5f, hit.distance, 3);
 
         _host.Step(1f / 60f);

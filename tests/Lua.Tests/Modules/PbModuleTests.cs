@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Lanternfolk.Lua.Tests.Modules.Interop;
+using Color = Lanternfolk.Lua.Tests.Modules.Interop.Color;
 
 namespace Lanternfolk.Lua.Tests.Modules;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Net;
 using Lanternfolk.Shell.Packs;
 using Lanternfolk.Shell.Resources;

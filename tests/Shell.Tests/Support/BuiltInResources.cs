@@ -6,7 +6,7 @@ namespace Lanternfolk.Shell.Tests;
 /// </summary>
 internal sealed class BuiltInResources : IDisposable
 {
-    private readonly string _saved = Lanternfolk.Engine.Resources.root;
+    private readonly string _saved = Lanternfolk.Engine.Assets.Resources.root;
     private readonly string _dir = Directory.CreateTempSubdirectory("lf-res-").FullName;
 
     public BuiltInResources(params (string resPath, string text)[] texts)
@@ -16,16 +16,16 @@ internal sealed class BuiltInResources : IDisposable
             string full = Path.Combine(_dir, resPath + ".bytes");
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             string asset = Path.GetFileName(resPath) + ".txt";
-            File.WriteAllBytes(full, new Lanternfolk.Engine.AssetBundleBuilder().Add(asset, Lanternfolk.Engine.AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(text)).ToArray());
+            File.WriteAllBytes(full, new Lanternfolk.Engine.Assets.AssetBundleBuilder().Add(asset, Lanternfolk.Engine.Assets.AssetKind.Text, System.Text.Encoding.UTF8.GetBytes(text)).ToArray());
         }
-        Lanternfolk.Engine.Resources.root = _dir;
-        Lanternfolk.Engine.Resources.Refresh();
+        Lanternfolk.Engine.Assets.Resources.root = _dir;
+        Lanternfolk.Engine.Assets.Resources.Refresh();
     }
 
     public void Dispose()
     {
-        Lanternfolk.Engine.Resources.root = _saved;
-        Lanternfolk.Engine.Resources.Refresh();
+        Lanternfolk.Engine.Assets.Resources.root = _saved;
+        Lanternfolk.Engine.Assets.Resources.Refresh();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Lanternfolk.Engine;
 
 namespace Lanternfolk.Shell.Tests;
 

@@ -1,6 +1,7 @@
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 
 namespace Lanternfolk.Shell.Tests;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>Either our content server or nginx, serving a fixture's folder.</summary>
 public sealed class TestServer : IDisposable

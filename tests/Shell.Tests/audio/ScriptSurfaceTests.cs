@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Audio;
 using Lanternfolk.Shell.Tests.Resources;

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using System.Buffers.Binary;
 using Lanternfolk.Engine.Audio;
 using Lanternfolk.Shell.Audio;

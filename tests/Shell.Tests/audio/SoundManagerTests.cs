@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Audio;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Tests.Resources;
@@ -280,7 +279,7 @@ public sealed class SoundManagerTests : IDisposable
         _fx.AddClip(Town, 1f);
         _fx.AddClip(Hello, 1f);
         Sound.Init();
-        Lanternfolk.Engine.Object.Destroy(_fx.Camera);
+        Lanternfolk.Engine.Objects.Object.Destroy(_fx.Camera);
         _fx.Frames(1);
         Assert.False(Sound.PlayMusic("town"));
         Sound.PlayVoice("hello");

@@ -1,11 +1,11 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Audio;
 using Lanternfolk.Engine.Voice;
 using Lanternfolk.Shell.Audio;
 using Lanternfolk.Tests.Shared;
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 
 namespace Lanternfolk.Shell.Tests.Audio;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>
 /// Two clients and the development content server on loopback: one records from a WAV file and

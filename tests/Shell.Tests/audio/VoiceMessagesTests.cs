@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Voice;
 using Lanternfolk.Shell.Audio;
 using Lanternfolk.Shell.Resources;

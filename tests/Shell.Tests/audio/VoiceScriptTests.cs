@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Voice;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Audio;

@@ -1,5 +1,4 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Tests.Script;
@@ -48,7 +47,7 @@ public class CommonUtilsTests
     public void A_zero_divisor_answers_0_and_logs_its_error(string code, string line)
     {
         object?[] r = [];
-        var lines = ScriptLogCapture.Run(() => r = Lua(code));
+        var lines = LogCapture.Run(() => r = Lua(code), verbose: true);
         Assert.Equal("0", r[0]);
         Assert.Contains(lines, l => l.Contains(line));
     }
@@ -168,7 +167,7 @@ public class CommonUtilsTests
     [InlineData("pics/")]
     public void A_picture_cache_name_that_could_leave_the_cache_is_refused(string path)
     {
-        var lines = ScriptLogCapture.Run(() => Assert.Null(CommonUtils.RemoteImageFile(path)));
+        var lines = LogCapture.Run(() => Assert.Null(CommonUtils.RemoteImageFile(path)), verbose: true);
         Assert.Contains(lines, l => l.Contains("remote picture name refused"));
         Assert.False(CommonUtils.IsRemoteImgExist(path));
         Assert.Equal("", CommonUtils.GetRemoteImgLocalWWWPath(path));

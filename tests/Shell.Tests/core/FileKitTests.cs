@@ -1,11 +1,10 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 namespace Lanternfolk.Shell.Tests.Core;
 
 [Collection(KitConsoleCollection.Name)]
 public sealed class FileKitTests : IDisposable
 {
-    private readonly KitTempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
@@ -27,13 +26,13 @@ public sealed class FileKitTests : IDisposable
         _dir.Write("c.png", "");
         _dir.Write("d.txt", "");
 
-        string[] found = FileKit.GetAllFilePaths(_dir.Root, "*.png|*.jpg|*.png");
+        string[] found = FileKit.GetAllFilePaths(_dir.Path, "*.png|*.jpg|*.png");
 
         Assert.Equal(3, found.Length);
         Assert.Equal(found.Length, found.Distinct().Count());
         Assert.All(found[..2], p => Assert.EndsWith(".png", p));
         Assert.EndsWith("a.jpg", found[2]);
-        Assert.Single(FileKit.GetAllFilePaths(_dir.Root, "*.png", SearchOption.TopDirectoryOnly));
+        Assert.Single(FileKit.GetAllFilePaths(_dir.Path, "*.png", SearchOption.TopDirectoryOnly));
         Assert.Empty(FileKit.GetAllFilePaths(_dir["missing"]));
     }
 
@@ -47,7 +46,7 @@ public sealed class FileKitTests : IDisposable
     [Fact]
     public void DeleteDirectory_Missing_IsFalseAndLogsNothing()
     {
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         string missing = _dir["gone"];
         Assert.False(FileKit.DeleteDirectory(missing));
         Assert.DoesNotContain(log.Lines, l => l.Contains(missing));
@@ -125,7 +124,7 @@ public sealed class FileKitTests : IDisposable
         FileKit.ReplaceExt(_dir["r"], "tmp", "dat");
         Assert.Equal("a", File.ReadAllText(_dir["r/a.dat"]));
         Assert.Equal("b", File.ReadAllText(_dir["r/s/b.dat"]));
-        Assert.Empty(Directory.GetFiles(_dir.Root, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -143,7 +142,7 @@ public sealed class FileKitTests : IDisposable
     [Fact]
     public void BadArguments_AreLoggedAndGiveNeutralResults()
     {
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         Assert.False(FileKit.WriteBytesToFile("", [1]));
         Assert.False(FileKit.WriteBytesToFile(_dir["x"], null!));
         Assert.Null(FileKit.ReadBytesFromFile(""));
@@ -157,7 +156,7 @@ public sealed class FileKitTests : IDisposable
     [Fact]
     public void WriteAllText_EmptyContentsStillWritesAnEmptyFile()
     {
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         string p = _dir["t/empty.txt"];
         Assert.True(FileKit.WriteAllText(p, ""));
         Assert.Contains("[error] FileKit.WriteAllText(),args Error", log.Lines);

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 
 namespace Lanternfolk.Shell.Tests.Core;
@@ -35,7 +34,7 @@ public sealed class GLoggerTests : IDisposable
     [InlineData(LogLevel.DEBUG, "[error] fatal", "[error] error", "[warning] warn", "[info] debug")]
     public void LevelFilterChoosesWhatIsPrinted(LogLevel level, string fatal, string error, string warn, string debug)
     {
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         GLogger.level = level;
         string tag = Guid.NewGuid().ToString("N")[..8];
         GLogger.LogFatal("fatal {0}", tag);
@@ -136,7 +135,7 @@ public sealed class GLoggerTests : IDisposable
             // A directory where the file should be makes every append fail.
             Directory.CreateDirectory(GLogger._logPath + "/Warning");
             var logger = new GameObject("log").AddComponent<GLogger>();
-            using var log = new KitLogCapture();
+            using var log = new LogCapture();
             GLogger.LogWarning("cannot be written");
             logger.FlushCollected();
             Assert.Contains(log.Lines, l => l.StartsWith("[error] log file append failed", StringComparison.Ordinal));

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Update;

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Lua;
@@ -253,7 +252,7 @@ public sealed class GameControlTests : IDisposable
     {
         using var server = new LoopbackFormServer(500, "{\"code\":2001}");
         using var active = new ActivePlayerScope();
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         var gc = StartToGame();
         UseHost(server.BaseUrl, "k3y");
         string url = server.BaseUrl + "activation";

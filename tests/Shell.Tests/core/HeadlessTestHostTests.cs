@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Tests.Shared;
 using Xunit.Sdk;

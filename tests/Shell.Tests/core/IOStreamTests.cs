@@ -1,20 +1,19 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 namespace Lanternfolk.Shell.Tests.Core;
 
 public sealed class IOStreamTests : IDisposable
 {
-    private readonly KitTempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
-    private IOStream Open(string rel = "/s/data.bin") => IOStream.OpenStream(_dir.Root, rel, FileMode.OpenOrCreate)!;
+    private IOStream Open(string rel = "/s/data.bin") => IOStream.OpenStream(_dir.Path, rel, FileMode.OpenOrCreate)!;
 
     [Fact]
     public void OpenStream_CreatesFolderAndFileAndAppendsTheRelativePath()
     {
         using IOStream s = Open("/deep/er/f.bin");
-        Assert.Equal(_dir.Root + "/deep/er/f.bin", s.GetPath());
+        Assert.Equal(_dir.Path + "/deep/er/f.bin", s.GetPath());
         Assert.True(File.Exists(s.path));
     }
 
@@ -44,13 +43,13 @@ public sealed class IOStreamTests : IDisposable
     public void Guard_ComparesWithTotalLengthAndShortReadsZeroFill()
     {
         File.WriteAllBytes(_dir["g4"], [7, 0, 0, 0]);
-        using (IOStream s = IOStream.OpenStream(_dir.Root, "/g4", FileMode.OpenOrCreate)!)
+        using (IOStream s = IOStream.OpenStream(_dir.Path, "/g4", FileMode.OpenOrCreate)!)
         {
             Assert.Equal(0, s.ReadInt());
             Assert.Equal(0, s.fileStream.Position);
         }
         File.WriteAllBytes(_dir["g6"], [1, 2, 3, 4, 5, 6]);
-        using IOStream t = IOStream.OpenStream(_dir.Root, "/g6", FileMode.OpenOrCreate)!;
+        using IOStream t = IOStream.OpenStream(_dir.Path, "/g6", FileMode.OpenOrCreate)!;
         t.fileStream.Position = 4;
         Assert.Equal(0x0605, t.ReadInt());
     }
@@ -62,7 +61,7 @@ public sealed class IOStreamTests : IDisposable
     public void ReadString_RejectsACountTheFileCannotHold(byte[] content)
     {
         File.WriteAllBytes(_dir["bad"], content);
-        using IOStream s = IOStream.OpenStream(_dir.Root, "/bad", FileMode.OpenOrCreate)!;
+        using IOStream s = IOStream.OpenStream(_dir.Path, "/bad", FileMode.OpenOrCreate)!;
         Assert.Throws<InvalidDataException>(() => s.ReadString());
     }
 
@@ -70,7 +69,7 @@ public sealed class IOStreamTests : IDisposable
     public void ReadAll_IsAWholeLengthBufferFilledFromThePosition()
     {
         File.WriteAllBytes(_dir["all"], [1, 2, 3]);
-        using IOStream s = IOStream.OpenStream(_dir.Root, "/all", FileMode.OpenOrCreate)!;
+        using IOStream s = IOStream.OpenStream(_dir.Path, "/all", FileMode.OpenOrCreate)!;
         s.fileStream.Position = 1;
         Assert.Equal([2, 3, 0], s.ReadAll());
 
@@ -84,6 +83,6 @@ public sealed class IOStreamTests : IDisposable
     public void OpenStream_Failure_IsNull()
     {
         File.WriteAllText(_dir["file"], "");
-        Assert.Null(IOStream.OpenStream(_dir.Root, "/file/under-a-file", FileMode.OpenOrCreate));
+        Assert.Null(IOStream.OpenStream(_dir.Path, "/file/under-a-file", FileMode.OpenOrCreate));
     }
 }

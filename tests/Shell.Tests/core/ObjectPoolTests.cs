@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 namespace Lanternfolk.Shell.Tests.Core;
 
@@ -51,7 +50,7 @@ public sealed class ObjectPoolTests
     {
         ObjectPool.Clear(typeof(Rec));
         var a = new Rec();
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         ObjectPool.ReturnInstance(a);
         ObjectPool.ReturnInstance(a);
         Assert.Equal(1, ObjectPool.CountOf(typeof(Rec)));

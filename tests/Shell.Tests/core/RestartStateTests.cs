@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Core;
@@ -163,7 +162,7 @@ public sealed class RestartStateTests : IDisposable
     {
         null => "null",
         string s => "\"" + s + "\"",
-        Lanternfolk.Engine.Object o => o.IsDestroyed ? "destroyed " + o.GetType().Name : "live " + o.GetType().Name,
+        Lanternfolk.Engine.Objects.Object o => o.IsDestroyed ? "destroyed " + o.GetType().Name : "live " + o.GetType().Name,
         Delegate => "set",
         ICollection c => "count " + c.Count,
         IEnumerable e when value.GetType().IsGenericType => "count " + e.Cast<object?>().Count(),

@@ -32,7 +32,7 @@ public sealed class ShellSettingsTests
     public void MalformedSecrets_AreLoggedByNameNeverByValue(string json)
     {
         using JsonDocument doc = JsonDocument.Parse(json);
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         Assert.Equal([0u, 0u], ShellSettings.GetWords(doc, "c", "w", 2));
         Assert.Contains(log.Errors, l => l.Contains("c.w"));
         Assert.DoesNotContain(log.Lines, l => l.Contains("12345678"));
@@ -45,7 +45,7 @@ public sealed class ShellSettingsTests
         File.WriteAllText(bad, """{"cipher":{"scriptKey":"SECRETVALUE" """);
         try
         {
-            using var log = new KitLogCapture();
+            using var log = new LogCapture();
             JsonDocument? doc = ShellSettings.Load(bad);
             Assert.Null(doc);
             Assert.Equal("", ShellSettings.GetString(doc, "cipher", "scriptKey"));

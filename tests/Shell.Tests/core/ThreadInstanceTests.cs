@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using System.Collections.Concurrent;
 
@@ -58,7 +57,7 @@ public sealed class ThreadInstanceTests
     {
         using var done = new ManualResetEventSlim();
         string marker = "boom-" + Guid.NewGuid().ToString("N");
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         ThreadInstance.RunFunc(() => throw new InvalidOperationException(marker));
         ThreadInstance.RunFunc(done.Set);
         Assert.True(done.Wait(Wait));
@@ -130,12 +129,12 @@ public sealed class ThreadInstanceTests
     [Fact]
     public void Clear_WhileASingleTaskThreadLogsItsFailure_EndsThatThreadQuietly()
     {
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         string marker = "alone-" + Guid.NewGuid().ToString("N");
         using var ran = new ManualResetEventSlim();
         Thread? alone = null;
 
-        using (KitLogCapture.HoldWriters())
+        using (LogCapture.HoldWriters())
         {
             ThreadInstance.RunFunc(() =>
             {

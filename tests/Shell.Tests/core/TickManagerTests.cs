@@ -2,7 +2,9 @@ using CoreScripts.Utils;
 
 namespace Lanternfolk.Shell.Tests.Core;
 
-[CollectionDefinition("TickManager", DisableParallelization = true)]
+// The timers are the current runtime's; only collections that run alone replace the runtime, and no
+// test running beside these makes timers, so they run in parallel with the others, one at a time.
+[CollectionDefinition("TickManager")]
 public sealed class TickManagerCollection;
 
 [Collection("TickManager")]

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using System.Buffers.Binary;
 using System.Text;
@@ -9,13 +8,13 @@ namespace Lanternfolk.Shell.Tests.Core;
 public sealed class UserDataConfigTests : IDisposable
 {
     private const string Rel = "/User/lanternfolk_userdata.ini";
-    private readonly KitTempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
-    private string FilePath => _dir.Root + Rel;
+    private string FilePath => _dir.Path + Rel;
 
-    private UserDataConfig Load() => new(_dir.Root, Rel);
+    private UserDataConfig Load() => new(_dir.Path, Rel);
 
     private void WriteStored(string text, int? count = null, byte[]? tail = null)
     {
@@ -88,7 +87,7 @@ public sealed class UserDataConfigTests : IDisposable
     public void DamagedFile_LoadsEmptyWithALoggedError(int storedCount)
     {
         WriteStored("a:1", storedCount);
-        using var log = new KitLogCapture();
+        using var log = new LogCapture();
         UserDataConfig c = Load();
         Assert.Empty(c.configDic);
         Assert.Contains(log.Errors, l => l.Contains(FilePath));

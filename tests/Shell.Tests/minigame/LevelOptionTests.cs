@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using ParkourGame;
 
 namespace Lanternfolk.Shell.Tests.MiniGame;

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Tests.Resources;
 using ParkourGame;
@@ -70,7 +69,7 @@ public sealed class ParkourGameLoadMarTests : IDisposable
         Assert.EndsWith("\"stage_cfg\":[]}", (string)r[2]!);
         Assert.Equal(0, _fx.Count(ParkourGameLoadMar.MissingMessage));
 
-        Lanternfolk.Engine.Object.DestroyImmediate(loader.gameObject);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(loader.gameObject);
         Assert.Equal(0, Count() ?? 0);
     }
 
@@ -121,9 +120,9 @@ public sealed class ParkourGameLoadMarTests : IDisposable
         Assert.Equal(1, loader.GetTotalLevel());
         Assert.Equal(1, Count());
 
-        Lanternfolk.Engine.Object.DestroyImmediate(loader.gameObject);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(loader.gameObject);
         Assert.Equal(1, Count());            // the other loader's count is untouched
-        Lanternfolk.Engine.Object.DestroyImmediate(other.gameObject);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(other.gameObject);
         Assert.Equal(0, Count() ?? 0);
     }
 
@@ -136,7 +135,7 @@ public sealed class ParkourGameLoadMarTests : IDisposable
         Assert.Equal(new object?[] { true, false }, _lua.DoString("return kept == Probe.Loader(), kept == nil"));
         Start();
         Assert.Equal(new object?[] { false }, _lua.DoString("return kept == Probe.Loader()"));
-        Lanternfolk.Engine.Object.DestroyImmediate(loader);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(loader);
         Assert.Equal(new object?[] { true }, _lua.DoString("return IsNull(kept)"));
     }
 

@@ -130,7 +130,7 @@ public sealed class NetMsgBufferTests
     {
         // A body size no other test uses, so only this test's lines match.
         byte[] frame = Frames.Build(3, 4, 0, Enumerable.Range(0, 43).Select(i => (byte)i).ToArray());
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         string[] Lines() => log.Lines.Where(l => l.Contains("TryGetSocketData") && l.Contains("body_size:43")).ToArray();
 
         _source.Push(frame[..23]);        // header + 5 body bytes

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using CoreScripts.Utils;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Net;
 using Lanternfolk.Shell.Script;
@@ -65,22 +64,12 @@ public sealed class NetworkManager2LuaTests : IDisposable
         _fx.Notes.Clear();
     }
 
-    private static void WaitUntil(Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException(what);
-            Thread.Sleep(5);
-        }
-    }
-
     [Fact]
     public void Messages_reach_the_script_with_signed_ids_byte_strings_and_nil_for_empty_bodies()
     {
         ConnectFromScript();
         _peer.Send([.. Frames.Build(unchecked((short)0x8001), 2, 0, [0, 255, 65], tvSec: 1_700_000_000), .. Frames.Build(7, 1, 0)]);
-        WaitUntil(() => NetworkManager.GetIns().QueuedCount == 2, "two queued");
+        Wait.Until(() => NetworkManager.GetIns().QueuedCount == 2, "two queued");
         PausedFrame();
         Assert.Equal(["msg -32767 2 whole 0 255 65 nil", "msg 7 1 whole nil nil"], _fx.Notes);
     }
@@ -103,7 +92,7 @@ public sealed class NetworkManager2LuaTests : IDisposable
         Assert.Equal(1.0, Convert.ToDouble(VokLuaClient.CallLuaFunction("SetMax", 0)![0]));
         ConnectFromScript();
         _peer.Send([.. Frames.Build(1, 1, 0), .. Frames.Build(1, 2, 0)]);
-        WaitUntil(() => NetworkManager.GetIns().QueuedCount == 2, "two queued");
+        Wait.Until(() => NetworkManager.GetIns().QueuedCount == 2, "two queued");
         PausedFrame();
         Assert.Single(_fx.Notes);
         PausedFrame();
@@ -115,7 +104,7 @@ public sealed class NetworkManager2LuaTests : IDisposable
     {
         ConnectFromScript();
         _peer.CloseClient();
-        WaitUntil(() => !NetworkManager.GetIns().isConnected && NetworkManager.GetIns().QueuedCount == 1, "failure queued");
+        Wait.Until(() => !NetworkManager.GetIns().isConnected && NetworkManager.GetIns().QueuedCount == 1, "failure queued");
         PausedFrame();
         Assert.Equal(["status event_connection_fail []"], _fx.Notes);
     }

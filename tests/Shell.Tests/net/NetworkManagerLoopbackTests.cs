@@ -25,16 +25,6 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         _peer.Dispose();
     }
 
-    private static void WaitUntil(Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException(what);
-            Thread.Sleep(5);
-        }
-    }
-
     private void ConnectToPeer()
     {
         _net.Connect("127.0.0.1", _peer.Port);
@@ -47,7 +37,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
     /// <summary>Drains until the failure event arrives; the client must end in exactly one.</summary>
     private void ExpectOneFailure()
     {
-        WaitUntil(() => !_net.isConnected && _net.QueuedCount > 0, "failure event");
+        Wait.Until(() => !_net.isConnected && _net.QueuedCount > 0, "failure event");
         Thread.Sleep(60); // two receive polls: a second failure report would be queued by now
         _net.OnTimerHandler(0);
         Assert.Equal([NetStatusMsg.EVENT_CONNECTION_FAIL], _status);
@@ -78,7 +68,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         var burst = new List<byte>();
         for (int i = 0; i < 1500; i++) burst.AddRange(Frames.Build(5, 1, 0, BitConverter.GetBytes(i)));
         _peer.Send(burst.ToArray());
-        WaitUntil(() => _net.QueuedCount == 1500, "1500 queued");
+        Wait.Until(() => _net.QueuedCount == 1500, "1500 queued");
         _net.OnTimerHandler(0.016f);
         Assert.Equal(999, _messages.Count);
         _net.OnTimerHandler(0.016f);
@@ -103,7 +93,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
             sawSecond = _net.QueuedCount > 0;
         };
         _peer.Send(Frames.Build(6, 1, 0));
-        WaitUntil(() => _net.QueuedCount == 1, "first queued");
+        Wait.Until(() => _net.QueuedCount == 1, "first queued");
         _net.OnTimerHandler(0);
         Assert.True(sawSecond);
     }
@@ -120,7 +110,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
             if (sub == 1) throw new InvalidOperationException("script error");
         };
         _peer.Send([.. Frames.Build(7, 1, 0), .. Frames.Build(7, 2, 0), .. Frames.Build(7, 3, 0), .. Frames.Build(7, 4, 0)]);
-        WaitUntil(() => _net.QueuedCount == 4, "4 queued");
+        Wait.Until(() => _net.QueuedCount == 4, "4 queued");
         Assert.Throws<InvalidOperationException>(() => _net.OnTimerHandler(0));
         Assert.Equal(1, calls);
         _net.OnTimerHandler(0);
@@ -139,7 +129,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         greeter.Start();
         _net.Connect("127.0.0.1", _peer.Port);
         greeter.Join(5000);
-        WaitUntil(() => _net.QueuedCount == 2, "status and greeting");
+        Wait.Until(() => _net.QueuedCount == 2, "status and greeting");
         _net.OnTimerHandler(0);
         Assert.Equal([NetStatusMsg.EVENT_CONNECTION_SUCCEED, "msg"], order);
     }
@@ -180,7 +170,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         _net.AddDataPacketListener(13, 1, m => order.Add("listener " + m.type + " " + ((NetProtobufMsg)m).protoBytes![0]));
         _net.dataInCallBack = (id, sub, sec, usec, body) => order.Add($"callback {id}_{sub}");
         _peer.Send([.. Frames.Build(13, 1, 0, [7]), .. Frames.Build(13, 2, 0)]);
-        WaitUntil(() => _net.QueuedCount == 2, "two queued");
+        Wait.Until(() => _net.QueuedCount == 2, "two queued");
         _net.OnTimerHandler(0);
         Assert.Equal(["listener 13_1 7", "callback 13_1", "callback 13_2"], order);
     }
@@ -216,9 +206,9 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
     {
         ConnectToPeer();
         _peer.Send([.. Frames.Build(8, 1, 0), .. Frames.Build(8, 2, 0)]);
-        WaitUntil(() => _net.QueuedCount == 2, "queued");
+        Wait.Until(() => _net.QueuedCount == 2, "queued");
         _peer.CloseClient();
-        WaitUntil(() => !_net.isConnected, "close noticed");
+        Wait.Until(() => !_net.isConnected, "close noticed");
         Assert.Equal(-1, _net.Send(1, 1, [1]));
         ExpectOneFailure();
         Assert.Empty(_messages);
@@ -250,7 +240,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
     {
         ConnectToPeer();
         _peer.Dribble([.. Frames.Build(11, 1, 0, [1, 2, 3, 4, 5]), .. Frames.Build(11, 2, 0)], delayMs: 3);
-        WaitUntil(() => _net.QueuedCount == 2, "both dribbled frames");
+        Wait.Until(() => _net.QueuedCount == 2, "both dribbled frames");
         _net.OnTimerHandler(0);
         Assert.Equal([1, 2], _messages.Select(m => (int)m.SubId));
         _peer.CloseClient();
@@ -300,7 +290,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         _peer.ReadFrame();
         Thread.Sleep(80);
         _peer.Send(Frames.Build(1, 2, 0));
-        WaitUntil(() => _net.QueuedCount == 1, "reply");
+        Wait.Until(() => _net.QueuedCount == 1, "reply");
         Assert.InRange(_net.netDelay, 75, 5000);
     }
 }
@@ -340,7 +330,7 @@ public sealed class NetworkManagerTimeoutTests : IDisposable
 
         // The timed-out attempt gets its answer while the next one is resolving; a name (not a
         // literal address) makes the next attempt ask the resolver, which lets the first one go.
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         _net.ConnectTimeoutMs = 5000;
         IPv6SupportMidleware.ResolveHost = host =>
         {
@@ -393,7 +383,7 @@ public sealed class NetworkManagerTimeoutTests : IDisposable
                 _ = s.ConnectAsync(IPAddress.Loopback, port);
             }
             Thread.Sleep(100);
-            using var log = new ShellLogCapture();
+            using var log = new LogCapture(verbose: true);
             var sw = Stopwatch.StartNew();
             _net.Connect("127.0.0.1", port);
             Assert.Contains("msg=connect timeout", log.Text);

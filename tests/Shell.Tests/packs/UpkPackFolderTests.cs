@@ -38,7 +38,7 @@ public class UpkPackFolderTests
     public void PackAndUnpackPrintTheirLinesToTheEngineLog()
     {
         using var dir = new TempFolder();
-        using var log = new Lanternfolk.Shell.Tests.Core.KitLogCapture();
+        using var log = new LogCapture();
         dir.Write("res/a.txt", new byte[4321]);
         dir.Write("res/skip.meta", [1]);
 

@@ -1,7 +1,6 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Resources;
-using EObject = Lanternfolk.Engine.Object;
+using EObject = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Shell.Tests.Resources;
 
@@ -10,7 +9,7 @@ public sealed class AssetLoadMgrTests : IDisposable
 {
     private readonly FakeAssetBackend _fake = new();
     private readonly AssetLoadMgr _mgr;
-    private readonly ShellLogCapture _log = new();
+    private readonly LogCapture _log = new();
 
     public AssetLoadMgrTests()
     {

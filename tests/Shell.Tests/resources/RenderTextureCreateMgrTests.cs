@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Resources;
 
 namespace Lanternfolk.Shell.Tests.Resources;
@@ -40,7 +39,7 @@ public sealed class RenderTextureCreateMgrTests : IDisposable
             Assert.Equal(HideFlags.HideAndDontSave, rt.hideFlags);
             Assert.Equal(rt.width * rt.height, rt.GetPixels().Length);
         }
-        Lanternfolk.Engine.Object.DestroyImmediate(mgr.gameObject);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(mgr.gameObject);
     }
 
     [Fact]
@@ -55,7 +54,7 @@ public sealed class RenderTextureCreateMgrTests : IDisposable
         var second = mgr.CreateScreenRT();
         Assert.NotSame(first, second);
         Assert.True(second.IsCreated());
-        Lanternfolk.Engine.Object.DestroyImmediate(mgr.gameObject);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(mgr.gameObject);
     }
 
     [Fact]
@@ -66,11 +65,11 @@ public sealed class RenderTextureCreateMgrTests : IDisposable
         var blur = mgr.screenBlurRT!;
         var cap = mgr.CreateScreenRT();
 
-        Lanternfolk.Engine.Object.Destroy(older.gameObject);
+        Lanternfolk.Engine.Objects.Object.Destroy(older.gameObject);
         _host.Step(0.02f);
         Assert.Same(mgr, RenderTextureCreateMgr.instance);
 
-        Lanternfolk.Engine.Object.Destroy(mgr.gameObject);
+        Lanternfolk.Engine.Objects.Object.Destroy(mgr.gameObject);
         _host.Step(0.02f);
         Assert.True(blur.IsDestroyed);
         Assert.True(cap.IsDestroyed);
@@ -85,7 +84,7 @@ public sealed class RenderTextureCreateMgrTests : IDisposable
         var made = mgr.CreateRT(old, 64, 32, 24);
         Assert.True(old.IsDestroyed);
         Assert.Equal((64, 32), (made.width, made.height));
-        Lanternfolk.Engine.Object.DestroyImmediate(made);
-        Lanternfolk.Engine.Object.DestroyImmediate(mgr.gameObject);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(made);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(mgr.gameObject);
     }
 }

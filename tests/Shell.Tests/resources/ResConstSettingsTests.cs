@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Tests.Core;
@@ -38,7 +37,7 @@ public sealed class ResConstSettingsTests
             ResConst.NameToLayer = n => n == "Phy" ? 8 : n == "Top" ? 31 : -1;
             Assert.Equal(1 << 8, ResConst.GetLayerMask("Phy"));
             Assert.Equal(int.MinValue, ResConst.GetLayerMask("Top"));
-            using var log = new KitLogCapture();
+            using var log = new LogCapture();
             Assert.Equal(0, ResConst.GetLayerMask("NoSuchLayer"));
             Assert.Contains(log.Errors, l => l.Contains("NoSuchLayer"));
         }

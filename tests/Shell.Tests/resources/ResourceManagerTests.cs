@@ -1,5 +1,4 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Resources;
 
@@ -92,8 +91,8 @@ public sealed class ResourceManagerTests : IDisposable
         _fx.AddTemplate("prefabs/coin");
         var first = _lua.GetFunction("onDone")!;
         var joined = _lua.GetFunction("onDone")!;
-        ResourceManager.GetAsset<Lanternfolk.Engine.Object>("prefabs/coin", first);
-        ResourceManager.GetAsset<Lanternfolk.Engine.Object>("prefabs/coin", joined);
+        ResourceManager.GetAsset<Lanternfolk.Engine.Objects.Object>("prefabs/coin", first);
+        ResourceManager.GetAsset<Lanternfolk.Engine.Objects.Object>("prefabs/coin", joined);
         var open = Assert.Single(_fx.Fake.pending);
         _fx.Loader.Clear();
         Assert.False(first.IsAlive);

@@ -1,5 +1,4 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Resources;
 
 namespace Lanternfolk.Shell.Tests.Resources;
@@ -13,7 +12,7 @@ internal sealed class ResourceMgrFixture : IDisposable
     public readonly EngineHost Host = new();
     public readonly FakeAssetBackend Fake = new();
     public readonly AssetLoadMgr Loader;
-    public readonly ShellLogCapture Log = new();
+    public readonly LogCapture Log = new();
 
     public ResourceMgrFixture()
     {

@@ -3,7 +3,7 @@ using Lanternfolk.Lua;
 using Lanternfolk.Shell.Packs;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Script;
-using Lanternfolk.Tools.ContentBuilder;
+using Lanternfolk.ContentBuilder;
 
 namespace Lanternfolk.Shell.Tests.Resources;
 
@@ -161,7 +161,7 @@ public sealed class ResourceMgrLuaTests : IDisposable, IClassFixture<BuiltLuaPac
         AssetLoadMgr.useUpdate = false;
         ResConst.b_isTestMode = true;
         byte[] plain = Encoding.UTF8.GetBytes("return 7");
-        _fx.Fake.resources["lua/common/util.lua"] = new Lanternfolk.Engine.TextAsset(XXTEACode.Encrypt(plain, ResConst.gameXXTKS));
+        _fx.Fake.resources["lua/common/util.lua"] = new Lanternfolk.Engine.Assets.TextAsset(XXTEACode.Encrypt(plain, ResConst.gameXXTKS));
         Assert.Equal(plain, ResourceManager.GetLua("common.util"));
         Assert.Null(ResourceManager.GetLua("common/absent"));
     }

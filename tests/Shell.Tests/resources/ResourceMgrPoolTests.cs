@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Resources;
 
 namespace Lanternfolk.Shell.Tests.Resources;
@@ -175,7 +174,7 @@ public sealed class ResourceMgrPoolTests : IDisposable
         var b = ResourceMgr.Get("prefabs", "crate")!;
         ResourceMgr.Recycle(a);
         ResourceMgr.Recycle(b);
-        Lanternfolk.Engine.Object.DestroyImmediate(b);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(b);
 
         Assert.Same(a, ResourceMgr.GetForPool("prefabs/crate"));
         Assert.Equal(1, _fx.Loader.GetCite("prefabs/crate"));

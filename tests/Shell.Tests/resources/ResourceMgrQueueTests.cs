@@ -1,7 +1,6 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Resources;
-using EObject = Lanternfolk.Engine.Object;
+using EObject = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Shell.Tests.Resources;
 

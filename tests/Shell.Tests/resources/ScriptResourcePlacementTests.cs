@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Script;

@@ -1,5 +1,4 @@
 using Lanternfolk.Tests.Shared;
-using Lanternfolk.Engine;
 using LibVokPathFinding;
 
 namespace Lanternfolk.Shell.Tests.Scene;

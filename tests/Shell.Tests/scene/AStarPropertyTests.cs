@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using LibVokPathFinding;
 using SceneLib;
 using Xunit.Abstractions;

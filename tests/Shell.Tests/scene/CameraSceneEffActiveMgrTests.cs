@@ -1,5 +1,4 @@
 using CoreScripts;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 
 namespace Lanternfolk.Shell.Tests.Scene;
@@ -154,7 +153,7 @@ public sealed class CameraSceneEffActiveMgrTests : IDisposable
         ObjectPool.Clear(typeof(SceneEffActiveInfo));
         var gone = Effect("gone", InView);
         CameraSceneEffActiveMgr.AddActive(gone, 1, false, 0f);
-        Lanternfolk.Engine.Object.DestroyImmediate(gone);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(gone);
         CameraSceneEffActiveMgr.Update(1);
         Assert.Equal(0, CameraSceneEffActiveMgr.count);
         var again = ObjectPool.GetInstance<SceneEffActiveInfo>();

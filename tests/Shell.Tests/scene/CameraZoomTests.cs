@@ -1,5 +1,4 @@
 using CoreScripts;
-using Lanternfolk.Engine;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 

@@ -1,11 +1,10 @@
 using CoreScripts;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering;
 using Lanternfolk.Engine.Rendering.Raylib;
 using Lanternfolk.Engine.Tests;
 using SceneLib;
 using StbImageSharp;
-using EngineScenes = Lanternfolk.Engine.SceneManager;
+using EngineScenes = Lanternfolk.Engine.Scenes.SceneManager;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 
@@ -69,7 +68,7 @@ public sealed class DemoTownWindowTests
             var bundle = AssetBundle.LoadFromMemory(sceneBundle)!;
             Assert.True(bundle.isStreamedSceneAssetBundle);
             var keeper = new GameObject("loader");
-            Lanternfolk.Engine.Object.DontDestroyOnLoad(keeper);
+            Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(keeper);
             keeper.AddComponent<SceneLoadMgr>();
             bool entered = false;
             var mgr = SceneLib.SceneManager.GetIns();
@@ -142,8 +141,8 @@ public sealed class DemoTownWindowTests
             var farWest = west[W / 2, H / 2 - 60];
             var farEast = east[W / 2, H / 2 - 60];
             Assert.True(Gray(farEast) < Gray(farWest), $"no denser fog in the mist: {farWest} → {farEast}");
-            Lanternfolk.Engine.Object.DestroyImmediate(keeper);
-            Lanternfolk.Engine.Object.DestroyImmediate(SceneFogSetting.instance!);
+            Lanternfolk.Engine.Objects.Object.DestroyImmediate(keeper);
+            Lanternfolk.Engine.Objects.Object.DestroyImmediate(SceneFogSetting.instance!);
         }
         finally
         {

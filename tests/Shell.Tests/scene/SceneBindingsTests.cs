@@ -1,8 +1,7 @@
 using CoreScripts;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using SceneLib;
-using EngineScenes = Lanternfolk.Engine.SceneManager;
+using EngineScenes = Lanternfolk.Engine.Scenes.SceneManager;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 

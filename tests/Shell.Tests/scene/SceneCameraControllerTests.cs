@@ -1,5 +1,4 @@
 using CoreScripts;
-using Lanternfolk.Engine;
 using LibVokPathFinding;
 
 namespace Lanternfolk.Shell.Tests.Scene;

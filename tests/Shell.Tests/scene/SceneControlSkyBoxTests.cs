@@ -1,5 +1,4 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Tests.Resources;
 using SceneLib;
 
@@ -12,7 +11,7 @@ public sealed class SceneControlSkyBoxTests : IDisposable
 
     public void Dispose()
     {
-        if (SceneControl.instance is { } c) Lanternfolk.Engine.Object.DestroyImmediate(c.gameObject);
+        if (SceneControl.instance is { } c) Lanternfolk.Engine.Objects.Object.DestroyImmediate(c.gameObject);
         _fx.Dispose();
     }
 

@@ -1,5 +1,4 @@
 using CoreScripts;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
@@ -15,7 +14,7 @@ public sealed class SceneControlTests : IDisposable
 
     public void Dispose()
     {
-        if (SceneControl.instance is { } c) Lanternfolk.Engine.Object.DestroyImmediate(c.gameObject);
+        if (SceneControl.instance is { } c) Lanternfolk.Engine.Objects.Object.DestroyImmediate(c.gameObject);
         _fx.Dispose();
     }
 
@@ -71,10 +70,10 @@ public sealed class SceneControlTests : IDisposable
         var main = MainCamera();
         var (layer, _) = UILayer();
         var control = new GameObject("control").AddComponent<SceneControl>();
-        Lanternfolk.Engine.Object.DontDestroyOnLoad(control.gameObject);
+        Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(control.gameObject);
         _fx.Frame(2);
         _fx.AddPackagedScene("town_01");
-        Lanternfolk.Engine.SceneManager.LoadScene("town_01");
+        Lanternfolk.Engine.Scenes.SceneManager.LoadScene("town_01");
         _fx.Frame();
         Assert.False(layer.IsDestroyed);
         Assert.False(main.IsDestroyed);

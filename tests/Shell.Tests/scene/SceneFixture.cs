@@ -1,11 +1,10 @@
 using System.Text;
 using CoreScripts;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Tests.Resources;
 using SceneLib;
-using EngineScenes = Lanternfolk.Engine.SceneManager;
+using EngineScenes = Lanternfolk.Engine.Scenes.SceneManager;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 
@@ -21,7 +20,7 @@ internal sealed class SceneFixture : IDisposable
     public readonly FakeAssetBackend Fake = new();
     public readonly AssetLoadMgr Loader;
     public readonly MemoryBytesSource Terrains = new();
-    public readonly ShellLogCapture Log = new();
+    public readonly LogCapture Log = new();
     public readonly SceneLoadMgr LoadMgr;
     private readonly ITerrainBytesSource _previousSource;
 
@@ -42,7 +41,7 @@ internal sealed class SceneFixture : IDisposable
         SceneLib.SceneManager.GetIns().terrainMgr = terrain;
         EngineScenes.RegisterScene(SceneLoadMgr.LoadingWaitScene, _ => new GameObject("wait"));
         var keeper = new GameObject("SceneLoad");
-        Lanternfolk.Engine.Object.DontDestroyOnLoad(keeper);
+        Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(keeper);
         keeper.AddComponent<LoaderStepper>().loader = Loader;
         LoadMgr = keeper.AddComponent<SceneLoadMgr>();
         CameraSceneEffActiveMgr.Clear();
@@ -82,11 +81,11 @@ internal sealed class SceneFixture : IDisposable
         terrain.bytesSource = _previousSource;
         SceneLoadMgr.loader = AssetLoadMgr.instance;
         AssetLoadMgr.useUpdate = true;
-        if (LoadMgr is { IsDestroyed: false }) Lanternfolk.Engine.Object.DestroyImmediate(LoadMgr.gameObject);
+        if (LoadMgr is { IsDestroyed: false }) Lanternfolk.Engine.Objects.Object.DestroyImmediate(LoadMgr.gameObject);
         // Managers that keep themselves as the instance must not outlive the test's world.
-        foreach (Lanternfolk.Engine.Object? kept in new Lanternfolk.Engine.Object?[] { SceneFogSetting.instance, CameraDefaultZoom.instance, SceneControl.instance })
-            if (kept is { IsDestroyed: false }) Lanternfolk.Engine.Object.DestroyImmediate(kept);
-        foreach (var c in Camera.allCameras) Lanternfolk.Engine.Object.DestroyImmediate(c.gameObject);
+        foreach (Lanternfolk.Engine.Objects.Object? kept in new Lanternfolk.Engine.Objects.Object?[] { SceneFogSetting.instance, CameraDefaultZoom.instance, SceneControl.instance })
+            if (kept is { IsDestroyed: false }) Lanternfolk.Engine.Objects.Object.DestroyImmediate(kept);
+        foreach (var c in Camera.allCameras) Lanternfolk.Engine.Objects.Object.DestroyImmediate(c.gameObject);
         Host.Dispose();
         Log.Dispose();
     }

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using SceneLib;
 
 namespace Lanternfolk.Shell.Tests.Scene;
@@ -148,7 +147,7 @@ public sealed class SceneFogSettingTests : IDisposable
         var mgr = Manager();
         SceneFogSetting.UpdateRegionFog(null);
         Assert.Equal(-1, mgr.iCurRegionIndex);
-        Lanternfolk.Engine.Object.DestroyImmediate(mgr.gameObject);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(mgr.gameObject);
         Assert.Null(SceneFogSetting.instance);
     }
 }

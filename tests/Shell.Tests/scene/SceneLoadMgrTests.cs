@@ -1,6 +1,5 @@
-using Lanternfolk.Engine;
 using SceneLib;
-using EngineScenes = Lanternfolk.Engine.SceneManager;
+using EngineScenes = Lanternfolk.Engine.Scenes.SceneManager;
 
 namespace Lanternfolk.Shell.Tests.Scene;
 
@@ -23,7 +22,7 @@ public sealed class SceneLoadMgrTests
     private static Caller CallInNextFrame(Action a)
     {
         var c = new GameObject("caller").AddComponent<Caller>();
-        Lanternfolk.Engine.Object.DontDestroyOnLoad(c.gameObject);
+        Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(c.gameObject);
         c.once = a;
         return c;
     }

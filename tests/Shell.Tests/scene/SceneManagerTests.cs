@@ -1,7 +1,6 @@
-using Lanternfolk.Engine;
 using LibVokPathFinding;
 using SceneLib;
-using EngineScenes = Lanternfolk.Engine.SceneManager;
+using EngineScenes = Lanternfolk.Engine.Scenes.SceneManager;
 using ShellScenes = SceneLib.SceneManager;
 
 namespace Lanternfolk.Shell.Tests.Scene;

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using LibVokPathFinding;
 using SceneLib;
 
@@ -343,7 +342,7 @@ public sealed class SceneMapTerrainMgrTests : IDisposable
         }
         finally
         {
-            Lanternfolk.Engine.Object.DestroyImmediate(go);
+            Lanternfolk.Engine.Objects.Object.DestroyImmediate(go);
         }
         // a destroyed object is left alone
         _mgr.SampleTerrainPositionAndSetPos(go, 1f, 1f, 1f);

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using Lanternfolk.Engine;
 using LibVokPathFinding;
 using SceneLib;
 

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using LibVokPathFinding;
 using System.Buffers.Binary;
 

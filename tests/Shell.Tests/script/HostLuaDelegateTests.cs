@@ -43,7 +43,7 @@ public class HostLuaDelegateTests
             """;
         var client = fx.Start();
         var hub = HostLuaDelegate.initstance;
-        var lines = ScriptLogCapture.Run(() =>
+        var lines = LogCapture.Run(() =>
         {
             for (int frame = 0; frame < 3; frame++)
             {
@@ -51,7 +51,7 @@ public class HostLuaDelegateTests
                 if (set == "setLuaToCSLateCallBack") hub.fireTickCallBack(0.1f);
                 else hub.fireLateCallBack(0.1f);
             }
-        });
+        }, verbose: true);
         var failures = lines.Where(l => l.Contains("frame failure")).ToList();
         Assert.Equal(3, failures.Count);
         Assert.All(failures, l => Assert.StartsWith("[info] " + prefix + "Main.lua:1: frame failure", l));
@@ -65,14 +65,14 @@ public class HostLuaDelegateTests
         fx.Files["Main.lua"] = "HostLuaDelegate.initstance:setLuaToCSTickCallBack(function(dt) Probe.Note('tick ' .. dt) end)";
         var client = fx.Start();
         var hub = HostLuaDelegate.initstance;
-        var lines = ScriptLogCapture.Run(() =>
+        var lines = LogCapture.Run(() =>
         {
             hub.fireFixedCallBack(1f);
             hub.fireSocketReciveCallBack(new byte[] { 1 });
             hub.fireTickCallBack(0.25f);
             client.State!.DoString("HostLuaDelegate.initstance:setLuaToCSTickCallBack(nil)");
             hub.fireTickCallBack(0.5f);
-        });
+        }, verbose: true);
         Assert.Equal(new[] { "tick 0.25" }, fx.Notes);
         Assert.Empty(lines);
     }
@@ -85,7 +85,7 @@ public class HostLuaDelegateTests
         var first = fx.Start();
         HostLuaDelegate.initstance.fireTickCallBack(0.1f);
         ScriptHostFixture.Reset(first);
-        var lines = ScriptLogCapture.Run(() => HostLuaDelegate.initstance.fireTickCallBack(0.1f));
+        var lines = LogCapture.Run(() => HostLuaDelegate.initstance.fireTickCallBack(0.1f), verbose: true);
         Assert.Single(lines, l => l.StartsWith("[info] tick回调Error") && l.Contains("closed"));
         Assert.Equal(new[] { "old tick" }, fx.Notes);
 
@@ -140,11 +140,11 @@ public class HostLuaDelegateTests
         fx.Files["Main.lua"] = "HostLuaDelegate.initstance:setLuaToCSTickCallBack(function(dt) Probe.Note('tick') end)";
         var client = fx.Start();
         var hub = HostLuaDelegate.initstance;
-        var lines = ScriptLogCapture.Run(() =>
+        var lines = LogCapture.Run(() =>
         {
             var r = client.State!.DoString("HostLuaDelegate.initstance = nil; return HostLuaDelegate.initstance ~= nil");
             Assert.Equal(true, r[0]);
-        });
+        }, verbose: true);
         Assert.Same(hub, HostLuaDelegate.initstance);
         Assert.Contains(lines, l => l.Contains("initstance cannot be cleared"));
         HostLuaDelegate.initstance.fireTickCallBack(0.016f);

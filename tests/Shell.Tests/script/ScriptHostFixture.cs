@@ -1,5 +1,4 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Script;
 
@@ -39,11 +38,11 @@ internal sealed class ScriptHostFixture : IDisposable
     public VokLuaClient Start() => new GameObject("GameControl").AddComponent<VokLuaClient>();
 
     /// <summary>Destroys the host at once, as a game reset does.</summary>
-    public static void Reset(VokLuaClient client) => Lanternfolk.Engine.Object.DestroyImmediate(client);
+    public static void Reset(VokLuaClient client) => Lanternfolk.Engine.Objects.Object.DestroyImmediate(client);
 
     public void Dispose()
     {
-        if (LuaClient.Instance is { } c) Lanternfolk.Engine.Object.DestroyImmediate(c);
+        if (LuaClient.Instance is { } c) Lanternfolk.Engine.Objects.Object.DestroyImmediate(c);
         Host.Dispose();
         LuaClient.Binders -= _binder;
         LuaLoadFile.ScriptReader = null;

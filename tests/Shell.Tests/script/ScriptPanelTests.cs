@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.Script;
 
@@ -144,7 +143,7 @@ public class ScriptPanelTests
     {
         using var fx = new ScriptPanelFixture();
         fx.Start(Build);
-        var lines = ScriptLogCapture.Run(() => fx.Run("""
+        var lines = LogCapture.Run(() => fx.Run("""
             Weak = setmetatable({}, { __mode = "k" })
             local first = function() Probe.Note("first") end
             local second = function() Probe.Note("second") end
@@ -152,7 +151,7 @@ public class ScriptPanelTests
             Panel:RegisterDelegate("OnRecycle", first)
             Panel:RegisterDelegate("OnRecycle", second)
             second = nil
-            """));
+            """), verbose: true);
         Assert.Contains(lines, l => l.Contains("LuaBehaviour:RegisterDelegate - Don't add the same delegate twice.Shop"));
         // The rejected function holds no registry reference any more, so it can be collected.
         Assert.Equal(new object?[] { true }, fx.Run("collectgarbage(); collectgarbage(); return next(Weak) == nil"));

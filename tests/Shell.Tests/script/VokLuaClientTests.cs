@@ -24,7 +24,7 @@ public class VokLuaClientTests
     {
         using var fx = new ScriptHostFixture();
         VokLuaClient? client = null;
-        var lines = ScriptLogCapture.Run(() => client = fx.Start());
+        var lines = LogCapture.Run(() => client = fx.Start(), verbose: true);
         foreach (var name in LuaModuleCatalog.BaseSet.Concat(LuaModuleCatalog.JsonSet))
         {
             bool have = LuaModuleCatalog.TryGet(name, out _);
@@ -50,7 +50,7 @@ public class VokLuaClientTests
         using var fx = new ScriptHostFixture();
         fx.Files["Common/Global.lua"] = "error('broken global')";
         fx.Files["Main.lua"] = "Probe.Note('main file')";
-        var lines = ScriptLogCapture.Run(() => fx.Start());
+        var lines = LogCapture.Run(() => fx.Start(), verbose: true);
         Assert.Contains(lines, l => l.Contains("LuaScriptException") && l.Contains("broken global"));
         Assert.Empty(fx.Notes);
         Assert.Equal(new[] { "Common/Global.lua" }, fx.Reads);
@@ -80,7 +80,7 @@ public class VokLuaClientTests
         fx.Files["Main.lua"] = "SocketClientLua = { OnReceiveMessage = function(id) return 'got ' .. id end }";
         fx.Start();
         object?[]? r = null;
-        var lines = ScriptLogCapture.Run(() => r = VokLuaClient.CallLuaFunction(name, 1));
+        var lines = LogCapture.Run(() => r = VokLuaClient.CallLuaFunction(name, 1), verbose: true);
         Assert.Equal(expected, r?[0]);
         Assert.Equal(expected is null ? 1 : 0, lines.Count(l => l.Contains(name)));
     }
@@ -143,7 +143,7 @@ public class VokLuaClientTests
         var client = fx.Start();
         var state = client.State!;
         var looper = client.Looper!;
-        var lines = ScriptLogCapture.Run(() => ScriptHostFixture.Reset(client));
+        var lines = LogCapture.Run(() => ScriptHostFixture.Reset(client), verbose: true);
         Assert.Equal(new[] { "DisposeGame 9", "OnApplicationQuit" }, fx.Notes);
         Assert.True(looper.IsStopped);
         Assert.Null(client.Looper);

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.Script;
 
@@ -72,11 +71,11 @@ public class WidgetAdapterTests
     {
         using var host = new EngineHost();
         var noSlider = new GameObject("x").AddComponent<UISprite>();
-        var lines = ScriptLogCapture.Run(() =>
+        var lines = LogCapture.Run(() =>
         {
             UISlider2Lua.SetSliderValue((Component?)null, 0.5f);
             UISlider2Lua.SetSliderValue(noSlider, 0.5f);
-        });
+        }, verbose: true);
         Assert.Single(lines, l => l.Contains("Error SetSliderValue, 传入参数有误，找不到可以设置的进度条"));
     }
 }

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Sdk;
 using Lanternfolk.Shell.Tests.Core;
@@ -51,7 +50,7 @@ public sealed class BridgeTests : IDisposable
     [InlineData(0f, true, -1f)]
     public void BatteryFallsBackToThePlatformAndThenToMinusOne(float answer, bool fails, float expected)
     {
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         if (fails) _w.channel!.Throw("GetBatteryLevel", new InvalidOperationException("battery service gone"));
         else _w.channel!.Answer("GetBatteryLevel", answer);
         var c = _w.Create<AndriodBaseSDKParent>();
@@ -68,7 +67,7 @@ public sealed class BridgeTests : IDisposable
     [InlineData(null, true, 0)]
     public void NotchInfoIsTheArraysSecondElement(int[]? answer, bool fails, int expected)
     {
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         if (answer is null) _w.channel!.Throw("GetNotchSupportInfo", new InvalidOperationException("no notch api"));
         else _w.channel!.Answer("GetNotchSupportInfo", answer);
         var c = _w.Create<AndriodBaseSDKParent>();
@@ -79,7 +78,7 @@ public sealed class BridgeTests : IDisposable
     [Fact]
     public void CpuInfoErrorAnswersError()
     {
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         _w.channel!.Throw("GetCpuInfo", new InvalidOperationException("cpu api gone"));
         var c = _w.Create<AndriodBaseSDKParent>();
         Assert.Equal("error", c.GetCpuInfo());

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Sdk;
 using Lanternfolk.Shell.Tests.Core;
 using Lanternfolk.Shell.Tests.Update;
@@ -28,7 +27,7 @@ public sealed class ExitDialogTests : IDisposable
     }
 
     private GameExitTipsDialog[] Dialogs() =>
-        Lanternfolk.Engine.Object.FindObjectsOfType<GameExitTipsDialog>().Where(d => !d.IsDestroyed).ToArray();
+        Lanternfolk.Engine.Objects.Object.FindObjectsOfType<GameExitTipsDialog>().Where(d => !d.IsDestroyed).ToArray();
 
     private void Back()
     {

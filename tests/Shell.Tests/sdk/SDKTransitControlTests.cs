@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Sdk;
 using Lanternfolk.Shell.Tests.Core;
@@ -180,7 +179,7 @@ public sealed class SDKTransitControlTests : IDisposable
         Assert.Single(_w.dialogs);
 
         // Once the dialog is gone the back key opens it again.
-        Lanternfolk.Engine.Object.Destroy(_w.dialogs[0]);
+        Lanternfolk.Engine.Objects.Object.Destroy(_w.dialogs[0]);
         _w.Step();
         _w.backend.input.Tap(KeyCode.Escape);
         _w.Step();
@@ -282,7 +281,7 @@ public sealed class SDKTransitControlTests : IDisposable
     [Fact]
     public void NoPayloadReachesTheLog()
     {
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         var c = _w.Create<SunaAndroidSDKHelper>();
         c.SetLoginHandler(() => { }, () => { });
         c.Pay("p", () => { }, () => { });

@@ -1,5 +1,4 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Lua;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Script;

@@ -1,5 +1,4 @@
 using CoreScripts.Utils;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Shell.Sdk;
 using Lanternfolk.Tests.Shared;

@@ -107,7 +107,7 @@ public class FilterHelperTests
     [Fact]
     public void Words_that_can_never_match_are_counted()
     {
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         var f = new FilterHelper("Abc,\uFF58y,a b,xy,\uFFFFq,ok,ok,,");
         Assert.Contains("4 of 6 words can never match", log.Text);
         Assert.Equal(6, f.WordCount);

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering;
 using Lanternfolk.Engine.Rendering.Raylib;
 using Lanternfolk.Engine.Tests;
@@ -86,7 +85,7 @@ public sealed class LanguageSwitchWindowTests
             fx.Manager.GameLanguage = SystemLanguage.English;
             Assert.Equal(["Notice", "Update complete"], labels.Select(l => l.text));
             switched = Shot(host, "switched");
-            Lanternfolk.Engine.Object.Destroy(labels[0].transform.root.gameObject);
+            Lanternfolk.Engine.Objects.Object.Destroy(labels[0].transform.root.gameObject);
             host.Step(1f / 60f);
             BuildScreen("Notice", "Update complete");
             english = Shot(host, "english");

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Text;
@@ -27,7 +26,7 @@ internal sealed class LocalizationFixture : IDisposable
     public static readonly string SettingKey = CommonUtils.GetKey(LocalizationManager.SettingKey);
 
     public readonly EngineHost Host = new();
-    public readonly ShellLogCapture Log = new();
+    public readonly LogCapture Log = new();
     public readonly FakeLanguagePacks Packs = new();
     public readonly LocalizationPendingDialogs Dialogs = new();
     public readonly Dictionary<string, string?> tables = new(StringComparer.Ordinal);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Tests.Resources;

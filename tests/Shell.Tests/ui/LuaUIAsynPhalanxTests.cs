@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.UI;
 
 namespace Lanternfolk.Shell.Tests.UI;
@@ -31,7 +30,7 @@ public sealed class LuaUIAsynPhalanxTests : IDisposable
         Assert.False(template.activeSelf);
         Assert.DoesNotContain(_fx.Log.Lines, l => l.Contains("template", StringComparison.Ordinal));
 
-        Lanternfolk.Engine.Object.Destroy(p);
+        Lanternfolk.Engine.Objects.Object.Destroy(p);
         _fx.Frame();
         Assert.Null(p.template);
     }

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.UI;
 
 namespace Lanternfolk.Shell.Tests.UI;

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.Text;
 using Lanternfolk.Engine.UI;
@@ -20,7 +19,7 @@ internal sealed class UiFixture : IDisposable
     public readonly HeadlessBackend Backend;
     public readonly EngineHost Host;
     public readonly UIRoot Root;
-    public readonly ShellLogCapture Log = new();
+    public readonly LogCapture Log = new();
 
     public UiFixture(bool rasterize = false)
     {

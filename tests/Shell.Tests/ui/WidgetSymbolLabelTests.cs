@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.UI;
 
@@ -205,7 +204,7 @@ public sealed class WidgetSymbolLabelTests : IDisposable
         w.UpdateLabel(null);
         var go = w.shownSymbols[0].go!;
 
-        Lanternfolk.Engine.Object.Destroy(label.gameObject);
+        Lanternfolk.Engine.Objects.Object.Destroy(label.gameObject);
         _fx.Frame();
 
         Assert.True(label.IsDestroyed);

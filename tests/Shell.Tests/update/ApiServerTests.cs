@@ -1,6 +1,6 @@
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Update;
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 
 namespace Lanternfolk.Shell.Tests.Update;
 

@@ -1,7 +1,8 @@
 using Lanternfolk.Shell.Update;
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 
 namespace Lanternfolk.Shell.Tests.Update;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>A new application package: the download list's address for the channel, and a failed fetch.</summary>
 [Collection(UpdateCollection.Name)]

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Threading;
 using Lanternfolk.Shell.Update;
 
@@ -22,7 +21,7 @@ public sealed class DownlaodFileTests : IDisposable
         using var host = new EngineHost();
         MainThreadQueue.BindToCurrentThread();
         // Earlier tests may have made the component before this host's world existed.
-        Lanternfolk.Engine.Object.DestroyImmediate(DownlaodFile.Instance.gameObject);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(DownlaodFile.Instance.gameObject);
         var first = DownlaodFile.Instance;
         Assert.Equal(DownlaodFile.ObjectName, first.gameObject.name);
         Assert.Same(first, GameObject.Find("Download")!.GetComponent<DownlaodFile>());
@@ -50,7 +49,7 @@ public sealed class DownlaodFileTests : IDisposable
         Assert.Null(loaded);
         Assert.Equal(kept, new FileInfo(target + ".temp").Length);
 
-        Lanternfolk.Engine.Object.DestroyImmediate(first.gameObject);
+        Lanternfolk.Engine.Objects.Object.DestroyImmediate(first.gameObject);
         var second = DownlaodFile.Instance;
         Assert.NotSame(first, second);
         Assert.Equal(DownlaodFile.ObjectName, second.gameObject.name);

@@ -395,14 +395,9 @@ public sealed class DownloaderTests : IDisposable
         using var server = TestServer.Start("ours", _content.Root);
         server.Switches.ThrottleBytesPerSecond = 200_000;
         Start(server);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         string t1 = _content.TargetOf("b1.ravel3d") + ".temp", t2 = _content.TargetOf("b2.ravel3d") + ".temp";
-        while (!(File.Exists(_content.TargetOf("small.ravel3d")) && new FileInfo(t1).Length > 0 && new FileInfo(t2).Length > 0))
-        {
-            Assert.True(sw.ElapsedMilliseconds < 20000);
-            MainThreadQueue.Drain();
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => File.Exists(_content.TargetOf("small.ravel3d")) && new FileInfo(t1).Length > 0 && new FileInfo(t2).Length > 0,
+            "the small file done and both large ones partly written", TimeSpan.FromSeconds(20), () => MainThreadQueue.Drain());
 
         DownloadManager.instance.Pause(true);
         Assert.Empty(DownlaodFile.listRequest);
@@ -615,7 +610,7 @@ public sealed class DownloaderTests : IDisposable
             if (how == "missing") md5.Remove(p);
             else md5[p] = how == "crc32" ? "1a2b3c4d" : "";
         }
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         if (how == "no map")
             DownloadManager.instance.DownloadRes(_content.Paths, _content.Sizes(), server.BaseUrl, _content.Target, null,
                 (t, m) => _error = (t, m), ok => _loaded = ok, 8);

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Update;
@@ -168,7 +167,7 @@ public sealed class GameVersionBehaviourScreenTests : IDisposable
     [Fact]
     public void An_error_opens_one_dialog_a_second_error_only_logs_and_ok_closes_it()
     {
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         Panel();
         var g = _w.flow;
         g.OnError(ErrorType.net, "http://127.0.0.1:1/versionInfo.txt::refused");

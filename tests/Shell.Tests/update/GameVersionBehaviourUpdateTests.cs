@@ -1,5 +1,4 @@
 using Lanternfolk.Shell.Core;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.TestHost;
 using Lanternfolk.Shell.Update;
@@ -28,17 +27,12 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         _world.Dispose();
     }
 
-    private void StepUntil(EngineHost host, Func<bool> done)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
+    private void StepUntil(EngineHost host, Func<bool> done) =>
+        Wait.Until(done, "the update flow's next stage", TimeSpan.FromSeconds(20), () =>
         {
-            Assert.True(sw.ElapsedMilliseconds < 20000, "the update flow did not get there in time");
             host.Step(0.016f);
             GameVersionBehaviour.instance.Step();
-            Thread.Sleep(1);
-        }
-    }
+        });
 
     [Fact]
     public void A_content_update_runs_to_its_end_and_removes_the_start_panel()

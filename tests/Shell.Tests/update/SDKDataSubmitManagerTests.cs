@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Update;
@@ -80,7 +79,7 @@ public sealed class SDKDataSubmitManagerTests : IDisposable
         }
         finally
         {
-            Lanternfolk.Engine.Object.DestroyImmediate(go);
+            Lanternfolk.Engine.Objects.Object.DestroyImmediate(go);
             ShellRuntime.StartFresh();
         }
     }

@@ -1,4 +1,4 @@
-using Lanternfolk.Tools.ContentBuilder;
+using Lanternfolk.ContentBuilder;
 
 namespace Lanternfolk.Shell.Tests.Update;
 

@@ -1,5 +1,4 @@
 using Lanternfolk.Shell.Core;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Shell.Update;
@@ -12,7 +11,7 @@ namespace Lanternfolk.Shell.Tests.Update;
 /// </summary>
 public sealed class ScreenWorld : IDisposable
 {
-    private readonly string _savedResources = Lanternfolk.Engine.Resources.root;
+    private readonly string _savedResources = Lanternfolk.Engine.Assets.Resources.root;
     private readonly string _previousData = Application.persistentDataPath;
     private readonly SystemLanguage _savedLanguage = Lanternfolk.Shell.Resources.ResConst.LocalLanguage;
     private readonly string _dataDir = Directory.CreateTempSubdirectory("lf-screens-").FullName;
@@ -34,7 +33,7 @@ public sealed class ScreenWorld : IDisposable
         GameVersionBehaviour.ResetScreensForTests();
         ShellRuntime.StartFresh();
         host = new EngineHost(backend);
-        Lanternfolk.Engine.Resources.root = ScreenContent.Resources;
+        Lanternfolk.Engine.Assets.Resources.root = ScreenContent.Resources;
         root = UIRoot.Create(1280, 720);
         GameVersionBehaviour.s_quit = () => quits++;
         GameVersionBehaviour.s_startDownload = _ => downloadsStarted++;
@@ -69,7 +68,7 @@ public sealed class ScreenWorld : IDisposable
         GameVersionBehaviour.ResetScreensForTests();
         ShellRuntime.StartFresh();
         host.Dispose();
-        Lanternfolk.Engine.Resources.root = _savedResources;
+        Lanternfolk.Engine.Assets.Resources.root = _savedResources;
         SDKDataSubmitManager.s_send = _savedSend;
         Application.OverrideInternetReachability(null);
         Lanternfolk.Shell.Resources.ResConst.LocalLanguage = _savedLanguage;

@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using System.Diagnostics;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;

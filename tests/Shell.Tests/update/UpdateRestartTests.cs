@@ -1,5 +1,4 @@
 using System.Text;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.UI;
 using Lanternfolk.Lua;
@@ -38,7 +37,7 @@ public sealed class UpdateRestartTests : IDisposable
         SceneManager.RegisterScene(GameSplashInit.MainSceneName, _ =>
         {
             var root = UIRoot.Create(1280, 720);
-            Lanternfolk.Engine.Object.DontDestroyOnLoad(root.gameObject);
+            Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(root.gameObject);
             var go = new GameObject("GameControl");
             go.SetActive(false);
             go.AddComponent<GameBasicConfig>().useLocalAssets = false;

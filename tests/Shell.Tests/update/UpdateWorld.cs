@@ -1,13 +1,13 @@
 using System.Security.Cryptography;
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.TestHost;
 using Lanternfolk.Shell.Update;
-using Lanternfolk.Tools.Content;
-using Lanternfolk.Tools.ContentBuilder;
+using Lanternfolk.ContentServer;
+using Lanternfolk.ContentBuilder;
 
 namespace Lanternfolk.Shell.Tests.Update;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>
 /// A built content folder served on loopback with the development API server, and fresh data
@@ -25,7 +25,7 @@ public sealed class UpdateWorld : IDisposable
     private readonly string _savedCache = ResConst.localCacheURL, _savedWwwCache = ResConst.wwwLocalCacheURL;
     private readonly string _savedStream = ResConst.localStreamingURL, _savedWwwStream = ResConst.wwwLocalStreamingURL;
     private readonly uint[] _savedKey = (uint[])ResConst.s_uiKs.Clone();
-    private readonly string _savedResources = Lanternfolk.Engine.Resources.root;
+    private readonly string _savedResources = Lanternfolk.Engine.Assets.Resources.root;
     private readonly Action<int, string> _savedSend = SDKDataSubmitManager.s_send;
 
     public string Source => Path.Combine(_base, "content");
@@ -157,7 +157,7 @@ public sealed class UpdateWorld : IDisposable
         Api.DisposeAsync().AsTask().GetAwaiter().GetResult();
         ResConst.Init("/android/", _savedCache, _savedWwwCache, _savedStream, _savedWwwStream);
         ResConst.s_uiKs = _savedKey;
-        Lanternfolk.Engine.Resources.root = _savedResources;
+        Lanternfolk.Engine.Assets.Resources.root = _savedResources;
         SDKDataSubmitManager.s_send = _savedSend;
         AssetLoadMgr.useUpdate = true;
         VersionMgr.b_isLoadingPanelState = true;

@@ -1,12 +1,12 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.TestHost;
 using Lanternfolk.Shell.Update;
-using Lanternfolk.Tools.Content;
+using Lanternfolk.ContentServer;
 using K = Lanternfolk.Shell.Update.UpdatePrefsKeys;
 
 namespace Lanternfolk.Shell.Tests.Update;
+using ContentServer = Lanternfolk.ContentServer.ContentServer;
 
 /// <summary>The version manager's decisions, with packaged texts in memory and records served from a temporary folder.</summary>
 [Collection(UpdateCollection.Name)]
@@ -79,17 +79,12 @@ public sealed class VersionMgrStateTests : IDisposable
         VersionMgr.resUpdateURL = _server.BaseUri + "server";
     }
 
-    private void PumpUntil(Func<bool> done)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
+    private void PumpUntil(Func<bool> done) =>
+        Wait.Until(done, () => "the version check's calls (" + string.Join(", ", _calls) + ")", between: () =>
         {
-            Assert.True(sw.ElapsedMilliseconds < 10000, "timed out; calls: " + string.Join(", ", _calls));
             _host.Step(0.016f);
             VersionMgr.instance.Step();
-            Thread.Sleep(1);
-        }
-    }
+        });
 
     [Theory]
     [InlineData(3)]

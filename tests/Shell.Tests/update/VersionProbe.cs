@@ -1,4 +1,3 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Shell.Update;
 using Lanternfolk.Shell.Resources;
 

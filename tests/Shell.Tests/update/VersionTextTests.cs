@@ -10,7 +10,7 @@ public sealed class VersionTextTests
     [Fact]
     public void A_resource_list_maps_paths_keeping_the_first_of_a_repeat_and_logging_it_once()
     {
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         var level = GLogger.level;
         GLogger.level = LogLevel.DEBUG;
         OrderedDictionary<string, string> md5;
@@ -29,7 +29,7 @@ public sealed class VersionTextTests
     [Fact]
     public void Malformed_resource_list_entries_are_skipped_with_an_error()
     {
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         var sizes = ResConst.VerToDic("a:x:10,,b,c:y:1,:q:3", 0, 2);
         Assert.Equal([new("a", "10"), new("c", "1")], sizes.ToList());
         Assert.Equal(3, log.Lines.Count(l => l.StartsWith("[error] resource list entry is malformed")));
@@ -66,7 +66,7 @@ public sealed class VersionTextTests
     [Fact]
     public void A_list_of_a_hundred_thousand_damaged_entries_logs_a_few_lines_not_one_per_entry()
     {
-        using var log = new Lanternfolk.Shell.Tests.Core.KitLogCapture();
+        using var log = new LogCapture();
         // Entries and text carry a mark of their own, so lines other tests log at the same time are not counted.
         string hostile = string.Concat(Enumerable.Repeat("damaged_entry_mark,", 100_000));
         Assert.Empty(ResConst.VerToDic(hostile, 0, 2));
@@ -122,7 +122,7 @@ public sealed class VersionTextTests
         Assert.Equal(["s2", "s1"], split.res_list.Select(r => r.resName));
         Assert.Equal(40, split.res_list[1].maxLevel);
 
-        using var log = new ShellLogCapture();
+        using var log = new LogCapture(verbose: true);
         Assert.Null(VersionKeysResponse.FromJson("<html>502</html>"));
         Assert.Null(SplitVersionResInfo.FromJson(""));
         Assert.Contains("[error] VersionKeysResponse does not parse", log.Text);

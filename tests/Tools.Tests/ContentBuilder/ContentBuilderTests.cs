@@ -1,12 +1,11 @@
 using System.Security.Cryptography;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Threading;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Packs;
 using Lanternfolk.Shell.Resources;
 using Lanternfolk.Shell.Update;
-using Lanternfolk.Tools.ContentBuilder;
-using EObject = Lanternfolk.Engine.Object;
+using Lanternfolk.ContentBuilder;
+using EObject = Lanternfolk.Engine.Objects.Object;
 
 namespace Lanternfolk.Tools.Tests;
 
@@ -159,9 +158,9 @@ public sealed class ContentBuilderTests : IDisposable
         Build(RepoContent(), outDir);
         MainThreadQueue.BindToCurrentThread();
         string cache = Path.Combine(outDir, "StreamingAssets", "android") + "/";
-        string oldCache = ResConst.localCacheURL, oldRoot = Lanternfolk.Engine.Resources.root;
+        string oldCache = ResConst.localCacheURL, oldRoot = Lanternfolk.Engine.Assets.Resources.root;
         ResConst.localCacheURL = cache;
-        Lanternfolk.Engine.Resources.root = Path.Combine(outDir, "Resources");
+        Lanternfolk.Engine.Assets.Resources.root = Path.Combine(outDir, "Resources");
         AssetLoadMgr.useUpdate = true;
         try
         {
@@ -224,7 +223,7 @@ public sealed class ContentBuilderTests : IDisposable
         finally
         {
             ResConst.localCacheURL = oldCache;
-            Lanternfolk.Engine.Resources.root = oldRoot;
+            Lanternfolk.Engine.Assets.Resources.root = oldRoot;
         }
     }
 
@@ -267,9 +266,9 @@ public sealed class ContentBuilderCommandLineTests
     [InlineData(2, "--out")]
     [InlineData(1, "--source", "/nonexistent/content/folder", "--out", "/tmp/lf-cb-never")]
     public void The_command_line_answers_with_its_exit_code(int expected, params string[] args) =>
-        Assert.Equal(expected, Lanternfolk.Tools.ContentBuilder.Program.Main(args));
+        Assert.Equal(expected, Lanternfolk.ContentBuilder.Program.Main(args));
 
     [Fact]
     public void Key_words_read_as_hex_or_decimal() =>
-        Assert.Equal([0x10u, 16u, 0xFFFFFFFFu, 7u], Lanternfolk.Tools.ContentBuilder.Program.ParseKey("0x10, 16,0xFFFFFFFF,7"));
+        Assert.Equal([0x10u, 16u, 0xFFFFFFFFu, 7u], Lanternfolk.ContentBuilder.Program.ParseKey("0x10, 16,0xFFFFFFFF,7"));
 }

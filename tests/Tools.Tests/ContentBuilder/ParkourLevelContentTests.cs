@@ -1,5 +1,4 @@
-using Lanternfolk.Engine;
-using Lanternfolk.Tools.ContentBuilder;
+using Lanternfolk.ContentBuilder;
 using ParkourGame;
 
 namespace Lanternfolk.Tools.Tests;

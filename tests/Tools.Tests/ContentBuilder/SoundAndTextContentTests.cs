@@ -1,8 +1,7 @@
 using System.Text.Json;
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Shell.Audio;
-using Lanternfolk.Tools.ContentBuilder;
+using Lanternfolk.ContentBuilder;
 
 namespace Lanternfolk.Tools.Tests;
 

@@ -1,7 +1,6 @@
-using Lanternfolk.Engine;
 using Lanternfolk.Engine.Rendering.Headless;
 using Lanternfolk.Engine.UI;
-using Lanternfolk.Tools.ContentBuilder;
+using Lanternfolk.ContentBuilder;
 
 namespace Lanternfolk.Tools.Tests;
 

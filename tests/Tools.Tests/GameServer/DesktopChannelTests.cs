@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Lanternfolk.Engine;
 using Lanternfolk.GameServer;
 using Server = Lanternfolk.GameServer.GameServer;
 

@@ -10,16 +10,6 @@ namespace Lanternfolk.Tools.Tests.GameServer;
 /// <summary>What one client may cost the development server, and who gets room when it is full.</summary>
 public sealed class GameServerLimitsTests
 {
-    private static void WaitUntil(Func<bool> condition, string what, int seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(seconds)) throw new TimeoutException(what);
-            Thread.Sleep(5);
-        }
-    }
-
     private static void LogIn(TestClient c, string name)
     {
         c.SendJson(2, 1, "{\"name\":\"" + name + "\"}");
@@ -57,7 +47,7 @@ public sealed class GameServerLimitsTests
             }
         });
         sender.Start();
-        WaitUntil(() =>
+        Wait.Until(() =>
         {
             highest = Math.Max(highest, server.QueuedBytes);
             return server.ClientCount == 1;
@@ -66,7 +56,7 @@ public sealed class GameServerLimitsTests
         deaf.Dispose();
 
         Assert.InRange(highest, 0, bound);
-        WaitUntil(() => server.QueuedBytes == 0, "queued bytes freed");
+        Wait.Until(() => server.QueuedBytes == 0, "queued bytes freed");
         AssertPing(good, 8);
     }
 
@@ -88,7 +78,7 @@ public sealed class GameServerLimitsTests
         }
         Assert.True(silent.WasClosed());
         Assert.True(chatty.WasClosed());
-        WaitUntil(() => server.ClientCount == 1, "only the logged-in player left");
+        Wait.Until(() => server.ClientCount == 1, "only the logged-in player left");
         AssertPing(player, 3);
     }
 
@@ -99,17 +89,17 @@ public sealed class GameServerLimitsTests
         using var player = new TestClient(server.Port);
         LogIn(player, "first");
         using var idle1 = new TestClient(server.Port);
-        WaitUntil(() => server.ClientCount == 2, "idle1 in");
+        Wait.Until(() => server.ClientCount == 2, "idle1 in");
         using var idle2 = new TestClient(server.Port);
         using var idle3 = new TestClient(server.Port);
-        WaitUntil(() => server.ClientCount == 4, "server full");
+        Wait.Until(() => server.ClientCount == 4, "server full");
 
         using var newcomer = new TestClient(server.Port);
         Assert.True(idle1.WasClosed());
         LogIn(newcomer, "second");
         LogIn(idle2, "third");
         LogIn(idle3, "fourth");
-        WaitUntil(() => server.ClientCount == 4, "four players");
+        Wait.Until(() => server.ClientCount == 4, "four players");
 
         using var late = new TestClient(server.Port);
         Assert.True(late.WasClosed());
@@ -180,12 +170,12 @@ public sealed class GameServerLimitsTests
         }
 
         // The deaf third is gone by its byte bound, the silent third by the login deadline; the readers stay.
-        WaitUntil(() => server.ClientCount == 1 + 67, "deaf and silent clients dropped", seconds: 30);
+        Wait.Until(() => server.ClientCount == 1 + 67, "deaf and silent clients dropped", TimeSpan.FromSeconds(30));
         stop.Cancel();
         foreach (var s in hostile) s.Dispose();
         await Task.WhenAll(tasks);
-        WaitUntil(() => server.ClientCount == 1, "hostile clients gone", seconds: 30);
-        WaitUntil(() => server.QueuedBytes == 0, "their queues freed");
+        Wait.Until(() => server.ClientCount == 1, "hostile clients gone", TimeSpan.FromSeconds(30));
+        Wait.Until(() => server.QueuedBytes == 0, "their queues freed");
 
         Assert.InRange(highest, 0, 200 * bound);
         Assert.Equal(20, logins);

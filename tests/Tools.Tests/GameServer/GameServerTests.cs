@@ -12,16 +12,6 @@ public sealed class GameServerTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private static void WaitUntil(Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException(what);
-            Thread.Sleep(5);
-        }
-    }
-
     private void AssertPingWorks(TestClient c, byte tag)
     {
         c.Send(TestClient.Frame(1, 1, [tag, 2, 3]));
@@ -134,11 +124,11 @@ public sealed class GameServerTests : IDisposable
     {
         using var good = new TestClient(_server.Port);
         using var bad = new TestClient(_server.Port);
-        WaitUntil(() => _server.ClientCount == 2, "two clients");
+        Wait.Until(() => _server.ClientCount == 2, "two clients");
         bad.Send([0x05, 0x00, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18]);
         Assert.True(bad.WasClosed());
         AssertPingWorks(good, 2);
-        WaitUntil(() => _server.ClientCount == 1, "bad client gone");
+        Wait.Until(() => _server.ClientCount == 1, "bad client gone");
     }
 
     [Fact]
@@ -179,7 +169,7 @@ public sealed class GameServerTests : IDisposable
             gone.Send(TestClient.Frame(2, 1, new byte[50])[..30]);
         using var c = new TestClient(_server.Port);
         AssertPingWorks(c, 6);
-        WaitUntil(() => _server.ClientCount == 1, "closed client gone");
+        Wait.Until(() => _server.ClientCount == 1, "closed client gone");
     }
 
     [Fact]
@@ -201,7 +191,7 @@ public sealed class GameServerTests : IDisposable
             }
         });
         sender.Start();
-        WaitUntil(() => server.ClientCount == 1, "deaf client dropped");
+        Wait.Until(() => server.ClientCount == 1, "deaf client dropped");
         AssertPingWorks(good, 8);
         sender.Join();
     }

@@ -26,16 +26,6 @@ public sealed class NetworkManagerAgainstGameServerTests : IDisposable
         _server.Dispose();
     }
 
-    private static void WaitUntil(Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException(what);
-            Thread.Sleep(5);
-        }
-    }
-
     [Theory]
     [InlineData("127.0.0.1")]
     [InlineData("::1")]
@@ -45,7 +35,7 @@ public sealed class NetworkManagerAgainstGameServerTests : IDisposable
         _net.Connect(host, _server.Port);
         Assert.True(_net.isConnected);
         Assert.Equal(2, _net.SendBytes(1, 1, [1, 2, 3]));
-        WaitUntil(() => _net.QueuedCount == 2, "status and pong");
+        Wait.Until(() => _net.QueuedCount == 2, "status and pong");
         _net.OnTimerHandler(0);
         Assert.Equal([NetStatusMsg.EVENT_CONNECTION_SUCCEED], _status);
         var pong = Assert.Single(_messages);
@@ -59,7 +49,7 @@ public sealed class NetworkManagerAgainstGameServerTests : IDisposable
     {
         _net.Connect("127.0.0.1", _server.Port);
         _net.SendString(DemoProtocol.Login, DemoProtocol.LoginRequest, """{"name":"路人"}""");
-        WaitUntil(() => _net.QueuedCount == 2, "login reply");
+        Wait.Until(() => _net.QueuedCount == 2, "login reply");
         _net.OnTimerHandler(0);
         var reply = Assert.Single(_messages);
         var json = (JsonObject)JsonNode.Parse(Encoding.UTF8.GetString(reply.Body!))!;
@@ -72,7 +62,7 @@ public sealed class NetworkManagerAgainstGameServerTests : IDisposable
         _net.Connect("127.0.0.1", _server.Port);
         _net.OnTimerHandler(0);
         for (int i = 0; i < 1500; i++) Assert.Equal(i + 2, _net.Send(1, 1, BitConverter.GetBytes(i)));
-        WaitUntil(() => _net.QueuedCount == 1500, "1500 pongs");
+        Wait.Until(() => _net.QueuedCount == 1500, "1500 pongs");
         _net.OnTimerHandler(0);
         Assert.Equal(999, _messages.Count);
         _net.OnTimerHandler(0);
@@ -86,7 +76,7 @@ public sealed class NetworkManagerAgainstGameServerTests : IDisposable
         _net.OnTimerHandler(0);
         _status.Clear();
         _server.Dispose();
-        WaitUntil(() => !_net.isConnected, "close noticed");
+        Wait.Until(() => !_net.isConnected, "close noticed");
         Assert.Equal(-1, _net.Send(1, 1, null));
         Thread.Sleep(60);
         _net.OnTimerHandler(0);

@@ -1,5 +1,5 @@
 using LibVokPathFinding;
-using Lanternfolk.Tools.MapTool;
+using Lanternfolk.MapTool;
 using StbImageSharp;
 
 namespace Lanternfolk.Tools.Tests.MapTool;

@@ -10,18 +10,18 @@ namespace Lanternfolk.Shell.Script;
 /// </summary>
 public class Tween2Lua
 {
-    private static Transform? T(Engine.Object? target) => WidgetTween2Lua.ObjectOf(target)?.transform;
+    private static Transform? T(Engine.Objects.Object? target) => WidgetTween2Lua.ObjectOf(target)?.transform;
 
-    public static Tweener? DOMove(Engine.Object? target, float x, float y, float z, float duration) => T(target)?.DOMove(new Vector3(x, y, z), duration);
-    public static Tweener? DOMoveX(Engine.Object? target, float to, float duration) => T(target)?.DOMoveX(to, duration);
-    public static Tweener? DOMoveY(Engine.Object? target, float to, float duration) => T(target)?.DOMoveY(to, duration);
-    public static Tweener? DOMoveZ(Engine.Object? target, float to, float duration) => T(target)?.DOMoveZ(to, duration);
-    public static Tweener? DOLocalMove(Engine.Object? target, float x, float y, float z, float duration) => T(target)?.DOLocalMove(new Vector3(x, y, z), duration);
-    public static Tweener? DOLocalMoveX(Engine.Object? target, float to, float duration, bool snapping) => T(target)?.DOLocalMoveX(to, duration, snapping);
-    public static Tweener? DOLocalMoveY(Engine.Object? target, float to, float duration, bool snapping) => T(target)?.DOLocalMoveY(to, duration, snapping);
-    public static Tweener? DOLocalMoveZ(Engine.Object? target, float to, float duration, bool snapping) => T(target)?.DOLocalMoveZ(to, duration, snapping);
+    public static Tweener? DOMove(Engine.Objects.Object? target, float x, float y, float z, float duration) => T(target)?.DOMove(new Vector3(x, y, z), duration);
+    public static Tweener? DOMoveX(Engine.Objects.Object? target, float to, float duration) => T(target)?.DOMoveX(to, duration);
+    public static Tweener? DOMoveY(Engine.Objects.Object? target, float to, float duration) => T(target)?.DOMoveY(to, duration);
+    public static Tweener? DOMoveZ(Engine.Objects.Object? target, float to, float duration) => T(target)?.DOMoveZ(to, duration);
+    public static Tweener? DOLocalMove(Engine.Objects.Object? target, float x, float y, float z, float duration) => T(target)?.DOLocalMove(new Vector3(x, y, z), duration);
+    public static Tweener? DOLocalMoveX(Engine.Objects.Object? target, float to, float duration, bool snapping) => T(target)?.DOLocalMoveX(to, duration, snapping);
+    public static Tweener? DOLocalMoveY(Engine.Objects.Object? target, float to, float duration, bool snapping) => T(target)?.DOLocalMoveY(to, duration, snapping);
+    public static Tweener? DOLocalMoveZ(Engine.Objects.Object? target, float to, float duration, bool snapping) => T(target)?.DOLocalMoveZ(to, duration, snapping);
 
-    public static Tweener? DOPath(Engine.Object? target, Engine.Object?[]? points, float duration)
+    public static Tweener? DOPath(Engine.Objects.Object? target, Engine.Objects.Object?[]? points, float duration)
     {
         if (T(target) is not { } t || points is null) return null;
         var path = new List<Vector3>(points.Length);
@@ -30,7 +30,7 @@ public class Tween2Lua
     }
 
     /// <summary>Points as JSON text {"pointList": [{"x","y","z"}, …]}; the target also turns along the path.</summary>
-    public static Tweener? DOPath(Engine.Object? target, string? json, float duration)
+    public static Tweener? DOPath(Engine.Objects.Object? target, string? json, float duration)
     {
         if (T(target) is not { } t || string.IsNullOrEmpty(json)) return null;
         var path = new List<Vector3>();
@@ -48,7 +48,7 @@ public class Tween2Lua
         return t.DOPath(path.ToArray(), duration, PathType.CatmullRom, PathMode.Full3D, 10).SetLookAt(0f);
     }
 
-    public static Tweener? DOLocalPath(Engine.Object? target, Engine.Object?[]? points, float duration)
+    public static Tweener? DOLocalPath(Engine.Objects.Object? target, Engine.Objects.Object?[]? points, float duration)
     {
         if (T(target) is not { } t || points is null) return null;
         var path = new List<Vector3>(points.Length);
@@ -56,13 +56,13 @@ public class Tween2Lua
         return t.DOLocalPath(path.ToArray(), duration, PathType.Linear, PathMode.Full3D, 10);
     }
 
-    public static Tweener? DoRotate(Engine.Object? target, float x, float y, float z, float duration) => T(target)?.DORotate(new Vector3(x, y, z), duration);
-    public static Tweener? DOLocalRotate(Engine.Object? target, float x, float y, float z, float duration) => T(target)?.DOLocalRotate(new Vector3(x, y, z), duration);
-    public static Tweener? DOLocalRotateQuaternion(Engine.Object? target, float x, float y, float z, float w, float duration) => T(target)?.DOLocalRotateQuaternion(new Quaternion(x, y, z, w), duration);
-    public static Tweener? DOScale(Engine.Object? target, float to, float duration) => T(target)?.DOScale(to, duration);
-    public static Tweener? DOScale(Engine.Object? target, float x, float y, float z, float duration) => T(target)?.DOScale(new Vector3(x, y, z), duration);
-    public static Tweener? DOJump(Engine.Object? target, float x, float y, float z, float jumpPower, float duration, int numJumps) => T(target)?.DOJump(new Vector3(x, y, z), jumpPower, numJumps, duration);
-    public static Tweener? DOShakePosition(Engine.Object? target, float x, float y, float z, float duration) => T(target)?.DOShakePosition(duration, new Vector3(x, y, z), 10, 90f, false, true);
+    public static Tweener? DoRotate(Engine.Objects.Object? target, float x, float y, float z, float duration) => T(target)?.DORotate(new Vector3(x, y, z), duration);
+    public static Tweener? DOLocalRotate(Engine.Objects.Object? target, float x, float y, float z, float duration) => T(target)?.DOLocalRotate(new Vector3(x, y, z), duration);
+    public static Tweener? DOLocalRotateQuaternion(Engine.Objects.Object? target, float x, float y, float z, float w, float duration) => T(target)?.DOLocalRotateQuaternion(new Quaternion(x, y, z, w), duration);
+    public static Tweener? DOScale(Engine.Objects.Object? target, float to, float duration) => T(target)?.DOScale(to, duration);
+    public static Tweener? DOScale(Engine.Objects.Object? target, float x, float y, float z, float duration) => T(target)?.DOScale(new Vector3(x, y, z), duration);
+    public static Tweener? DOJump(Engine.Objects.Object? target, float x, float y, float z, float jumpPower, float duration, int numJumps) => T(target)?.DOJump(new Vector3(x, y, z), jumpPower, numJumps, duration);
+    public static Tweener? DOShakePosition(Engine.Objects.Object? target, float x, float y, float z, float duration) => T(target)?.DOShakePosition(duration, new Vector3(x, y, z), 10, 90f, false, true);
 
     public static Tweener? DOFade(UIRect? widget, float to, float duration) => widget ? widget!.DOFade(to, duration) : null;
     public static Tweener? DOColor(UIWidget? widget, float r, float g, float b, float a, float duration) => widget ? widget!.DOColor(new Color(r, g, b, a), duration) : null;
@@ -71,7 +71,7 @@ public class Tween2Lua
     public static Tweener? DoValue(UIProgressBar? slider, float to, float duration) => slider ? slider!.DOValue(to, duration) : null;
     public static Tweener DOFloat(TweenCallback<float> callBack, float from, float to, float duration) => DOTween.To(callBack, from, to, duration);
 
-    public static int DOKill(Engine.Object? target, bool complete) => target switch
+    public static int DOKill(Engine.Objects.Object? target, bool complete) => target switch
     {
         GameObject go when go => go.DOKill(complete),
         Component c when c => c.DOKill(complete),

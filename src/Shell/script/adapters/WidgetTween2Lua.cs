@@ -5,14 +5,14 @@ namespace Lanternfolk.Shell.Script;
 /// <summary>The toolkit's widget tweens in one call each; a missing target starts nothing.</summary>
 public class WidgetTween2Lua
 {
-    internal static GameObject? ObjectOf(Engine.Object? target) => target switch
+    internal static GameObject? ObjectOf(Engine.Objects.Object? target) => target switch
     {
         GameObject go when go => go,
         Component c when c => c.gameObject,
         _ => null,
     };
 
-    public static void PlayTweenProgress(float duration, float from, float to, Engine.Object? target, int tweenStyle)
+    public static void PlayTweenProgress(float duration, float from, float to, Engine.Objects.Object? target, int tweenStyle)
     {
         if (ObjectOf(target) is not { } go) return;
         var t = TweenProgress.Begin(go, duration, from, to);
@@ -22,9 +22,9 @@ public class WidgetTween2Lua
         t.PlayForward();
     }
 
-    public static void StopTweenProgress(Engine.Object? target) => Stop<TweenProgress>(target);
+    public static void StopTweenProgress(Engine.Objects.Object? target) => Stop<TweenProgress>(target);
 
-    public static void PlayTweenPosition(float duration, float x, float y, float z, Engine.Object? target, int tweenStyle)
+    public static void PlayTweenPosition(float duration, float x, float y, float z, Engine.Objects.Object? target, int tweenStyle)
     {
         if (ObjectOf(target) is not { } go) return;
         var t = TweenPosition.Begin(go, duration, new Vector3(x, y, z));
@@ -32,11 +32,11 @@ public class WidgetTween2Lua
         t.PlayForward();
     }
 
-    public static void StopTweenPosition(Engine.Object? target) => Stop<TweenPosition>(target);
+    public static void StopTweenPosition(Engine.Objects.Object? target) => Stop<TweenPosition>(target);
 
-    public static void StopTweenRotation(Engine.Object? target) => Stop<TweenRotation>(target);
+    public static void StopTweenRotation(Engine.Objects.Object? target) => Stop<TweenRotation>(target);
 
-    public static void PlayTweenScale(float duration, float x, float y, float z, Engine.Object? target, int tweenStyle)
+    public static void PlayTweenScale(float duration, float x, float y, float z, Engine.Objects.Object? target, int tweenStyle)
     {
         if (ObjectOf(target) is not { } go) return;
         var t = TweenScale.Begin(go, duration, new Vector3(x, y, z));
@@ -44,12 +44,12 @@ public class WidgetTween2Lua
         t.PlayForward();
     }
 
-    public static void PlayForwardTweenScale(Engine.Object? target, bool forward)
+    public static void PlayForwardTweenScale(Engine.Objects.Object? target, bool forward)
     {
         if (ObjectOf(target)?.GetComponent<TweenScale>() is { } t) t.Play(forward);
     }
 
-    public static void PlayTweenTransform(Engine.Object? target, float duration, Transform? from, Transform? to, int tweenStyle)
+    public static void PlayTweenTransform(Engine.Objects.Object? target, float duration, Transform? from, Transform? to, int tweenStyle)
     {
         if (ObjectOf(target) is not { } go || !to) return;
         var t = TweenTransform.Begin(go, duration, from, to!);
@@ -57,7 +57,7 @@ public class WidgetTween2Lua
         t.PlayForward();
     }
 
-    public static void PlayTweenAlpha(float duration, float to, Engine.Object? target, int showType, float delay)
+    public static void PlayTweenAlpha(float duration, float to, Engine.Objects.Object? target, int showType, float delay)
     {
         if (ObjectOf(target) is not { } go) return;
         var t = go.GetComponent<TweenAlpha>() ?? go.AddComponent<TweenAlpha>();
@@ -70,7 +70,7 @@ public class WidgetTween2Lua
         t.PlayForward();
     }
 
-    public static void PlayTweenAlpha(float duration, float from, float to, Engine.Object? target, int showType, float delay)
+    public static void PlayTweenAlpha(float duration, float from, float to, Engine.Objects.Object? target, int showType, float delay)
     {
         if (ObjectOf(target) is not { } go) return;
         var t = go.GetComponent<TweenAlpha>() ?? go.AddComponent<TweenAlpha>();
@@ -84,7 +84,7 @@ public class WidgetTween2Lua
         t.PlayForward();
     }
 
-    private static void Stop<T>(Engine.Object? target) where T : UITweener
+    private static void Stop<T>(Engine.Objects.Object? target) where T : UITweener
     {
         if (ObjectOf(target)?.GetComponent<T>() is { } t) t.enabled = false;
     }
