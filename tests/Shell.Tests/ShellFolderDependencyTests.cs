@@ -23,7 +23,7 @@ public sealed partial class ShellFolderDependencyTests
         "script -> audio", "script -> core", "script -> net", "script -> resources", "script -> scene", "script -> text", "script -> ui",
         "sdk -> core", "sdk -> resources",
         "text -> core", "text -> resources", "text -> update",
-        "ui -> core", "ui -> resources",
+        "ui -> core", "ui -> resources", "ui -> scene", "ui -> script",
         "update -> core", "update -> resources", "update -> text",
     ];
 
