@@ -20,6 +20,12 @@ public static class Program
           --data-dir DIR      keep the content cache, preferences and logs in DIR
           --no-servers        do not start the development servers inside the program
           --check-content     start the game, check the word list and the demo map, then exit
+          --run-script FILE   start the game, run the Lua file FILE in its script state once the
+                              scripts' Main has run, then exit (1 on a script error)
+          --script-api DIR    start the game, write script-api.md and script-api.json (what the
+                              scripts can reach) into DIR, then exit
+          --script-api-register FILE
+                              with --script-api: list FILE's classes not registered yet
           --help              show this text
         """;
 
@@ -80,7 +86,7 @@ public static class Program
                 fixedFrameTime = opts.headless ? 1f / AppFrameRate : 0f,
                 minRealFrameSeconds = opts.headless ? 0.002f : 0f,
                 // A window plays sound where there is a device; headless runs keep it silent.
-                useAudioDevice = !opts.headless,
+                openAudioDevice = opts.headless ? null : RaylibAudioBackend.TryOpen,
             };
             using var host = new EngineHost(backend, options);
             // Ctrl+C and SIGTERM end the frame loop like closing the window: the quit notices run,
@@ -90,6 +96,25 @@ public static class Program
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
+            if (opts.runScript is not null)
+            {
+                ScriptRun.file = opts.runScript;
+                var run = new GameObject("ScriptRun");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(run);
+                run.AddComponent<ScriptRun>();
+                host.Run();
+                return AfterScriptsStart.result == 0 ? 0 : 1;
+            }
+            if (opts.scriptApiDir is not null)
+            {
+                ScriptApiExport.outDir = opts.scriptApiDir;
+                ScriptApiExport.registerFile = opts.scriptApiRegister;
+                var export = new GameObject("ScriptApiExport");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(export);
+                export.AddComponent<ScriptApiExport>();
+                host.Run();
+                return AfterScriptsStart.result == 0 ? 0 : 1;
+            }
             if (opts.checkContent)
             {
                 var check = new GameObject("ContentCheck");
@@ -138,13 +163,14 @@ public static class Program
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, string? runScript = null,
+    string? scriptApiDir = null, string? scriptApiRegister = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
-        string? screenshot = null, dataDir = null;
+        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Value()
@@ -165,9 +191,18 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                     break;
                 case "--screenshot": screenshot = Path.GetFullPath(Value()); break;
                 case "--data-dir": dataDir = Value(); break;
+                case "--script-api": scriptApiDir = Path.GetFullPath(Value()); break;
+                case "--script-api-register":
+                    scriptApiRegister = Path.GetFullPath(Value());
+                    if (!File.Exists(scriptApiRegister)) throw new ArgumentException("--script-api-register: no file " + scriptApiRegister);
+                    break;
+                case "--run-script":
+                    runScript = Path.GetFullPath(Value());
+                    if (!File.Exists(runScript)) throw new ArgumentException("--run-script: no file " + runScript);
+                    break;
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister);
     }
 }

@@ -67,4 +67,12 @@ public sealed class RaylibWindowTests
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
+
+    [Fact]
+    public void The_engine_itself_does_not_reference_Raylib_so_servers_and_tools_never_load_it()
+    {
+        var engineRefs = typeof(EngineHost).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.DoesNotContain("Raylib-cs", engineRefs);
+        Assert.Contains("Raylib-cs", typeof(RaylibBackend).Assembly.GetReferencedAssemblies().Select(a => a.Name));
+    }
 }

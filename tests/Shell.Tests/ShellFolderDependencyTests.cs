@@ -16,11 +16,12 @@ public sealed partial class ShellFolderDependencyTests
     [
         "audio -> core", "audio -> resources",
         "core -> audio", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
+        "minigame -> core", "minigame -> resources",
         "net -> core", "net -> script",
         "packs -> core",
         "resources -> core", "resources -> packs",
         "scene -> core", "scene -> resources", "scene -> script",
-        "script -> audio", "script -> core", "script -> net", "script -> resources", "script -> scene", "script -> text", "script -> ui",
+        "script -> audio", "script -> core", "script -> minigame", "script -> net", "script -> resources", "script -> scene", "script -> text", "script -> ui",
         "sdk -> core", "sdk -> resources",
         "text -> core", "text -> resources", "text -> update",
         "ui -> core", "ui -> resources", "ui -> scene", "ui -> script",

@@ -16,15 +16,15 @@ public static class AudioSystem
     public static SilentAudioBackend? silent => s_backend as SilentAudioBackend;
 
     /// <summary>
-    /// Opens the audio device when <paramref name="useDevice"/> is set and one is there; otherwise
-    /// (and when it fails, which is logged) plays silently with the same timing.
+    /// Opens the audio device with <paramref name="opener"/> when one is given and it finds a device;
+    /// otherwise (and when it fails, which is logged) plays silently with the same timing.
     /// </summary>
-    public static void Open(bool useDevice)
+    public static void Open(AudioDeviceOpener? opener)
     {
         IAudioBackend next = new SilentAudioBackend();
-        if (useDevice)
+        if (opener is not null)
         {
-            var device = RaylibAudioBackend.TryOpen(out string reason);
+            var device = opener(out string reason);
             if (device is not null) next = device;
             else EngineLog.Warning("Sound is off: " + reason);
         }

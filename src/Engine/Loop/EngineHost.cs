@@ -39,7 +39,7 @@ public sealed class EngineHost : IDisposable
         m_backendHeight = this.backend.height;
         m_onResolutionRequested = (w, h, full) => this.backend.RequestSize(w, h, full);
         Screen.resolutionRequested += m_onResolutionRequested;
-        if (m_options.useAudioDevice && !AudioSystem.backend.hasDevice) AudioSystem.Open(true);
+        if (m_options.openAudioDevice is not null && !AudioSystem.backend.hasDevice) AudioSystem.Open(m_options.openAudioDevice);
         m_lastFrameTicks = m_startTicks;
         Current = this;
     }

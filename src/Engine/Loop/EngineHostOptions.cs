@@ -1,3 +1,4 @@
+using Lanternfolk.Engine.Audio;
 using Lanternfolk.Engine.Rendering;
 
 namespace Lanternfolk.Engine;
@@ -6,8 +7,11 @@ public sealed class EngineHostOptions
 {
     public RenderSettings render { get; init; } = new();
 
-    /// <summary>Whether sound goes to the audio device (when there is one); otherwise it plays silently.</summary>
-    public bool useAudioDevice { get; init; }
+    /// <summary>
+    /// Opens the audio device (for example the Raylib one): the device, or null with the reason there
+    /// is none. Without it, or when it gives none, sound plays silently with the same timing.
+    /// </summary>
+    public AudioDeviceOpener? openAudioDevice { get; init; }
 
     /// <summary>
     /// When positive, every frame of <see cref="EngineHost.Run"/> lasts exactly this many seconds of

@@ -42,6 +42,7 @@ public class VokLuaClient : LuaClient
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
+        ParkourGame.MiniGameBindings.Register(luaState!);
         SceneLib.SceneBindings.Register(luaState!);
         // The other subsystems' script components, reachable from a scene object by type too.
         ScriptTypes.Add<WidgetSymbolLabel>("WidgetSymbolLabel");
@@ -49,6 +50,7 @@ public class VokLuaClient : LuaClient
         ScriptTypes.Add<UIVerticalWrapContent>("UIVerticalWrapContent");
         ScriptTypes.Add<LuaUIAsynPhalanx>("LuaUIAsynPhalanx");
         ScriptTypes.Add<Lanternfolk.Shell.Audio.UIOnclickSound>("UIOnclickSound");
+        ScriptTypes.Add<ParkourGame.ParkourGameLoadMar>("ParkourGameLoadMar");
         ScriptTypes.Publish(luaState!);
     }
 

@@ -1,7 +1,9 @@
 using Rl = Raylib_cs.Raylib;
 using RlSound = Raylib_cs.Sound;
 
-namespace Lanternfolk.Engine.Audio;
+using Lanternfolk.Engine.Audio;
+
+namespace Lanternfolk.Engine.Rendering.Raylib;
 
 /// <summary>
 /// Sound through raylib's audio device. Each clip is decoded once into a sound; each voice is an
