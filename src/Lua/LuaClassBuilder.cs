@@ -64,6 +64,9 @@ public sealed partial class LuaClassBuilder<T>
 
     public LuaClassBuilder<T> StaticMethodVarargs(string name, Action<object?[]> f) => AddStatic(name, new LuaVarargsOverload<object>(f));
 
+    /// <summary>An instance form (called with ':') taking any number of arguments; the receiver comes first among them.</summary>
+    public LuaClassBuilder<T> MethodVarargs(string name, Action<object?[]> f) => AddInstance(name, new LuaVarargsOverload<object>(f));
+
     // A name registered again replaces the earlier property, as it does in the class's tables.
     private static void Record(List<LuaProperty> list, LuaProperty p)
     {

@@ -21,7 +21,6 @@ public sealed class ShellRuntime : IDisposable
     /// </summary>
     public static readonly IReadOnlyList<string> notBuilt =
     [
-        "voice messages",
         "SDK bridge (login, payment, account switch, platform messages)",
         "avatar assembly (ResourceMgr.clearAvatars is its clear hook)",
     ];
@@ -44,6 +43,9 @@ public sealed class ShellRuntime : IDisposable
         decompress = new DecompresManager();
         versionMgr = new VersionMgr();
         updateFlow = new GameVersionBehaviour();
+        updateFlow.channelId = () => sdk?.GetChannel() ?? "";
+        updateFlow.playMusic = clip => sound.PlayMusic(clip);
+        updateFlow.sceneUILayer = static () => SceneControl.instance is { IsDestroyed: false } sc && sc.uiLayer2D is { IsDestroyed: false } layer ? layer.transform : null;
         // What InitGame loads: the word list, then (with the scripts) the maps' walk layers.
         wordFilter = new WordFilterState(resourceSources);
         terrain = new SceneMapTerrainMgr(resourceSources);
@@ -108,6 +110,15 @@ public sealed class ShellRuntime : IDisposable
     public SceneLib.SceneManager sceneManager => _sceneManager ??= new SceneLib.SceneManager();
 
     private Lanternfolk.Shell.Audio.SoundManager? _sound;
+    private Lanternfolk.Shell.Audio.VoiceMessages? _voiceMessages;
+
+    /// <summary>
+    /// Voice messages for the whole run (a restart keeps them), made on first use over the chosen
+    /// voice service, or the desktop one when none was chosen.
+    /// </summary>
+    public Lanternfolk.Shell.Audio.VoiceMessages voiceMessages =>
+        _voiceMessages ??= new Lanternfolk.Shell.Audio.VoiceMessages(
+            Lanternfolk.Engine.Voice.VoiceService.Obtain(Lanternfolk.Shell.Audio.VoiceInterface.MakeDefaultEngine));
     private LocalizationManager? _localization;
 
     /// <summary>The sound manager, made on first use; the game control's first frame initialises it. Scripts may replace it.</summary>
@@ -177,6 +188,7 @@ public sealed class ShellRuntime : IDisposable
         versionMgr.Clear();
         streamingAssets.Shutdown();
         terrain.Clear();
+        _voiceMessages?.Dispose();
         if (ReferenceEquals(ResourceMgr.contentState, versionMgr)) ResourceMgr.contentState = ResourceMgr.completeContent;
         if (ReferenceEquals(s_current, this)) s_current = null;
     }

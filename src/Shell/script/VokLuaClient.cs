@@ -43,7 +43,9 @@ public class VokLuaClient : LuaClient
         WidgetUtilsBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
+        Lanternfolk.Shell.Audio.VoiceBindings.Register(luaState!);
         ParkourGame.MiniGameBindings.Register(luaState!);
+        UpdateBindings.Register(luaState!);
         SceneLib.SceneBindings.Register(luaState!);
         // The other subsystems' script components, reachable from a scene object by type too.
         ScriptTypes.Add<WidgetSymbolLabel>("WidgetSymbolLabel");
