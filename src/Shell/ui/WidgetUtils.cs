@@ -27,7 +27,6 @@ public partial class WidgetUtils
         ["UISlider"] = typeof(UISlider),
         ["UIPlayTween"] = typeof(Lanternfolk.Engine.Tween.UIPlayTween),
         ["UITable"] = typeof(UITable),
-        ["UIGrid"] = typeof(UIGrid),
         ["Transform"] = typeof(Transform),
         ["NormalAsynPhalanx"] = typeof(LuaUIAsynPhalanx),
         ["LuaUIEventListener"] = typeof(LuaUIEventListener),

@@ -76,4 +76,67 @@ public sealed class EffectAndAdaptationTests : IDisposable
         Lanternfolk.Engine.Object.DestroyImmediate(fx);
         Assert.DoesNotContain(sort, panel.renderQueueSorters);
     }
+
+    private static UIPanel ScrollView(Transform parent, string name, UIScrollView.Movement movement, Vector4 clip)
+    {
+        var go = UiFixture.Child(parent, name);
+        var panel = go.AddComponent<UIPanel>();
+        panel.clipping = UIDrawCall.Clipping.HardClip;
+        panel.baseClipRegion = clip;
+        go.AddComponent<UIScrollView>().movement = movement;
+        return panel;
+    }
+
+    [Fact]
+    public void An_effect_in_nested_scroll_views_is_cut_sideways_by_the_inner_one_and_vertically_by_the_outer_one()
+    {
+        var outer = ScrollView(_fx.Root.transform, "outer", UIScrollView.Movement.Vertical, new Vector4(0, 0, 200, 100));
+        var inner = ScrollView(outer.transform, "inner", UIScrollView.Movement.Horizontal, new Vector4(0, 0, 80, 300));
+        var fx = UiFixture.Child(inner.transform, "fx");
+        fx.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "spark" };
+        var mask = fx.AddComponent<UIEffectMaskAdaption>();
+        _fx.Frame(4);    // start, then a frame of the panel holding still
+
+        Assert.True(mask.isInit);
+        var i = inner.worldCorners; var o = outer.worldCorners;
+        Assert.Equal(new Vector4(i[0].x, o[0].y, i[2].x, o[2].y), mask.clipRect);
+        var c = fx.GetComponent<MeshRenderer>()!.material!.GetColor("_ClipRect");
+        Assert.Equal(new Color(i[0].x, o[0].y, i[2].x, o[2].y), c);
+        Assert.True(i[2].x - i[0].x < o[2].x - o[0].x);
+    }
+
+    [Fact]
+    public void A_portrait_screen_moves_its_top_bars_down_by_the_margin()
+    {
+        Screen.autorotateToPortrait = true;
+        Screen.SetDisplayMetrics(720, 1280);
+        WidgetAdaptation.ForgetCachedValues();
+        var screen = UiFixture.Child(_fx.Root.transform, "screen");
+        screen.SetActive(false);
+        var top = UiFixture.Child(screen.transform, "trsTop").AddComponent<UISprite>();
+        top.SetAnchor(_fx.Root.gameObject, 0, 0, 0, 0);
+        var bottom = UiFixture.Child(screen.transform, "trsBottom").AddComponent<UISprite>();
+        bottom.SetAnchor(_fx.Root.gameObject, 0, 0, 0, 0);
+        screen.AddComponent<WidgetAdaptation>();
+        screen.SetActive(true);
+
+        // No cut-out and a full-height safe area: only the model margin (1 on a desktop) moves the bar.
+        int o = WidgetAdaptation.GetWidgetOffset();
+        Assert.Equal(WidgetAdaptation.addNotchOffset, o);
+        Assert.Equal((-1, -o - 1, 1, 1 - o), (top.leftAnchor.absolute, top.bottomAnchor.absolute, top.rightAnchor.absolute, top.topAnchor.absolute));
+        Assert.Equal((0, 0, 0, 0), (bottom.leftAnchor.absolute, bottom.bottomAnchor.absolute, bottom.rightAnchor.absolute, bottom.topAnchor.absolute));
+    }
+
+    [Fact]
+    public void A_grey_picture_switches_shader_and_back()
+    {
+        var tex = UiFixture.Child(_fx.Root.transform, "pic").AddComponent<UITexture>();
+        CoreScripts.Utilities.WidgetUtils.SetTexGray(tex, true, true);
+        var m = Assert.IsType<Material>(tex.material);
+        Assert.Equal(CoreScripts.Utilities.WidgetUtils.GrayTextureShader, m.shaderName);
+        Assert.Equal(1f, m.GetFloat("_isClip"));
+        CoreScripts.Utilities.WidgetUtils.SetTexGray(tex, false, true);
+        Assert.Equal(CoreScripts.Utilities.WidgetUtils.NormalTextureShader, m.shaderName);
+        Assert.False(m.HasProperty("_isClip"));
+    }
 }
