@@ -179,4 +179,65 @@ public sealed class SmallControllerTests : IDisposable
         anim.OnCenter(b);                                   // same child: nothing runs again
         Assert.Equal(2f, b.transform.localScale.x);
     }
+
+    [Fact]
+    public void A_centre_on_child_list_reports_the_centred_item_by_name_when_the_spring_settles_and_highlights_it()
+    {
+        var view = UiFixture.Child(_fx.Root.transform, "view");
+        var panel = view.AddComponent<UIPanel>();
+        panel.clipping = UIDrawCall.Clipping.HardClip;
+        panel.baseClipRegion = new Vector4(0, 0, 200, 100);
+        view.AddComponent<UIScrollView>().movement = UIScrollView.Movement.Horizontal;
+        var grid = UiFixture.Child(view.transform, "grid");
+        grid.SetActive(false);
+        var a = UiFixture.Child(grid.transform, "a");
+        var b = UiFixture.Child(grid.transform, "b");
+        b.transform.localPosition = new Vector3(120, 0, 0);
+        foreach (var item in new[] { a, b }) { UiFixture.Child(item.transform, "imgSelect"); UiFixture.Child(item.transform, "imgBg"); }
+        var centre = grid.AddComponent<MyUICenterOnChild>();
+        var motion = grid.AddComponent<UIMotionAnimation>();
+        motion.centerOnChild = centre;
+        var finished = new List<string>();
+        centre.onFinishedHandler = n => finished.Add(n);
+        grid.SetActive(true);
+        _fx.Frame(3);
+        Assert.Equal("a", motion.nowObjName);
+        Assert.Contains("a", finished);
+
+        centre.CenterOn(b.transform);
+        _fx.Frame(180);
+        Assert.Equal("b", finished[^1]);
+        Assert.Equal("b", motion.nowObjName);
+        Assert.Equal(0.9f, a.transform.localScale.x, 4);
+        Assert.True(b.transform.Find("imgSelect")!.gameObject.activeSelf);
+        var pressed = new List<string>();
+        centre.onPressedHandler = n => pressed.Add(n);
+        centre.onPressed();
+        Assert.Equal(["b"], pressed);
+    }
+
+    [Fact]
+    public void A_speech_bubble_layers_its_label_children_and_both_sprites_by_distance()
+    {
+        var cam = new GameObject("cam");
+        cam.tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var role = new GameObject("role").transform;
+        role.position = new Vector3(0f, 0f, 31f);
+        var bubble = UiFixture.Child(_fx.Panel("bubbles").transform, "bubble");
+        var label = _fx.Label(bubble.transform, "hello");
+        var inLabel = UiFixture.Child(label.transform, "icon").AddComponent<UISprite>();
+        var ctr = bubble.AddComponent<UIRoleBubbleDepthCtr>();
+        ctr.uiLabel = label;
+        ctr.uiSprite = UiFixture.Child(bubble.transform, "tail").AddComponent<UISprite>();
+        ctr.uiSpriteBg = UiFixture.Child(bubble.transform, "bg").AddComponent<UISprite>();
+        ctr.SetRole(role);
+        _fx.Frame(2);
+        Assert.Equal(0.6f, bubble.transform.localScale.x, 4);
+        Assert.Equal(2 - 310, label.depth);
+        Assert.Equal(label.depth + 1, inLabel.depth);
+        Assert.Equal((1 - 310, 1 - 310), (ctr.uiSprite.depth, ctr.uiSpriteBg.depth));
+        bubble.SetActive(false);
+        Assert.Null(ctr.trsRole);
+    }
 }
