@@ -21,7 +21,6 @@ public sealed class ShellRuntime : IDisposable
     /// </summary>
     public static readonly IReadOnlyList<string> notBuilt =
     [
-        "SDK bridge (login, payment, account switch, platform messages)",
         "avatar assembly (ResourceMgr.clearAvatars is its clear hook)",
     ];
 
@@ -92,6 +91,9 @@ public sealed class ShellRuntime : IDisposable
     /// <summary>The SDK bridge and the voice facade the game control adds to its object.</summary>
     public Lanternfolk.Shell.Sdk.SDKTransitControl? sdk { get; internal set; }
     public Lanternfolk.Shell.Audio.VoiceInterface? voice { get; internal set; }
+
+    /// <summary>What the SDK bridge uses of the shell (connection, restart, telemetry, exit dialog, quit); tests put a recorder here.</summary>
+    public Lanternfolk.Shell.Sdk.ISdkShellServices sdkServices { get; set; } = new SdkShellServices();
 
     /// <summary>The frame timers the game control advances once the game runs.</summary>
     public TickManager timers { get; }
