@@ -13,6 +13,8 @@ global using Lanternfolk.Engine.Rendering3D;
 global using Lanternfolk.Engine.Scenes;
 global using Lanternfolk.Engine.Tasks;
 global using CoreScripts.Utils;
+global using Lanternfolk.Engine.Animation;
+global using Lanternfolk.Engine.Particles;
 global using Lanternfolk.Shell.Core;
 global using Lanternfolk.Shell.Net;
 global using Lanternfolk.Shell.Packs;

@@ -24,7 +24,7 @@ public sealed partial class ShellFolderDependencyTests
         "script -> audio", "script -> core", "script -> minigame", "script -> net", "script -> resources", "script -> scene", "script -> sdk", "script -> text", "script -> ui", "script -> update",
         "sdk -> core", "sdk -> resources",
         "text -> core", "text -> resources", "text -> update",
-        "ui -> core", "ui -> resources",
+        "ui -> core", "ui -> resources", "ui -> scene", "ui -> script",
         "update -> core", "update -> resources", "update -> text",
     ];
 

@@ -1,7 +1,7 @@
 namespace Lanternfolk.Engine.UI;
 
 /// <summary>When a drag of the scroll view ends, springs the child nearest the view's centre to the centre.</summary>
-public sealed class UICenterOnChild : MonoBehaviour
+public class UICenterOnChild : MonoBehaviour
 {
     public delegate void OnCenterCallback(GameObject centeredObject);
 

@@ -67,6 +67,7 @@ public static class CoreBindings
         c.StaticMethod("Random", (double a, double b) => IsWhole(a) && IsWhole(b) ? CommonUtils.Random((int)a, (int)b) : (double)CommonUtils.Random((float)a, (float)b));
         RegisterInt64(c);
         RegisterObjects(c);
+        RegisterMaterials(c);
         RegisterNotBuilt(c);
 
         state.RegisterClass<TimeUtil>("CoreScripts.Utilities.TimeUtil").Constructor(() => new TimeUtil())
@@ -180,6 +181,19 @@ public static class CoreBindings
             .StaticMethod("LoadLocalRemoteImage", (string? p) => CommonUtils.LoadLocalRemoteImage(p));
     }
 
+    private static void RegisterMaterials(LuaClassBuilder<CommonUtilsInstance> c)
+    {
+        c.StaticMethod("GetMaterial", (Engine.Objects.Object? o) => CommonUtils.GetMaterial(o))
+            .StaticMethod("GetMaterials", (Engine.Objects.Object? o) => CommonUtils.GetMaterials(o))
+            .StaticMethod("SetRendererMaterialFloatParam", (Engine.Objects.Object? o, string k, float v) => CommonUtils.SetRendererMaterialFloatParam(o, k, v))
+            .StaticMethod("SetRendererMaterialIntParam", (Engine.Objects.Object? o, string k, int v) => CommonUtils.SetRendererMaterialIntParam(o, k, v))
+            .StaticMethod("SetRendererMaterialColor", (Engine.Objects.Object? o, string k, float r, float g, float b, float a) => CommonUtils.SetRendererMaterialColor(o, k, r, g, b, a))
+            .StaticMethod("SetRendererMaterialColor", (Engine.Objects.Object? o, string m, string k, float r, float g, float b, float a) => CommonUtils.SetRendererMaterialColor(o, m, k, r, g, b, a))
+            .StaticMethod("SetRendererMaterialMainTexture", (Engine.Objects.Object? o, Texture2D? t) => CommonUtils.SetRendererMaterialMainTexture(o, t))
+            .StaticMethod("SetRendererShader", (Engine.Objects.Object? o, string from, string to, string path) => CommonUtils.SetRendererShader(o, from, to, path))
+            .StaticMethod("SetModelRendererMaterialFloatParam", (GameObject? g, string k, float v) => CommonUtils.SetModelRendererMaterialFloatParam(g, k, v));
+    }
+
     /// <summary>Conveniences over layers that are not built yet: a clear error instead of a silent nothing.</summary>
     private static void RegisterNotBuilt(LuaClassBuilder<CommonUtilsInstance> c)
     {
@@ -188,10 +202,6 @@ public static class CoreBindings
             ("GetAvatarMgrComponent", "avatar assembly"), ("AddAvatarMgrComponent", "avatar assembly"),
             ("LoadTimelinePrefeb", "the cut-scene sequence player"),
             ("SetSkeletonRendererMaterialFloatParam", "2D skeletal animation"),
-            ("GetMaterial", "mesh renderers"), ("GetMaterials", "mesh renderers"),
-            ("SetRendererMaterialFloatParam", "mesh renderers"), ("SetRendererMaterialIntParam", "mesh renderers"),
-            ("SetRendererMaterialColor", "mesh renderers"), ("SetRendererMaterialMainTexture", "mesh renderers"),
-            ("SetRendererShader", "mesh renderers"), ("SetModelRendererMaterialFloatParam", "mesh renderers"),
             ("GetRoleMainSkinMeshRender", "skinned meshes"), ("GetCurrentAnimatorClipLength", "animators"),
             ("ReplayAnimator", "animators"), ("SetQuickOutline", "the outline effect"),
             ("GetRaycastHitTransformRootName", "collider objects of ray hits"), ("LoadAsset", "bundles handed to scripts"),

@@ -40,6 +40,7 @@ public class VokLuaClient : LuaClient
         TextBindings.Register(luaState!);
         ResourceBindings.Register(luaState!);
         UIExtensionBindings.Register(luaState!);
+        WidgetUtilsBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.VoiceBindings.Register(luaState!);
