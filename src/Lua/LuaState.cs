@@ -20,7 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<Delegate> _keepAlive = new();
     private readonly List<GCHandle> _handles = new();
     private readonly ConcurrentQueue<int> _pendingReleases = new();
-    private readonly Dictionary<string, byte[][]> _dottedNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GlobalName> _dottedNames = new(StringComparer.Ordinal);
 
     // Registry references to the binding's helpers.
     internal int WrapRef, WrapFixedRef, IndexRef, NewIndexRef, CallNewRef, TracebackRef, CacheRef, GetRef;
@@ -359,34 +359,55 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal bool PushDotted(IntPtr L, string name, bool logMissing, int errorTop = -1)
     {
-        byte[][] parts = DottedParts(name);
         int top = lua_gettop(L);
-        if (errorTop < 0) errorTop = top;
-        int t;
-        // Room for the lookup (a value and a metatable): a native function's frame or the host's
-        // top level has it unless many values are already on the stack.
+        // Room for the lookup (a value, a key and a metatable): a native function's frame or the
+        // host's top level has it unless many values are already on the stack.
         if (top + 4 > LUA_MINSTACK && lua_checkstack(L, 4) == 0) throw new LuaException("script stack overflow");
-        if (lua_getmetatable_inroom(L, LUA_GLOBALSINDEX) == 0)
-        {
-            // Plain globals: the first name is read directly, no metamethod can run.
-            t = Native.LuaNative.GetGlobal(L, parts[0]);
-        }
-        else
+        return PushDottedInRoom(L, name, logMissing, errorTop < 0 ? top : errorTop, top);
+    }
+
+    /// <summary>
+    /// <see cref="PushDotted"/> with the stack top known and room for four values made. Each part
+    /// is first read raw, with the interned key kept in the registry: a value that is there is the
+    /// answer whatever the table's metatable says, and reading it neither allocates nor runs
+    /// script code. Only a missing part of a table with a metatable (or of a userdata) is read
+    /// through its metamethods, inside a protected call.
+    /// </summary>
+    private bool PushDottedInRoom(IntPtr L, string name, bool logMissing, int errorTop, int top)
+    {
+        GlobalName g = DottedName(L, name);
+        lua_rawgeti_inroom(L, LUA_REGISTRYINDEX, g.KeyRefs[0]);
+        lua_rawget_inroom(L, LUA_GLOBALSINDEX);
+        int t = lua_type(L, -1);
+        if (t == LUA_TNIL && lua_getmetatable_inroom(L, LUA_GLOBALSINDEX) != 0)
         {
             lua_settop(L, top);
             PushGlobals(L);
             lua_getmetatable(L, -1);
-            IndexTopProtected(L, LUA_TTABLE, parts[0], errorTop);
+            IndexTopProtected(L, LUA_TTABLE, g.Parts[0], errorTop);
             t = lua_type(L, -1);
         }
         int i = 1;
-        for (; i < parts.Length; i++)
+        for (; i < g.Parts.Length; i++)
         {
-            if (t != LUA_TTABLE && t != LUA_TUSERDATA) break;
-            IndexTop(L, t, parts[i], errorTop);
+            if (t == LUA_TTABLE)
+            {
+                lua_rawgeti_inroom(L, LUA_REGISTRYINDEX, g.KeyRefs[i]);
+                lua_rawget_inroom(L, -2);
+                if (lua_type(L, -1) != LUA_TNIL || lua_getmetatable_inroom(L, -2) == 0)
+                {
+                    lua_remove(L, -2);
+                    t = lua_type(L, -1);
+                    continue;
+                }
+                lua_remove(L, -2);          // the nil: the metatable stays on top for the protected read
+                IndexTopProtected(L, t, g.Parts[i], errorTop);
+            }
+            else if (t == LUA_TUSERDATA) IndexTopProtected(L, t, g.Parts[i], errorTop);
+            else break;
             t = lua_type(L, -1);
         }
-        if (i == parts.Length && t == LUA_TFUNCTION) return true;
+        if (i == g.Parts.Length && t == LUA_TFUNCTION) return true;
         lua_settop(L, top);
         if (logMissing) EngineLog.Warning($"script function '{name}' not found");
         return false;
@@ -434,32 +455,56 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, handler - 1);
     }
 
-    private string? _lastName;
-    private byte[][]? _lastParts;
+    /// <summary>
+    /// A global path the host looks up: its parts as null-terminated UTF-8 and, for each part, a
+    /// registry reference to the interned key string. Only the keys are kept, never the values,
+    /// so a script that reassigns a global is seen at the next lookup.
+    /// </summary>
+    private sealed class GlobalName(byte[][] parts, int[] keyRefs)
+    {
+        public readonly byte[][] Parts = parts;
+        public readonly int[] KeyRefs = keyRefs;
+    }
 
-    private byte[][] DottedParts(string name)
+    private string? _lastName;
+    private GlobalName? _lastGlobal;
+
+    private GlobalName DottedName(IntPtr L, string name)
     {
         // Callers mostly repeat one literal name; compare the reference before hashing.
-        if (ReferenceEquals(name, _lastName)) return _lastParts!;
-        if (_dottedNames.TryGetValue(name, out var parts))
+        if (ReferenceEquals(name, _lastName)) return _lastGlobal!;
+        if (!_dottedNames.TryGetValue(name, out var g))
         {
-            _lastName = name;
-            _lastParts = parts;
-            return parts;
+            // Callers use a fixed set of names; a runaway set starts the cache again.
+            if (_dottedNames.Count >= 4096)
+            {
+                foreach (var old in _dottedNames.Values)
+                    foreach (int r in old.KeyRefs) luaL_unref(L, LUA_REGISTRYINDEX, r);
+                _dottedNames.Clear();
+                _lastName = null;
+            }
+            var split = name.Split('.');
+            var parts = new byte[split.Length][];
+            var refs = new int[split.Length];
+            for (int i = 0; i < split.Length; i++)
+            {
+                parts[i] = Utf8Z(split[i]);
+                PushBytes(L, parts[i].AsSpan(0, parts[i].Length - 1));
+                refs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            g = new GlobalName(parts, refs);
+            _dottedNames[name] = g;
         }
-        var split = name.Split('.');
-        parts = new byte[split.Length][];
-        for (int i = 0; i < split.Length; i++) parts[i] = Utf8Z(split[i]);
-        // Callers use a fixed set of names; a runaway set is not cached.
-        if (_dottedNames.Count < 4096) _dottedNames[name] = parts;
-        return parts;
+        _lastName = name;
+        _lastGlobal = g;
+        return g;
     }
 
     /// <summary>Reads a global (dotted paths allowed) as a host value.</summary>
     public object? GetGlobal(string name)
     {
         IntPtr L = Live();
-        byte[][] parts = DottedParts(name);
+        byte[][] parts = DottedName(L, name).Parts;
         int top = lua_gettop(L);
         try
         {
@@ -516,21 +561,23 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException("script stack overflow");
         }
         lua_rawgeti_inroom(L, LUA_REGISTRYINDEX, TracebackRef);
-        if (!PushDotted(L, name, logMissing, top)) { lua_settop(L, top); EndCall(); return null; }
+        if (!PushDottedInRoom(L, name, logMissing, top, top + 1)) { lua_settop(L, top); EndCall(); return null; }
         try
         {
             // Nil arguments are left to the stack top moves, which fill the slots they skip with nil.
-            int pos = lua_gettop(L);
+            int pos = top + 2, pushed = pos;
             for (int i = 0; i < args.Length; i++)
             {
                 object? a = args[i];
                 if (a is null) { pos++; continue; }
-                lua_settop(L, pos++);
+                if (pos != pushed) lua_settop(L, pos);
+                pos++;
+                pushed = pos;
                 if (a is double d) lua_pushnumber_inroom(L, d);
                 else if (a is int n) lua_pushnumber_inroom(L, n);
                 else PushObject(L, a);
             }
-            lua_settop(L, pos);
+            if (pos != pushed) lua_settop(L, pos);
         }
         catch
         {
@@ -540,6 +587,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         return PCallCollect(L, top, args.Length);
     }
+
 
     /// <summary>
     /// Protected call of the function below <paramref name="nargs"/> arguments, with the traceback
@@ -653,6 +701,9 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_self.IsAllocated) _self.Free();
         _keepAlive.Clear();
         _pendingReleases.Clear();
+        _dottedNames.Clear();
+        _lastName = null;
+        _lastGlobal = null;
     }
 
     public void Dispose() => Close();

@@ -78,6 +78,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "lua_pushnumber"), SuppressGCTransition] public static partial void lua_pushnumber_inroom(IntPtr L, double n);
     [LibraryImport(Lib, EntryPoint = "lua_rawgeti"), SuppressGCTransition] public static partial void lua_rawgeti_inroom(IntPtr L, int idx, int n);
     [LibraryImport(Lib, EntryPoint = "lua_getmetatable"), SuppressGCTransition] public static partial int lua_getmetatable_inroom(IntPtr L, int idx);
+    // A raw read replaces the key on top with the value: it neither allocates nor runs a metamethod.
+    [LibraryImport(Lib, EntryPoint = "lua_rawget"), SuppressGCTransition] public static partial void lua_rawget_inroom(IntPtr L, int idx);
 
     // These may allocate (and so run a collection step and finalisers), call metamethods or raise.
     // Growing the stack may raise "stack overflow" near the limit, so host functions only call it
