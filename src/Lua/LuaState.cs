@@ -39,9 +39,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <param name="openLibs">False leaves the libraries to <see cref="OpenLibs"/>.</param>
     /// <param name="allowFfi">Keeps LuaJIT's <c>ffi</c> module: for our own tools on trusted scripts only.</param>
-    public LuaState(bool openLibs, bool allowFfi)
+    /// <param name="allowBytecode">Loads precompiled chunks too: for our own tools on trusted scripts only.</param>
+    public LuaState(bool openLibs, bool allowFfi, bool allowBytecode = false)
     {
         AllowFfi = allowFfi;
+        AllowBytecode = allowBytecode;
         _L = Native.LuaLibrary.NewState();
         _budget = Native.LuaMemoryBudget.Install(_L);
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
@@ -121,6 +123,8 @@ public sealed unsafe partial class LuaState : IDisposable
         // Scripts arrive with downloaded content: they may read and write files like the game
         // does, but never start programs on the player's machine.
         RunInternal(L, "os.execute = nil io.popen = nil", "=sandbox", 0);
+        if (!AllowBytecode) RunInternal(L, LuaBootstrap.TextChunksOnly, "=textonly", 0, ErrToken);
+        RunInternal(L, LuaBootstrap.Finalizers, "=finalizers", 0);
         // print writes through the C library's stdout, which is fully buffered when the output is a
         // pipe: a script's lines would reach a log reader only at exit, after the host's own lines.
         RunInternal(L, "if io and io.stdout then io.stdout:setvbuf('line') end", "=stdout", 0);
@@ -216,6 +220,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True when this state keeps LuaJIT's <c>ffi</c> module: a developer switch for our own tools, never for content.</summary>
     public bool AllowFfi { get; }
 
+    /// <summary>
+    /// True when this state loads precompiled chunks (LuaJIT bytecode, which LuaJIT does not
+    /// verify): a developer switch for our own tools, never for content. Off, every loader
+    /// (the host's, <c>load</c>, <c>loadstring</c>, <c>loadfile</c>, <c>dofile</c>, <c>require</c>)
+    /// takes source text only.
+    /// </summary>
+    public bool AllowBytecode { get; }
+
     /// <summary>Drops every value left on the stack.</summary>
     public void ClearStack() => lua_settop(Live(), 0);
 
@@ -288,7 +300,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = Live();
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
-        if (LoadBuffer(L, StripBom(code), chunkName) != LUA_OK)
+        if (LoadBuffer(L, StripBom(code), chunkName, AllowBytecode) != LUA_OK)
         {
             string msg = ToStringValue(L, -1) ?? "load failed";
             lua_settop(L, top);

@@ -220,11 +220,36 @@ internal static unsafe partial class LuaNative
         return lua_type(L, -1);
     }
 
-    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
+    /// <summary>
+    /// Loads a chunk of script source text. LuaJIT does not verify precompiled chunks (bytecode):
+    /// a crafted one reads and writes memory at will, so they load only with
+    /// <paramref name="allowBinary"/> (our own tools); otherwise one is refused with a syntax
+    /// error that says so, before LuaJIT sees it.
+    /// </summary>
+    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName, bool allowBinary = false)
     {
+        if (!allowBinary && code.Length > 0 && code[0] == BinaryChunkMark)
+        {
+            PushString(L, BinaryChunkRefused(chunkName));
+            return LUA_ERRSYNTAX;
+        }
         byte dummy = 0;
         fixed (byte* p = code)
         fixed (byte* n = Utf8Z(chunkName))
-            return luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)code.Length, n, null);
+        fixed (byte* m = allowBinary ? "bt\0"u8 : "t\0"u8)
+            return luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)code.Length, n, m);
     }
+
+    /// <summary>The first byte of every precompiled chunk ("\27").</summary>
+    public const byte BinaryChunkMark = 0x1B;
+
+    /// <summary>The message a refused precompiled chunk gets; the chunk name as the runtime shows it.</summary>
+    public static string BinaryChunkRefused(string chunkName)
+    {
+        string shown = chunkName.Length > 0 && (chunkName[0] == '@' || chunkName[0] == '=') ? chunkName[1..] : chunkName;
+        return shown + ": " + BinaryChunkText;
+    }
+
+    // The script-side loaders (LuaBootstrap.TextChunksOnly) say the same.
+    public const string BinaryChunkText = "precompiled (binary) chunks are not accepted, only script source text";
 }
