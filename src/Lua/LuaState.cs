@@ -116,6 +116,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_libsOpen) return;
         _libsOpen = true;
         luaL_openlibs(L);
+        InstallStackGrower(L);
         InstallHelpers(L);
         RunInternal(L, LuaBootstrap.Compat51, "=compat", 0);
         InstallLoader(L);
@@ -374,7 +375,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         // Room for the lookup (a value, a key and a metatable): a native function's frame or the
         // host's top level has it unless many values are already on the stack.
-        if (top + 4 > LUA_MINSTACK && lua_checkstack(L, 4) == 0) throw new LuaException("script stack overflow");
+        if (!CheckStack(L, 4)) throw new LuaException("script stack overflow");
         return PushDottedInRoom(L, name, logMissing, errorTop < 0 ? top : errorTop, top);
     }
 
@@ -447,7 +448,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private void IndexTopProtected(IntPtr L, int type, byte[] keyZ, int restoreTop)
     {
         if (type == LUA_TTABLE) lua_pop(L, 1);
-        if (lua_checkstack(L, 4) == 0)
+        if (!CheckStack(L, 4))
         {
             lua_settop(L, restoreTop);
             throw new LuaException("script stack overflow");
@@ -567,7 +568,7 @@ public sealed unsafe partial class LuaState : IDisposable
         DrainReleases(L);
         int top = lua_gettop(L);
         // Room for the handler, the lookup and the arguments; the pushes below go into it.
-        if (top + args.Length + 4 > LUA_MINSTACK && lua_checkstack(L, args.Length + 4) == 0)
+        if (top + args.Length + 4 > LUA_MINSTACK && !CheckStack(L, args.Length + 4))
         {
             EndCall();
             throw new LuaException("script stack overflow");
