@@ -88,14 +88,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>A protected call that runs script code; a close asked for meanwhile waits for the outermost one.</summary>
     internal int ScriptPCall(IntPtr L, int nargs, int nresults, int msgh)
     {
+        // No managed exception passes through lua_pcall (every host function catches its own), so
+        // the counts need no finally.
         _depth++;
         _budget->ScriptDepth++;
-        try { return lua_pcall(L, nargs, nresults, msgh); }
-        finally
-        {
-            _depth--;
-            _budget->ScriptDepth--;
-        }
+        int status = lua_pcall(L, nargs, nresults, msgh);
+        _depth--;
+        _budget->ScriptDepth--;
+        return status;
     }
 
     /// <summary>Ends a host call: performs a close that was asked for while scripts were running.</summary>
