@@ -86,4 +86,47 @@ math.mod = math.mod or math.fmod
 string.gfind = string.gfind or string.gmatch
 table.unpack = table.unpack or unpack
 """;
+
+    /// <summary>
+    /// The script-visible loaders take source text only: LuaJIT runs precompiled chunks without
+    /// verifying them, and content arrives from the network. <c>load</c> and <c>loadstring</c>
+    /// refuse a chunk that starts with the bytecode mark and load everything else (a reader
+    /// function's pieces too) in text mode; the host's own loaders check the same way.
+    /// </summary>
+    public const string TextChunksOnly = """
+local rawload, type, sub = load, type, string.sub
+local REFUSED = ": precompiled (binary) chunks are not accepted, only script source text"
+local function text(chunk, name)
+  if type(chunk) == "string" and sub(chunk, 1, 1) == "\27" then
+    return nil, (type(name) == "string" and (name:gsub("^[@=]", "")) or "chunk") .. REFUSED
+  end
+  return rawload(chunk, name, "t")
+end
+
+_G.load = function(chunk, name) return text(chunk, name) end
+_G.loadstring = function(chunk, name) return text(chunk, name) end
+""";
+
+    /// <summary>
+    /// No script can give a userdata a finalizer. LuaJIT raises a failing <c>__gc</c> again at
+    /// the allocation that ran it, which may be inside a host function, where an error jump ends
+    /// the process. So <c>newproxy</c> goes, the <c>debug</c> library keeps only its readers
+    /// of call frames (<c>traceback</c>, <c>getinfo</c>), and <c>getmetatable</c> of a userdata
+    /// whose metatable does not name a stand-in with <c>__metatable</c> answers false, as a
+    /// locked one would: the metatables the host, the native modules and <c>io</c> give their
+    /// userdata stay out of reach.
+    /// </summary>
+    public const string Finalizers = """
+local getmetatable, realmetatable, type = getmetatable, debug.getmetatable, type
+newproxy = nil
+_G.getmetatable = function(v)
+  local mt = getmetatable(v)
+  if mt ~= nil and type(v) == "userdata" and mt == realmetatable(v) then return false end
+  return mt
+end
+local full = debug
+local readers = { traceback = full.traceback, getinfo = full.getinfo }
+debug = readers
+package.loaded.debug = readers
+""";
 }

@@ -221,7 +221,7 @@ internal static unsafe class LuaEntryPoints
                 PushString(L, "\n\tno file '" + file + "' in the script source");
                 return 1;
             }
-            if (LoadBuffer(L, StripBom(code), "@" + file) != LUA_OK)
+            if (LoadBuffer(L, StripBom(code), "@" + file, s.AllowBytecode) != LUA_OK)
                 return Fail(s, L, new LuaArgumentException("error loading module '" + name + "' from '" + file + "':\n\t" + ToStringValue(L, -1)));
             PushString(L, file);
             return 2;
@@ -256,7 +256,7 @@ internal static unsafe class LuaEntryPoints
                 PushString(L, "cannot open " + name);
                 return 2;
             }
-            if (LoadBuffer(L, StripBom(code), "@" + name) != LUA_OK)
+            if (LoadBuffer(L, StripBom(code), "@" + name, s.AllowBytecode) != LUA_OK)
             {
                 lua_pushnil(L);
                 lua_insert(L, -2);

@@ -44,7 +44,7 @@ public sealed class LuaFunctionRef : IDisposable
         IntPtr L = _state.Handle;
         _state.DrainReleases(L);
         top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        EnsureStack(L, 8);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _state.TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
         return L;
@@ -77,9 +77,9 @@ public sealed class LuaFunctionRef : IDisposable
     public object?[] PCall(ReadOnlySpan<object?> args)
     {
         IntPtr L = Begin(out int top);
-        lua_checkstack(L, args.Length + 2);
         try
         {
+            EnsureStack(L, args.Length + 2);
             for (int i = 0; i < args.Length; i++)
             {
                 object? a = args[i];

@@ -74,7 +74,7 @@ public sealed unsafe partial class LuaState
         if (v is System.Collections.IList list)
         {
             lua_createtable(L, list.Count, 0);
-            lua_checkstack(L, 3);
+            EnsureStack(L, 3);
             for (int k = 0; k < list.Count; k++)
             {
                 PushObject(L, list[k]);

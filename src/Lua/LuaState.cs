@@ -19,7 +19,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<Delegate> _keepAlive = new();
     private readonly List<GCHandle> _handles = new();
     private readonly ConcurrentQueue<int> _pendingReleases = new();
-    private readonly Dictionary<string, byte[][]> _dottedNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GlobalName> _dottedNames = new(StringComparer.Ordinal);
 
     // Registry references to the binding's helpers.
     internal int WrapRef, WrapFixedRef, IndexRef, NewIndexRef, CallNewRef, TracebackRef, CacheRef, GetRef;
@@ -38,9 +38,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <param name="openLibs">False leaves the libraries to <see cref="OpenLibs"/>.</param>
     /// <param name="allowFfi">Keeps LuaJIT's <c>ffi</c> module: for our own tools on trusted scripts only.</param>
-    public LuaState(bool openLibs, bool allowFfi)
+    /// <param name="allowBytecode">Loads precompiled chunks too: for our own tools on trusted scripts only.</param>
+    public LuaState(bool openLibs, bool allowFfi, bool allowBytecode = false)
     {
         AllowFfi = allowFfi;
+        AllowBytecode = allowBytecode;
         _L = Native.LuaLibrary.NewState();
         _budget = Native.LuaMemoryBudget.Install(_L);
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
@@ -85,14 +87,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>A protected call that runs script code; a close asked for meanwhile waits for the outermost one.</summary>
     internal int ScriptPCall(IntPtr L, int nargs, int nresults, int msgh)
     {
+        // No managed exception passes through lua_pcall (every host function catches its own), so
+        // the counts need no finally.
         _depth++;
         _budget->ScriptDepth++;
-        try { return lua_pcall(L, nargs, nresults, msgh); }
-        finally
-        {
-            _depth--;
-            _budget->ScriptDepth--;
-        }
+        int status = lua_pcall(L, nargs, nresults, msgh);
+        _depth--;
+        _budget->ScriptDepth--;
+        return status;
     }
 
     /// <summary>Ends a host call: performs a close that was asked for while scripts were running.</summary>
@@ -113,6 +115,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_libsOpen) return;
         _libsOpen = true;
         luaL_openlibs(L);
+        InstallStackGrower(L);
         InstallHelpers(L);
         RunInternal(L, LuaBootstrap.Compat51, "=compat", 0);
         InstallLoader(L);
@@ -120,6 +123,8 @@ public sealed unsafe partial class LuaState : IDisposable
         // Scripts arrive with downloaded content: they may read and write files like the game
         // does, but never start programs on the player's machine.
         RunInternal(L, "os.execute = nil io.popen = nil", "=sandbox", 0);
+        if (!AllowBytecode) RunInternal(L, LuaBootstrap.TextChunksOnly, "=textonly", 0, ErrToken);
+        RunInternal(L, LuaBootstrap.Finalizers, "=finalizers", 0);
         // print writes through the C library's stdout, which is fully buffered when the output is a
         // pipe: a script's lines would reach a log reader only at exit, after the host's own lines.
         RunInternal(L, "if io and io.stdout then io.stdout:setvbuf('line') end", "=stdout", 0);
@@ -215,6 +220,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True when this state keeps LuaJIT's <c>ffi</c> module: a developer switch for our own tools, never for content.</summary>
     public bool AllowFfi { get; }
 
+    /// <summary>
+    /// True when this state loads precompiled chunks (LuaJIT bytecode, which LuaJIT does not
+    /// verify): a developer switch for our own tools, never for content. Off, every loader
+    /// (the host's, <c>load</c>, <c>loadstring</c>, <c>loadfile</c>, <c>dofile</c>, <c>require</c>)
+    /// takes source text only.
+    /// </summary>
+    public bool AllowBytecode { get; }
+
     /// <summary>Drops every value left on the stack.</summary>
     public void ClearStack() => lua_settop(Live(), 0);
 
@@ -287,7 +300,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = Live();
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
-        if (LoadBuffer(L, StripBom(code), chunkName) != LUA_OK)
+        if (LoadBuffer(L, StripBom(code), chunkName, AllowBytecode) != LUA_OK)
         {
             string msg = ToStringValue(L, -1) ?? "load failed";
             lua_settop(L, top);
@@ -358,34 +371,55 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal bool PushDotted(IntPtr L, string name, bool logMissing, int errorTop = -1)
     {
-        byte[][] parts = DottedParts(name);
         int top = lua_gettop(L);
-        if (errorTop < 0) errorTop = top;
-        int t;
-        // Room for the lookup (a value and a metatable): a native function's frame or the host's
-        // top level has it unless many values are already on the stack.
-        if (top + 4 > LUA_MINSTACK && lua_checkstack(L, 4) == 0) throw new LuaException("script stack overflow");
-        if (lua_getmetatable_inroom(L, LUA_GLOBALSINDEX) == 0)
-        {
-            // Plain globals: the first name is read directly, no metamethod can run.
-            t = Native.LuaNative.GetGlobal(L, parts[0]);
-        }
-        else
+        // Room for the lookup (a value, a key and a metatable): a native function's frame or the
+        // host's top level has it unless many values are already on the stack.
+        if (!CheckStack(L, 4)) throw new LuaException("script stack overflow");
+        return PushDottedInRoom(L, name, logMissing, errorTop < 0 ? top : errorTop, top);
+    }
+
+    /// <summary>
+    /// <see cref="PushDotted"/> with the stack top known and room for four values made. Each part
+    /// is first read raw, with the interned key kept in the registry: a value that is there is the
+    /// answer whatever the table's metatable says, and reading it neither allocates nor runs
+    /// script code. Only a missing part of a table with a metatable (or of a userdata) is read
+    /// through its metamethods, inside a protected call.
+    /// </summary>
+    private bool PushDottedInRoom(IntPtr L, string name, bool logMissing, int errorTop, int top)
+    {
+        GlobalName g = DottedName(L, name);
+        lua_rawgeti_inroom(L, LUA_REGISTRYINDEX, g.KeyRefs[0]);
+        lua_rawget_inroom(L, LUA_GLOBALSINDEX);
+        int t = lua_type(L, -1);
+        if (t == LUA_TNIL && lua_getmetatable_inroom(L, LUA_GLOBALSINDEX) != 0)
         {
             lua_settop(L, top);
             PushGlobals(L);
             lua_getmetatable(L, -1);
-            IndexTopProtected(L, LUA_TTABLE, parts[0], errorTop);
+            IndexTopProtected(L, LUA_TTABLE, g.Parts[0], errorTop);
             t = lua_type(L, -1);
         }
         int i = 1;
-        for (; i < parts.Length; i++)
+        for (; i < g.Parts.Length; i++)
         {
-            if (t != LUA_TTABLE && t != LUA_TUSERDATA) break;
-            IndexTop(L, t, parts[i], errorTop);
+            if (t == LUA_TTABLE)
+            {
+                lua_rawgeti_inroom(L, LUA_REGISTRYINDEX, g.KeyRefs[i]);
+                lua_rawget_inroom(L, -2);
+                if (lua_type(L, -1) != LUA_TNIL || lua_getmetatable_inroom(L, -2) == 0)
+                {
+                    lua_remove(L, -2);
+                    t = lua_type(L, -1);
+                    continue;
+                }
+                lua_remove(L, -2);          // the nil: the metatable stays on top for the protected read
+                IndexTopProtected(L, t, g.Parts[i], errorTop);
+            }
+            else if (t == LUA_TUSERDATA) IndexTopProtected(L, t, g.Parts[i], errorTop);
+            else break;
             t = lua_type(L, -1);
         }
-        if (i == parts.Length && t == LUA_TFUNCTION) return true;
+        if (i == g.Parts.Length && t == LUA_TFUNCTION) return true;
         lua_settop(L, top);
         if (logMissing) EngineLog.Warning($"script function '{name}' not found");
         return false;
@@ -413,7 +447,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private void IndexTopProtected(IntPtr L, int type, byte[] keyZ, int restoreTop)
     {
         if (type == LUA_TTABLE) lua_pop(L, 1);
-        if (lua_checkstack(L, 4) == 0)
+        if (!CheckStack(L, 4))
         {
             lua_settop(L, restoreTop);
             throw new LuaException("script stack overflow");
@@ -433,32 +467,56 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, handler - 1);
     }
 
-    private string? _lastName;
-    private byte[][]? _lastParts;
+    /// <summary>
+    /// A global path the host looks up: its parts as null-terminated UTF-8 and, for each part, a
+    /// registry reference to the interned key string. Only the keys are kept, never the values,
+    /// so a script that reassigns a global is seen at the next lookup.
+    /// </summary>
+    private sealed class GlobalName(byte[][] parts, int[] keyRefs)
+    {
+        public readonly byte[][] Parts = parts;
+        public readonly int[] KeyRefs = keyRefs;
+    }
 
-    private byte[][] DottedParts(string name)
+    private string? _lastName;
+    private GlobalName? _lastGlobal;
+
+    private GlobalName DottedName(IntPtr L, string name)
     {
         // Callers mostly repeat one literal name; compare the reference before hashing.
-        if (ReferenceEquals(name, _lastName)) return _lastParts!;
-        if (_dottedNames.TryGetValue(name, out var parts))
+        if (ReferenceEquals(name, _lastName)) return _lastGlobal!;
+        if (!_dottedNames.TryGetValue(name, out var g))
         {
-            _lastName = name;
-            _lastParts = parts;
-            return parts;
+            // Callers use a fixed set of names; a runaway set starts the cache again.
+            if (_dottedNames.Count >= 4096)
+            {
+                foreach (var old in _dottedNames.Values)
+                    foreach (int r in old.KeyRefs) luaL_unref(L, LUA_REGISTRYINDEX, r);
+                _dottedNames.Clear();
+                _lastName = null;
+            }
+            var split = name.Split('.');
+            var parts = new byte[split.Length][];
+            var refs = new int[split.Length];
+            for (int i = 0; i < split.Length; i++)
+            {
+                parts[i] = Utf8Z(split[i]);
+                PushBytes(L, parts[i].AsSpan(0, parts[i].Length - 1));
+                refs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            g = new GlobalName(parts, refs);
+            _dottedNames[name] = g;
         }
-        var split = name.Split('.');
-        parts = new byte[split.Length][];
-        for (int i = 0; i < split.Length; i++) parts[i] = Utf8Z(split[i]);
-        // Callers use a fixed set of names; a runaway set is not cached.
-        if (_dottedNames.Count < 4096) _dottedNames[name] = parts;
-        return parts;
+        _lastName = name;
+        _lastGlobal = g;
+        return g;
     }
 
     /// <summary>Reads a global (dotted paths allowed) as a host value.</summary>
     public object? GetGlobal(string name)
     {
         IntPtr L = Live();
-        byte[][] parts = DottedParts(name);
+        byte[][] parts = DottedName(L, name).Parts;
         int top = lua_gettop(L);
         try
         {
@@ -509,27 +567,29 @@ public sealed unsafe partial class LuaState : IDisposable
         DrainReleases(L);
         int top = lua_gettop(L);
         // Room for the handler, the lookup and the arguments; the pushes below go into it.
-        if (top + args.Length + 4 > LUA_MINSTACK && lua_checkstack(L, args.Length + 4) == 0)
+        if (top + args.Length + 4 > LUA_MINSTACK && !CheckStack(L, args.Length + 4))
         {
             EndCall();
             throw new LuaException("script stack overflow");
         }
         lua_rawgeti_inroom(L, LUA_REGISTRYINDEX, TracebackRef);
-        if (!PushDotted(L, name, logMissing, top)) { lua_settop(L, top); EndCall(); return null; }
+        if (!PushDottedInRoom(L, name, logMissing, top, top + 1)) { lua_settop(L, top); EndCall(); return null; }
         try
         {
             // Nil arguments are left to the stack top moves, which fill the slots they skip with nil.
-            int pos = lua_gettop(L);
+            int pos = top + 2, pushed = pos;
             for (int i = 0; i < args.Length; i++)
             {
                 object? a = args[i];
                 if (a is null) { pos++; continue; }
-                lua_settop(L, pos++);
+                if (pos != pushed) lua_settop(L, pos);
+                pos++;
+                pushed = pos;
                 if (a is double d) lua_pushnumber_inroom(L, d);
                 else if (a is int n) lua_pushnumber_inroom(L, n);
                 else PushObject(L, a);
             }
-            lua_settop(L, pos);
+            if (pos != pushed) lua_settop(L, pos);
         }
         catch
         {
@@ -539,6 +599,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         return PCallCollect(L, top, args.Length);
     }
+
 
     /// <summary>
     /// Protected call of the function below <paramref name="nargs"/> arguments, with the traceback
@@ -652,6 +713,9 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_self.IsAllocated) _self.Free();
         _keepAlive.Clear();
         _pendingReleases.Clear();
+        _dottedNames.Clear();
+        _lastName = null;
+        _lastGlobal = null;
     }
 
     public void Dispose() => Close();

@@ -29,7 +29,7 @@ public sealed class LuaTableRef : IDisposable
         if (_state.IsClosed) throw new LuaException("the script state of this table reference is closed");
         IntPtr L = _state.Handle;
         top = lua_gettop(L);
-        lua_checkstack(L, 4);
+        EnsureStack(L, 4);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
         return L;
     }

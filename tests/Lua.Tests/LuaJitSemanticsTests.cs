@@ -53,7 +53,8 @@ public sealed class LuaJitSemanticsTests : IDisposable
     [InlineData("(function() local f = function() return x end setfenv(f, { x = 42 }) return f() end)()", "42")]
     [InlineData("getfenv(1) == _G and getfenv(0) == _G", "true")]
     [InlineData("(function() loadstring(\"module('m51') function hello() return _NAME .. ' hi' end\")() return m51.hello() end)()", "m51 hi")]
-    [InlineData("type(newproxy) .. ' ' .. type(coroutine.wrap) .. ' ' .. type(string.dump)", "function function function")]
+    // newproxy is withheld from scripts (it is how a script would give a userdata a finalizer)
+    [InlineData("type(newproxy) .. ' ' .. type(coroutine.wrap) .. ' ' .. type(string.dump)", "nil function function")]
     // LuaJIT's bit library: 32-bit signed results
     [InlineData("bit.band(0xff, 0x0f) .. ' ' .. bit.bor(1, 2, 4) .. ' ' .. bit.bxor(5, 3)", "15 7 6")]
     [InlineData("bit.lshift(1, 31) .. ' ' .. bit.rshift(-1, 28) .. ' ' .. bit.arshift(-256, 4)", "-2147483648 15 -16")]

@@ -77,4 +77,26 @@ public class LuaLookupTests
         Assert.Null(s.GetGlobal("Missing"));
         Assert.Equal(0, s.StackTop);
     }
+
+    // The host keeps each looked-up name's keys between calls: what the name points at is read
+    // again every time, so scripts that reassign or remove globals, replace a table on the path
+    // or answer a name from a metatable later are seen at the next call.
+    [Theory]
+    [InlineData("Fn = function() return 'second' end", "Fn", "second")]
+    [InlineData("Fn = nil", "Fn", null)]
+    [InlineData("Ns.Fn = function() return 'second' end", "Ns.Fn", "second")]
+    [InlineData("Ns = { Fn = function() return 'new table' end }", "Ns.Fn", "new table")]
+    [InlineData("Ns = setmetatable({}, { __index = function(_, k) return function() return 'meta ' .. k end end })", "Ns.Fn", "meta Fn")]
+    [InlineData("Fn = nil setmetatable(_G, { __index = function(_, k) return function() return 'global ' .. k end end })", "Fn", "global Fn")]
+    [InlineData("Ns = 5", "Ns.Fn", null)]
+    public void A_name_called_again_follows_what_scripts_changed(string change, string name, string? expected)
+    {
+        using var s = NewState();
+        s.DoString("Fn = function() return 'first' end Ns = { Fn = Fn }");
+        Assert.Equal("first", s.CallGlobal(name)![0]);
+        s.DoString(change);
+        object?[]? r = s.CallGlobal(name, false, ReadOnlySpan<object?>.Empty);
+        Assert.Equal(expected, r?[0]);
+        Assert.Equal(0, s.StackTop);
+    }
 }

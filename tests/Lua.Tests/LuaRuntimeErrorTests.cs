@@ -14,7 +14,8 @@ public sealed class LuaRuntimeErrorTests : IDisposable
         _s.RegisterStaticClass("Host")
             .StaticMethod("Fail", (string m) => { throw new InvalidOperationException(m); })
             .StaticMethod("Text", (double n) => new string('x', 64) + n)
-            .StaticMethod("Call", (LuaFunctionRef f, double n) => f.Invoke<double, double>(n));
+            .StaticMethod("Call", (LuaFunctionRef f, double n) => f.Invoke<double, double>(n))
+            .StaticMethod("Spread", (LuaFunctionRef f, double n) => (double)f.PCall(new object?[(int)n])[0]!);
         _s.RegisterClass<Thing>("Thing").Method("Name", (Thing t) => t.Name);
         _s.SetGlobal("thing", new Thing());
     }
@@ -49,6 +50,29 @@ public sealed class LuaRuntimeErrorTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Contains(message, (string?)r[1]);
         Assert.Equal(new object?[] { "thing", 3.0 }, _s.DoString("return thing:Name(), Host.Call(function(n) return n end, 3)"));
+    }
+
+    // A host function that needs much room while the script's recursion has the thread's stack
+    // almost at its limit: making room fails as a script error, never as an error jump through
+    // the host function. The depths step by less than the room asked for, so some land there.
+    [Fact]
+    public void Asking_for_room_near_the_whole_stack_limit_is_a_script_error()
+    {
+        var r = _s.DoString("""
+            local hits, fits = 0, 0
+            local function sink(...) return select('#', ...) end
+            local function deep(d) if d == 0 then return Host.Spread(sink, 3000) end return (deep(d - 1)) end
+            for d = 30000, 0, -150 do
+              local ok, e = pcall(deep, d)
+              if ok then fits = fits + 1 if fits > 3 then break end
+              elseif tostring(e):find('script stack overflow', 1, true) then hits = hits + 1 end
+            end
+            return hits, fits
+            """);
+        Assert.True((double)r[0]! > 0, "no depth reached the limit inside the host function");
+        Assert.True((double)r[1]! > 0, "the host function never had room");
+        Assert.Equal(0, _s.StackTop);
+        Assert.Equal(new object?[] { 3000.0 }, _s.DoString("return Host.Spread(function(...) return select('#', ...) end, 3000)"));
     }
 
     [Theory]

@@ -207,7 +207,7 @@ internal static unsafe class LuaMarshalFactory
                 int abs = i < 0 ? lua_gettop(L) + i + 1 : i;
                 int n = (int)RawLen(L, abs);
                 var a = new TE[n];
-                lua_checkstack(L, 2);
+                EnsureStack(L, 2);
                 for (int k = 0; k < n; k++)
                 {
                     lua_rawgeti(L, abs, k + 1);
@@ -220,7 +220,7 @@ internal static unsafe class LuaMarshalFactory
             {
                 if (v is null) { lua_pushnil(L); return 1; }
                 lua_createtable(L, v.Length, 0);
-                lua_checkstack(L, 3);
+                EnsureStack(L, 3);
                 for (int k = 0; k < v.Length; k++)
                 {
                     LuaMarshal<TE>.Push(s, L, v[k]);
@@ -236,7 +236,7 @@ internal static unsafe class LuaMarshalFactory
             {
                 if (v is null) { lua_pushnil(L); return 1; }
                 lua_createtable(L, v.Count, 0);
-                lua_checkstack(L, 3);
+                EnsureStack(L, 3);
                 for (int k = 0; k < v.Count; k++)
                 {
                     LuaMarshal<TE>.Push(s, L, v[k]);

@@ -60,10 +60,15 @@ internal static class PbFormat
         if (marks.Count > 0) throw new LuaModuleException("unmatch '(' in format");
     }
 
-    /// <summary>Reads values from the slice; a value that cannot be read is returned as nil and ends the read.</summary>
+    /// <summary>
+    /// Reads values from the slice; a value that cannot be read is returned as nil and ends the read.
+    /// 64-bit values come out as "pb" decodes fields under its int64 option: a number when a
+    /// double holds it exactly, otherwise "#" text, never a rounded number.
+    /// </summary>
     public static int Unpack(LuaApi L, PbSlice s, string fmt, int arg, string fn)
     {
         int results = 0;
+        int mode = -1;
         foreach (char c in fmt)
         {
             ModuleGuard.EnsureStack(L, 2);
@@ -89,9 +94,10 @@ internal static class PbFormat
                         case 'i': L.PushInteger((int)v); break;
                         case 'u': L.PushInteger((uint)v); break;
                         case 'j': L.PushInteger(PbWire.DecodeZigZag32((uint)v)); break;
-                        case 'J': L.PushInteger(PbWire.DecodeZigZag64(v)); break;
+                        case 'J': Push64(L, ref mode, PbWire.DecodeZigZag64(v), unsigned: false); break;
+                        case 'U': Push64(L, ref mode, (long)v, unsigned: true); break;
                         case 'b': L.PushBoolean(v != 0); break;
-                        default: L.PushInteger((long)v); break;
+                        default: Push64(L, ref mode, (long)v, unsigned: false); break;
                     }
                     break;
                 }
@@ -109,7 +115,7 @@ internal static class PbFormat
                     ok = PbWire.TryReadFixed64(data, ref p, out ulong v);
                     if (!ok) break;
                     if (c == 'F') L.PushNumber(BitConverter.Int64BitsToDouble((long)v));
-                    else L.PushInteger((long)v);
+                    else Push64(L, ref mode, (long)v, unsigned: c == 'X');
                     break;
                 }
                 case 's':
@@ -136,5 +142,11 @@ internal static class PbFormat
             results++;
         }
         return results;
+    }
+
+    private static void Push64(LuaApi L, ref int mode, long v, bool unsigned)
+    {
+        if (mode < 0) mode = PbModule.Current(L).Int64Mode;
+        PbCodec.PushInt64(L, mode, v, unsigned);
     }
 }

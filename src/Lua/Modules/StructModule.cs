@@ -113,7 +113,10 @@ public static class StructModule
             {
                 case 'b': case 'B': case 'h': case 'H': case 'l': case 'L': case 'T': case 'i': case 'I':
                 {
-                    long v = L.IsInteger(arg) ? L.ToInteger(arg) : (long)Math.Truncate(ModuleGuard.CheckNumber(L, arg, "pack"));
+                    // Exact 64-bit values arrive as "#" decimal text, as unpack gives them.
+                    long v = L.IsInteger(arg) ? L.ToInteger(arg)
+                        : L.Type(arg) == LuaType.String && LuaRaw.ToText(L, arg) is ['#', ..] text && PbCodec.TryParseInteger(text, out long exact) ? exact
+                        : (long)Math.Truncate(ModuleGuard.CheckNumber(L, arg, "pack"));
                     arg++;
                     WriteInt(tmp[..size], v, h.Little);
                     foreach (var b in tmp[..size]) output.Add(b);
@@ -215,12 +218,14 @@ public static class StructModule
             ModuleGuard.EnsureStack(L, 2);
             switch (opt)
             {
+                // Script numbers are doubles: a value one holds exactly is a number, a larger one
+                // "#" decimal text (as "pb" gives 64-bit fields), never a rounded number.
                 case 'b': case 'h': case 'l': case 'i':
-                    L.PushInteger(ReadInt(data.Slice(pos, size), h.Little, signed: true));
+                    PbCodec.PushInt64(L, 0, ReadInt(data.Slice(pos, size), h.Little, signed: true), unsigned: false);
                     results++;
                     break;
                 case 'B': case 'H': case 'L': case 'T': case 'I':
-                    L.PushInteger(ReadInt(data.Slice(pos, size), h.Little, signed: false));
+                    PbCodec.PushInt64(L, 0, ReadInt(data.Slice(pos, size), h.Little, signed: false), unsigned: true);
                     results++;
                     break;
                 case 'x':

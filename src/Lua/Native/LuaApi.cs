@@ -57,7 +57,11 @@ public readonly unsafe struct LuaApi : IDisposable
     public static LuaApi NewState(bool openLibs = true)
     {
         IntPtr L = LuaLibrary.NewState();
-        if (openLibs) luaL_openlibs(L);
+        if (openLibs)
+        {
+            luaL_openlibs(L);
+            InstallStackGrower(L);
+        }
         return new LuaApi(L);
     }
 
@@ -77,7 +81,8 @@ public readonly unsafe struct LuaApi : IDisposable
     public void Remove(int idx) => lua_remove(Handle, idx);
     public void Replace(int idx) => lua_replace(Handle, idx);
     public int AbsIndex(int idx) => idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(Handle) + idx + 1;
-    public bool CheckStack(int n) => lua_checkstack(Handle, n) != 0;
+    /// <summary>Room for <paramref name="n"/> more values; false when there is none. Never raises (see <see cref="LuaNative.CheckStack"/>).</summary>
+    public bool CheckStack(int n) => LuaNative.CheckStack(Handle, n);
 
     // ---- reading --------------------------------------------------------------------------------
 
@@ -249,5 +254,9 @@ public readonly unsafe struct LuaApi : IDisposable
         return status != LuaStatus.OK;
     }
 
-    public void OpenLibs() => luaL_openlibs(Handle);
+    public void OpenLibs()
+    {
+        luaL_openlibs(Handle);
+        InstallStackGrower(Handle);
+    }
 }

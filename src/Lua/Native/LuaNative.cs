@@ -79,6 +79,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "lua_pushnumber"), SuppressGCTransition] public static partial void lua_pushnumber_inroom(IntPtr L, double n);
     [LibraryImport(Lib, EntryPoint = "lua_rawgeti"), SuppressGCTransition] public static partial void lua_rawgeti_inroom(IntPtr L, int idx, int n);
     [LibraryImport(Lib, EntryPoint = "lua_getmetatable"), SuppressGCTransition] public static partial int lua_getmetatable_inroom(IntPtr L, int idx);
+    // A raw read replaces the key on top with the value: it neither allocates nor runs a metamethod.
+    [LibraryImport(Lib, EntryPoint = "lua_rawget"), SuppressGCTransition] public static partial void lua_rawget_inroom(IntPtr L, int idx);
 
     // These may allocate (and so run a collection step and finalisers), call metamethods or raise.
     // Growing the stack may raise "stack overflow" near the limit, so host functions only call it
@@ -114,6 +116,61 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    /// <summary>The most values one function's frame may hold (LuaJIT's LUAI_MAXCSTACK).</summary>
+    public const int LUAI_MAXCSTACK = 8000;
+
+    /// <summary>Registry key of the stack grower <see cref="InstallStackGrower"/> puts in.</summary>
+    private static readonly byte[] s_growKey = Utf8Z("lanternfolk.growstack");
+
+    // Grows the running thread's stack by pushing n nils from a Lua frame (unpack checks the room
+    // first and raises "too many results to unpack" when there is none): inside a protected call,
+    // where an overflow of the whole stack is an ordinary error.
+    private const string StackGrower = "local unpack, empty = unpack, {} return function(n) unpack(empty, 1, n) end";
+
+    /// <summary>Puts the stack grower in the registry; needs the base library. Every state of ours gets one.</summary>
+    public static void InstallStackGrower(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(StackGrower), "=growstack") == LUA_OK && lua_pcall(L, 0, 1, 0) == LUA_OK)
+            fixed (byte* k = s_growKey) lua_setfield(L, LUA_REGISTRYINDEX, k);
+        lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="n"/> more values; false when there is none. Unlike
+    /// <c>lua_checkstack</c>, which raises "stack overflow" when the thread's whole stack is at
+    /// its limit (an error jump that would cross the managed frame calling it and end the
+    /// process), this never raises: room already there is taken as it is, a frame past
+    /// LUAI_MAXCSTACK is refused up front, and growing runs inside a protected call. It leaves
+    /// a little more room than asked, so the next check has space to push the grower.
+    /// </summary>
+    public static bool CheckStack(IntPtr L, int n)
+    {
+        if (n <= 0) return true;
+        int top = lua_gettop(L);
+        // A native function gets LUA_MINSTACK free slots above its arguments, the host's top level as many.
+        if (top + n <= LUA_MINSTACK) return true;
+        if (top + n + 4 > LUAI_MAXCSTACK) return false;
+        int t;
+        fixed (byte* k = s_growKey) { lua_getfield(L, LUA_REGISTRYINDEX, k); t = lua_type(L, -1); }
+        if (t != LUA_TFUNCTION)
+        {
+            // A bare state without the base library: LuaJIT's own check.
+            lua_settop(L, top);
+            return lua_checkstack(L, n) != 0;
+        }
+        lua_pushnumber(L, n + 4);
+        bool ok = lua_pcall(L, 1, 0, 0) == LUA_OK;
+        lua_settop(L, top);
+        return ok;
+    }
+
+    /// <summary><see cref="CheckStack"/> that raises <see cref="LuaException"/> "script stack overflow" when there is no room.</summary>
+    public static void EnsureStack(IntPtr L, int n)
+    {
+        if (!CheckStack(L, n)) throw new LuaException("script stack overflow");
+    }
 
     /// <summary>Length of a string, table or userdata; 0 for anything else (numbers are not converted in place).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -219,11 +276,36 @@ internal static unsafe partial class LuaNative
         return lua_type(L, -1);
     }
 
-    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
+    /// <summary>
+    /// Loads a chunk of script source text. LuaJIT does not verify precompiled chunks (bytecode):
+    /// a crafted one reads and writes memory at will, so they load only with
+    /// <paramref name="allowBinary"/> (our own tools); otherwise one is refused with a syntax
+    /// error that says so, before LuaJIT sees it.
+    /// </summary>
+    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName, bool allowBinary = false)
     {
+        if (!allowBinary && code.Length > 0 && code[0] == BinaryChunkMark)
+        {
+            PushString(L, BinaryChunkRefused(chunkName));
+            return LUA_ERRSYNTAX;
+        }
         byte dummy = 0;
         fixed (byte* p = code)
         fixed (byte* n = Utf8Z(chunkName))
-            return luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)code.Length, n, null);
+        fixed (byte* m = allowBinary ? "bt\0"u8 : "t\0"u8)
+            return luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)code.Length, n, m);
     }
+
+    /// <summary>The first byte of every precompiled chunk ("\27").</summary>
+    public const byte BinaryChunkMark = 0x1B;
+
+    /// <summary>The message a refused precompiled chunk gets; the chunk name as the runtime shows it.</summary>
+    public static string BinaryChunkRefused(string chunkName)
+    {
+        string shown = chunkName.Length > 0 && (chunkName[0] == '@' || chunkName[0] == '=') ? chunkName[1..] : chunkName;
+        return shown + ": " + BinaryChunkText;
+    }
+
+    // The script-side loaders (LuaBootstrap.TextChunksOnly) say the same.
+    public const string BinaryChunkText = "precompiled (binary) chunks are not accepted, only script source text";
 }

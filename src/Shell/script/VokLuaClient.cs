@@ -16,11 +16,32 @@ public class VokLuaClient : LuaClient
 
     internal static bool BuildDebugFlag() => GameBasicConfig.instance?.debugFlg ?? false;
 
+    /// <summary>The most a script heap may hold, in megabytes, when the settings name none.</summary>
+    public const long DefaultHeapLimitMegabytes = 1024;
+
+    /// <summary>
+    /// The script heap limit in bytes: the setting "script.heapLimitMegabytes" (a runaway script
+    /// then fails with "not enough memory" instead of exhausting the machine); tests replace it.
+    /// </summary>
+    public static Func<long> HeapLimit { get; set; } = SettingsHeapLimit;
+
+    internal static long SettingsHeapLimit()
+    {
+        long megabytes = DefaultHeapLimitMegabytes;
+        if (Core.ShellSettings.TryGetSection("script", out var section) && section.TryGetProperty("heapLimitMegabytes", out var v))
+        {
+            if (v.ValueKind == System.Text.Json.JsonValueKind.Number && v.TryGetInt64(out long m) && m > 0 && m <= 1L << 30) megabytes = m;
+            else GLogger.LogError("ShellSettings: script.heapLimitMegabytes is malformed; using {0}", DefaultHeapLimitMegabytes);
+        }
+        return megabytes * 1024 * 1024;
+    }
+
     protected override LuaFileSource? InitLoader() => LuaLoadFile.Instance;
 
     /// <summary>The binding's standard set, then the JSON modules.</summary>
     protected override void OpenLibs()
     {
+        luaState!.MemoryLimit = HeapLimit();
         base.OpenLibs();
         foreach (var name in LuaModuleCatalog.Open(luaState!, LuaModuleCatalog.JsonSet))
             EngineLog.Warning($"native script module '{name}' is not available");

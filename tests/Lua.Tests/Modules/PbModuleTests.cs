@@ -239,6 +239,34 @@ public sealed class PbModuleTests : IDisposable
         Assert.Equal("true", _pb.Run("return pb.type('lanternfolk.test.Inner') ~= nil"));
     }
 
+    // 64-bit wire values read through a slice follow pb's int64 rule: a number when a double holds
+    // it exactly, otherwise "#" text; with int64_as_string everything past 32 unsigned bits is text.
+    [Theory]
+    [InlineData("int64_as_number", "v", "2^53", "9.007199254741e+15")]
+    [InlineData("int64_as_number", "v", "'#9007199254740993'", "#9007199254740993")]
+    [InlineData("int64_as_number", "v", "-1", "-1")]
+    [InlineData("int64_as_number", "I", "'#-9007199254740993'", "#-9007199254740993")]
+    [InlineData("int64_as_number", "U", "'#18446744073709551615'", "#18446744073709551615")]
+    [InlineData("int64_as_number", "J", "'#-9223372036854775808'", "#-9223372036854775808")]
+    [InlineData("int64_as_number", "X", "'#18446744073709551615'", "#18446744073709551615")]
+    [InlineData("int64_as_number", "q", "'#9223372036854775807'", "#9223372036854775807")]
+    [InlineData("int64_as_number", "Y", "-5", "-5")]
+    [InlineData("int64_as_string", "v", "4294967296", "#4294967296")]
+    [InlineData("int64_as_string", "q", "7", "7")]
+    [InlineData("int64_as_hexstring", "X", "'#18446744073709551615'", "#0xFFFFFFFFFFFFFFFF")]
+    public void Slice_64_bit_formats_never_round(string option, string fmt, string value, string expected)
+    {
+        Assert.Equal(expected, _pb.Run($"""
+            local buffer, slice = require 'pb.buffer', require 'pb.slice'
+            pb.option('{option}')
+            local b = buffer.new()
+            b:pack('{fmt}', {value})
+            local v = slice.new(b:result()):unpack('{fmt}')
+            pb.option('int64_as_number')
+            return tostring(v)
+            """));
+    }
+
     [Fact]
     public void Slice_buffer_and_conv_handle_raw_wire_values()
     {

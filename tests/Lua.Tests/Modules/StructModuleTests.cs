@@ -31,7 +31,14 @@ public sealed class StructModuleTests : IDisposable
     [InlineData("struct.unpack('>I2', '\\x12\\x34')", "4660 3")]
     [InlineData("struct.unpack('<i4', '\\xfe\\xff\\xff\\xff')", "-2 5")]
     [InlineData("struct.unpack('>i3', '\\xff\\xff\\xfb')", "-5 4")]
-    [InlineData("struct.unpack('>L', '\\xff\\xff\\xff\\xff\\xff\\xff\\xff\\xff')", "-1 9")]
+    // 'L' is unsigned: all ones is 2^64-1, which no double holds, so it comes as "#" text
+    [InlineData("struct.unpack('>L', '\\xff\\xff\\xff\\xff\\xff\\xff\\xff\\xff')", "#18446744073709551615 9")]
+    [InlineData("struct.unpack('>l', '\\xff\\xff\\xff\\xff\\xff\\xff\\xff\\xff')", "-1 9")]
+    [InlineData("struct.unpack('<l', struct.pack('<l', 2^53))", "9.007199254741e+15 9")]
+    [InlineData("struct.unpack('<l', struct.pack('<l', '#9007199254740993'))", "#9007199254740993 9")]
+    [InlineData("struct.unpack('<l', struct.pack('<l', '#-9223372036854775808'))", "#-9223372036854775808 9")]
+    [InlineData("struct.unpack('<L', struct.pack('<L', '#18446744073709551615'))", "#18446744073709551615 9")]
+    [InlineData("struct.unpack('<i7', '\\xff\\xff\\xff\\xff\\xff\\xff\\x7f')", "#36028797018963967 8")]
     [InlineData("struct.unpack('s s', 'ab\\0cd\\0')", "ab cd 7")]
     [InlineData("struct.unpack('b c0', '\\3abcd')", "abc 5")]
     [InlineData("struct.unpack('>d', struct.pack('>d', 0.1))", "0.1 9")]
@@ -87,8 +94,12 @@ public sealed class StructModuleTests : IDisposable
     {
         Assert.Equal("true", _lua.Run(
             "local struct = require 'struct' " +
-            "for _, v in ipairs{-2^53, 2^53, -2^63, -1, 0, 2^40} do " +
+            "for _, v in ipairs{-2^53, 2^53, -1, 0, 2^40} do " +
             "  assert(struct.unpack('<l', struct.pack('<l', v)) == v) " +
-            "  assert(struct.unpack('>i8', struct.pack('>i8', v)) == v) end return true"));
+            "  assert(struct.unpack('>i8', struct.pack('>i8', v)) == v) end " +
+            // Past 2^53 values come back as "#" text, as "pb" gives them, and that text packs again.
+            "assert(struct.unpack('<l', struct.pack('<l', -2^63)) == '#-9223372036854775808') " +
+            "assert(struct.unpack('>i8', struct.pack('>i8', '#-9223372036854775808')) == '#-9223372036854775808') " +
+            "return true"));
     }
 }

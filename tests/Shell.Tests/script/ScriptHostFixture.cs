@@ -47,6 +47,7 @@ internal sealed class ScriptHostFixture : IDisposable
         LuaClient.Binders -= _binder;
         LuaLoadFile.ScriptReader = null;
         VokLuaClient.DebugFlag = VokLuaClient.BuildDebugFlag;
+        VokLuaClient.HeapLimit = VokLuaClient.SettingsHeapLimit;
         HostLuaDelegate.initstance = new HostLuaDelegate();
     }
 }

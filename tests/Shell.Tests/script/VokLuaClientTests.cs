@@ -57,6 +57,33 @@ public class VokLuaClientTests
     }
 
     [Fact]
+    public void The_script_heap_limit_comes_from_the_shipped_settings()
+    {
+        Assert.Equal(1024L * 1024 * 1024, VokLuaClient.SettingsHeapLimit());
+        using var fx = new ScriptHostFixture();
+        var client = fx.Start();
+        Assert.Equal(1024L * 1024 * 1024, client.State!.MemoryLimit);
+    }
+
+    [Fact]
+    public void A_runaway_script_is_a_script_error_and_the_host_lives_on()
+    {
+        using var fx = new ScriptHostFixture();
+        VokLuaClient.HeapLimit = () => 48L * 1024 * 1024;
+        fx.Files["Main.lua"] = """
+            function Grow() local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 1000) .. i end end
+            function Ping(x) Probe.Note('ping ' .. x) return x + 1 end
+            """;
+        var client = fx.Start();
+        var e = Assert.Throws<LuaScriptException>(() => VokLuaClient.CallLuaFunction("Grow"));
+        Assert.Contains("not enough memory", e.Message);
+        client.State!.Collect();
+        Assert.True(client.State.MemoryUsed < 48L * 1024 * 1024);
+        Assert.Equal(3.0, VokLuaClient.CallLuaFunction("Ping", 2)![0]);
+        Assert.Equal(new[] { "ping 2" }, fx.Notes);
+    }
+
+    [Fact]
     public void CallLuaFunction_always_passes_nine_arguments()
     {
         using var fx = new ScriptHostFixture();
