@@ -1,5 +1,6 @@
 global using CoreScripts.Utils;
 global using Lanternfolk.Engine;
+global using Lanternfolk.Engine.Animation;
 global using Lanternfolk.Shell.Core;
 global using Lanternfolk.Shell.Net;
 global using Lanternfolk.Shell.Packs;

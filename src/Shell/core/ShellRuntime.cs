@@ -23,7 +23,6 @@ public sealed class ShellRuntime : IDisposable
     [
         "voice messages",
         "SDK bridge (login, payment, account switch, platform messages)",
-        "avatar assembly (ResourceMgr.clearAvatars is its clear hook)",
     ];
 
     private bool _disposed;
@@ -54,6 +53,8 @@ public sealed class ShellRuntime : IDisposable
         s_current = this;
         // The resource manager asks the update state what may load, and clears it with the game.
         ResourceMgr.contentState = versionMgr;
+        // The resource manager's teardown (restart, shutdown) drops the characters' shared animation controllers.
+        AvatarMgr.InstallClearHook();
         EngineHost.ShuttingDown += OnHostShuttingDown;
         return this;
     }

@@ -39,6 +39,7 @@ public class VokLuaClient : LuaClient
         NetBindings.Register(luaState!);
         TextBindings.Register(luaState!);
         ResourceBindings.Register(luaState!);
+        AvatarBindings.Register(luaState!);
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
@@ -49,6 +50,7 @@ public class VokLuaClient : LuaClient
         ScriptTypes.Add<UIVerticalWrapContent>("UIVerticalWrapContent");
         ScriptTypes.Add<LuaUIAsynPhalanx>("LuaUIAsynPhalanx");
         ScriptTypes.Add<Lanternfolk.Shell.Audio.UIOnclickSound>("UIOnclickSound");
+        ScriptTypes.Add<AvatarMgr>("LibVokResources.AvatarMgr");
         ScriptTypes.Publish(luaState!);
     }
 
