@@ -15,12 +15,13 @@ public sealed partial class ShellFolderDependencyTests
     private static readonly string[] Allowed =
     [
         "audio -> core", "audio -> resources",
+        "effects -> core", "effects -> update",
         "core -> audio", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
         "net -> core", "net -> script",
         "packs -> core",
         "resources -> core", "resources -> packs",
         "scene -> core", "scene -> resources", "scene -> script",
-        "script -> audio", "script -> core", "script -> net", "script -> resources", "script -> scene", "script -> text", "script -> ui",
+        "script -> audio", "script -> core", "script -> effects", "script -> net", "script -> resources", "script -> scene", "script -> text", "script -> ui",
         "sdk -> core", "sdk -> resources",
         "text -> core", "text -> resources", "text -> update",
         "ui -> core", "ui -> resources",

@@ -40,6 +40,7 @@ public class VokLuaClient : LuaClient
         TextBindings.Register(luaState!);
         ResourceBindings.Register(luaState!);
         AvatarBindings.Register(luaState!);
+        Lanternfolk.Shell.Effects.EffectsBindings.Register(luaState!);
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
@@ -51,6 +52,8 @@ public class VokLuaClient : LuaClient
         ScriptTypes.Add<LuaUIAsynPhalanx>("LuaUIAsynPhalanx");
         ScriptTypes.Add<Lanternfolk.Shell.Audio.UIOnclickSound>("UIOnclickSound");
         ScriptTypes.Add<AvatarMgr>("LibVokResources.AvatarMgr");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.EnableCameraDepthInForward>("EnableCameraDepthInForward");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.ModelBecameVisibleCtr>("ModelBecameVisibleCtr");
         ScriptTypes.Publish(luaState!);
     }
 
