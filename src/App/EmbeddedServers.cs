@@ -99,6 +99,17 @@ public sealed class EmbeddedServers : IDisposable
         }
     }
 
+    /// <summary>
+    /// The development servers run outside the program (a test, a separate tool) on these loopback
+    /// ports: the channel's URLs that named the configured loopback servers name them instead.
+    /// </summary>
+    public static void UseRunningElsewhere(PackagePlatformData? channel, int? contentPort, int? apiPort)
+    {
+        if (channel is null) return;
+        if (contentPort is { } c && TryLoopback(channel.resUpdateURL, out var content)) PointAt(channel, content, c);
+        if (apiPort is { } a && TryLoopback(channel.host, out var api)) PointAt(channel, api, a);
+    }
+
     /// <summary>Every URL of the channel on the server's configured origin now names the port it took.</summary>
     internal static void PointAt(PackagePlatformData channel, Uri configured, int port)
     {

@@ -14,7 +14,9 @@ public sealed class MainSceneView : MonoBehaviour
     private UILabel? _state;
     private string _shown = "";
 
-    protected override void Start()
+    // The UI root is there before any component's first frame: the update flow, started in the game
+    // control's first frame, puts its loading screen under it.
+    protected override void Awake()
     {
         var root = UIRoot.Create(1280, 720);
         DontDestroyOnLoad(root.gameObject);

@@ -19,7 +19,16 @@ public static class Program
           --screenshot FILE   write the last frame to FILE (PNG) before exiting
           --data-dir DIR      keep the content cache, preferences and logs in DIR
           --no-servers        do not start the development servers inside the program
+          --network KIND      act as on "wifi" or "mobile" data (a large update asks first on mobile data)
+          --content-port N    with --no-servers: the development content server runs on loopback port N
+          --api-port N        with --no-servers: the development API server runs on loopback port N
           --check-content     start the game, check the word list and the demo map, then exit
+          --run-script FILE   start the game, run the Lua file FILE in its script state once the
+                              scripts' Main has run, then exit (1 on a script error)
+          --script-api DIR    start the game, write script-api.md and script-api.json (what the
+                              scripts can reach) into DIR, then exit
+          --script-api-register FILE
+                              with --script-api: list FILE's classes not registered yet
           --help              show this text
         """;
 
@@ -52,6 +61,7 @@ public static class Program
         }
 
         Application.Configure(persistentDataPath: opts.dataDir);
+        if (opts.network is { } network) Application.OverrideInternetReachability(network);
 
         IRenderBackend backend;
         if (opts.headless)
@@ -88,8 +98,28 @@ public static class Program
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
+            if (opts.noServers) EmbeddedServers.UseRunningElsewhere(DeveloperChannel(), opts.contentPort, opts.apiPort);
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
+            if (opts.runScript is not null)
+            {
+                ScriptRun.file = opts.runScript;
+                var run = new GameObject("ScriptRun");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(run);
+                run.AddComponent<ScriptRun>();
+                host.Run();
+                return AfterScriptsStart.result == 0 ? 0 : 1;
+            }
+            if (opts.scriptApiDir is not null)
+            {
+                ScriptApiExport.outDir = opts.scriptApiDir;
+                ScriptApiExport.registerFile = opts.scriptApiRegister;
+                var export = new GameObject("ScriptApiExport");
+                Lanternfolk.Engine.Object.DontDestroyOnLoad(export);
+                export.AddComponent<ScriptApiExport>();
+                host.Run();
+                return AfterScriptsStart.result == 0 ? 0 : 1;
+            }
             if (opts.checkContent)
             {
                 var check = new GameObject("ContentCheck");
@@ -138,13 +168,22 @@ public static class Program
 }
 
 /// <summary>The program's command line.</summary>
-public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false)
+public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, string? runScript = null,
+    string? scriptApiDir = null, string? scriptApiRegister = null, NetworkReachability? network = null, int? contentPort = null, int? apiPort = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
-        string? screenshot = null, dataDir = null;
+        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null;
+        NetworkReachability? network = null;
+        int? contentPort = null, apiPort = null;
+        int Port(string option, string value)
+        {
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535)
+                throw new ArgumentException(option + " wants a port number, not '" + value + "'");
+            return port;
+        }
         for (int i = 0; i < args.Length; i++)
         {
             string Value()
@@ -165,9 +204,31 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                     break;
                 case "--screenshot": screenshot = Path.GetFullPath(Value()); break;
                 case "--data-dir": dataDir = Value(); break;
+                case "--content-port": contentPort = Port("--content-port", Value()); break;
+                case "--api-port": apiPort = Port("--api-port", Value()); break;
+                case "--network":
+                    network = Value() switch
+                    {
+                        "wifi" => NetworkReachability.ReachableViaLocalAreaNetwork,
+                        "mobile" => NetworkReachability.ReachableViaCarrierDataNetwork,
+                        var other => throw new ArgumentException("--network is wifi or mobile, not '" + other + "'"),
+                    };
+                    break;
+                case "--script-api": scriptApiDir = Path.GetFullPath(Value()); break;
+                case "--script-api-register":
+                    scriptApiRegister = Path.GetFullPath(Value());
+                    if (!File.Exists(scriptApiRegister)) throw new ArgumentException("--script-api-register: no file " + scriptApiRegister);
+                    break;
+                case "--run-script":
+                    runScript = Path.GetFullPath(Value());
+                    if (!File.Exists(runScript)) throw new ArgumentException("--run-script: no file " + runScript);
+                    break;
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent);
+        if ((contentPort is not null || apiPort is not null) && !noServers)
+            throw new ArgumentException("--content-port and --api-port name servers run elsewhere: use them with --no-servers");
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister,
+            network, contentPort, apiPort);
     }
 }

@@ -43,6 +43,7 @@ public sealed partial class LuaClassBuilder<T>
     {
         var p = new LuaInstanceProperty<T, TV>(_state, name, get, set);
         _state.AddProperty(p, Info.GettersRef, Info.SettersRef);
+        Record(Info.InstanceProperties, p);
         return this;
     }
 
@@ -52,6 +53,7 @@ public sealed partial class LuaClassBuilder<T>
     {
         var p = new LuaStaticProperty<TV>(_state, name, get, set);
         _state.AddProperty(p, Info.StaticGettersRef, Info.StaticSettersRef);
+        Record(Info.StaticProperties, p);
         return this;
     }
 
@@ -61,6 +63,16 @@ public sealed partial class LuaClassBuilder<T>
     public LuaClassBuilder<T> StaticMethodVarargs<TR>(string name, Func<object?[], TR> f) => AddStatic(name, new LuaVarargsOverload<TR>(f));
 
     public LuaClassBuilder<T> StaticMethodVarargs(string name, Action<object?[]> f) => AddStatic(name, new LuaVarargsOverload<object>(f));
+
+    /// <summary>An instance form (called with ':') taking any number of arguments; the receiver comes first among them.</summary>
+    public LuaClassBuilder<T> MethodVarargs(string name, Action<object?[]> f) => AddInstance(name, new LuaVarargsOverload<object>(f));
+
+    // A name registered again replaces the earlier property, as it does in the class's tables.
+    private static void Record(List<LuaProperty> list, LuaProperty p)
+    {
+        list.RemoveAll(e => e.Name == p.Name);
+        list.Add(p);
+    }
 
     private LuaClassBuilder<T> AddStatic(string name, LuaOverload o)
     {

@@ -47,6 +47,9 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(L, -2);
         PlaceInNamespace(L, scriptName);
         lua_settop(L, top);
+        _enums.RemoveAll(e => e.Name == scriptName);
+        _enums.Add(new LuaEnumDescription(scriptName, typeof(TEnum),
+            Enum.GetValues<TEnum>().Select(v => new KeyValuePair<string, long>(v.ToString(), Convert.ToInt64(v))).ToArray()));
     }
 
     /// <summary>Host callbacks that did not come from scripts cross as opaque values that scripts can hand back.</summary>
@@ -56,7 +59,7 @@ public sealed unsafe partial class LuaState
     {
         IntPtr L = Live();
         if (instances && _classes.TryGetValue(type, out var existing)) return existing;
-        var info = new LuaClassInfo(type, scriptName, baseClass);
+        var info = new LuaClassInfo(type, scriptName, baseClass) { Placed = place };
         // Destroyed scene objects and components reach scripts as nil.
         if (typeof(Engine.Object).IsAssignableFrom(type) && (baseClass is null || !typeof(Engine.Object).IsAssignableFrom(baseClass.Type)))
             info.DestroyedTest = o => ((Engine.Object)o).IsDestroyed;
@@ -102,6 +105,7 @@ public sealed unsafe partial class LuaState
             _classes[type] = info;
             _resolved.Clear();
         }
+        _registered.Add(info);
         return info;
     }
 

@@ -7,6 +7,10 @@ public sealed unsafe partial class LuaState
 {
     internal readonly LuaObjectTable Objects = new();
     private readonly Dictionary<Type, LuaClassInfo> _classes = new();
+
+    // Every registration in order, for describing what scripts can reach.
+    private readonly List<LuaClassInfo> _registered = new();
+    private readonly List<LuaEnumDescription> _enums = new();
     private readonly Dictionary<Type, LuaClassInfo?> _resolved = new();
 
     private static readonly object s_true = true, s_false = false;

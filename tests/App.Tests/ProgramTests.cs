@@ -41,6 +41,9 @@ public sealed class ProgramTests
     [InlineData("--frames", "ten")]
     [InlineData("--nonsense")]
     [InlineData("--data-dir")]
+    [InlineData("--network", "bluetooth")]
+    [InlineData("--no-servers", "--content-port", "0")]
+    [InlineData("--content-port", "18080")]
     public void BadCommandLinesAreRefusedWithUsage(params string[] args)
     {
         using var run = new ProgramRun();

@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using System.Collections;
 using Lanternfolk.Engine.Rendering.Headless;
 
@@ -51,18 +52,7 @@ public sealed class AllocationTests
         new GameObject("text").AddComponent<ScreenText>().text = "label";
         host.Step(1f / 60f, 30);
 
-        // A steady frame that allocates shows in every window. The runtime itself may allocate on
-        // this thread once while it recompiles a hot method (later on a loaded machine), so a few
-        // windows are tried and one of them must be clean.
-        var windows = new List<long>();
-        for (int attempt = 0; attempt < 5; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(1f / 60f, 120);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-            if (windows[^1] == 0) break;
-        }
-        Assert.True(windows[^1] == 0, "bytes allocated per 120 steady frames: " + string.Join(", ", windows));
+        SteadyAllocation.AssertNone(() => host.Step(1f / 60f, 120));
     }
 
     [Fact]
@@ -86,14 +76,15 @@ public sealed class AllocationTests
         StaticBatchingUtility.Combine(town);
         host.Step(1f / 60f, 10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 120; f++)
+        int frame = 0;
+        SteadyAllocation.AssertNone(() =>
         {
-            cam.transform.rotation = Quaternion.Euler(0f, f * 3f, 0f);
-            host.Step(1f / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            for (int f = 0; f < 120; f++, frame++)
+            {
+                cam.transform.rotation = Quaternion.Euler(0f, frame * 3f, 0f);
+                host.Step(1f / 60f);
+            }
+        });
         Assert.True(host.lastFrame.meshCount > 0);
     }
 }

@@ -16,6 +16,7 @@ public class LuaBindingTests
             .Method("Set", (Widget w, string v) => w.Set(v))
             .Method("Set", (Widget w, int a, int b) => w.Set(a, b))
             .Method("Set", (Widget w, Widget o) => w.Set(o))
+            .MethodVarargs("Tag", args => ((Widget)args[0]!).Last = "tag:" + string.Join(",", args[1..].Select(a => a?.ToString() ?? "nil")))
             .Property("Name", w => w.Name, (w, v) => w.Name = v)
             .Property("Depth", w => w.Depth, (w, v) => w.Depth = v)
             .ReadOnlyProperty("Width", w => w.Width)
@@ -55,6 +56,16 @@ public class LuaBindingTests
     [InlineData("w:Set(UI.Core.Widget.New('other'))", "widget:other")]
     [InlineData("w:Set(UI.Button('btn'))", "widget:btn")]
     public void Overloads_are_chosen_by_count_and_lua_type(string call, string expected)
+    {
+        using var s = NewState(out _);
+        var r = s.DoString("local w = UI.Core.Widget('w'); " + call + "; return w.Last");
+        Assert.Equal(expected, r[0]);
+    }
+
+    [Theory]
+    [InlineData("w:Tag()", "tag:")]
+    [InlineData("w:Tag('a', 2, nil, true)", "tag:a,2,nil,True")]
+    public void An_instance_form_with_any_number_of_arguments_gets_its_receiver_first(string call, string expected)
     {
         using var s = NewState(out _);
         var r = s.DoString("local w = UI.Core.Widget('w'); " + call + "; return w.Last");

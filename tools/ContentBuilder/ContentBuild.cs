@@ -101,10 +101,28 @@ public sealed class ContentBuild
         try
         {
             foreach (var (name, file) in plan.entries)
-                if (bundle!.LoadAsset(name) is null)
+            {
+                var asset = bundle!.LoadAsset(name);
+                if (asset is null)
                     throw new InvalidDataException("bundle '" + plan.resPath + "': '" + file + "' is not a valid " + bundle.GetAssetKind(name) + " asset (see the error above)");
+                CheckGameData(plan, file, asset);
+            }
         }
         finally { bundle!.Unload(true); }
+    }
+
+    // Data the game reads into its own model is read the same way here, so a level file with a
+    // misspelt or mistyped field fails the build instead of the mini-game.
+    private static void CheckGameData(BundlePlan plan, string file, Lanternfolk.Engine.Object asset)
+    {
+        if (!string.Equals(plan.resPath, ParkourGame.ParkourGameLoadMar.LevelsAssetPath, StringComparison.OrdinalIgnoreCase)) return;
+        if (asset is not DataAsset data)
+            throw new InvalidDataException("bundle '" + plan.resPath + "': '" + file + "' must be a data asset (.json) of the parkour levels");
+        try { ParkourGame.LevelsAsset.Read(data.root); }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException("bundle '" + plan.resPath + "': '" + file + "': " + e.Message);
+        }
     }
 
     private string InputHash(BundlePlan plan)

@@ -103,6 +103,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     public Task StopAsync() => _app.StopAsync();
 
+    /// <summary>Stops at once, cutting the answers in flight, as a server that goes away does.</summary>
+    public Task StopNowAsync() => _app.StopAsync(new CancellationToken(true));
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

@@ -22,6 +22,13 @@ internal sealed class LuaClassInfo
 
     public Func<object, bool>? DestroyedTest;
 
+    /// <summary>Whether scripts reach the class table by its name (hidden classes are not placed).</summary>
+    public bool Placed;
+
+    /// <summary>Registered properties in registration order, for describing the class.</summary>
+    public readonly List<LuaProperty> InstanceProperties = new();
+    public readonly List<LuaProperty> StaticProperties = new();
+
     /// <summary>Whether the object is a destroyed engine object, by this class's or a base's test.</summary>
     public bool IsDestroyed(object o)
     {

@@ -27,6 +27,8 @@ internal sealed class LuaMethodGroup
     /// <summary>The only form, when there is just one.</summary>
     public LuaOverload? Single => _overloads.Length == 1 ? _overloads[0] : null;
 
+    public IReadOnlyList<LuaOverload> Overloads => _overloads;
+
     public LuaState State { get; }
     public string Name { get; }
     public bool Instance { get; }

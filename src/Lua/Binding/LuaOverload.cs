@@ -9,10 +9,17 @@ internal abstract class LuaOverload
     {
         Self = self;
         _types = types;
+        ResultType = resultType;
         ResultCount = resultType is null ? 0
             : resultType.IsGenericType && resultType.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal) ? -1
             : 1;
     }
+
+    /// <summary>Host parameter types, the receiver first for instance forms.</summary>
+    public IReadOnlyList<Type> ParameterTypes => _types;
+
+    /// <summary>Host result type; null for none.</summary>
+    public Type? ResultType { get; }
 
     /// <summary>Values the form returns to the script: 0, 1, or -1 for several.</summary>
     public int ResultCount { get; }
@@ -22,6 +29,9 @@ internal abstract class LuaOverload
 
     /// <summary>The first parameter is the receiver and may not be nil or destroyed.</summary>
     protected bool Self { get; }
+
+    /// <summary>Whether this is an instance form (its first parameter the receiver).</summary>
+    public bool IsInstanceForm => Self;
 
     public bool SameSignature(LuaOverload o) => _types.AsSpan().SequenceEqual(o._types);
 

@@ -12,6 +12,7 @@ internal abstract class LuaProperty
     public LuaState State { get; }
     public string Name { get; }
     public abstract bool CanWrite { get; }
+    public abstract Type ValueType { get; }
 
     /// <summary>Receiver at 1; pushes the value, returns 1.</summary>
     public abstract int Get(IntPtr L);
@@ -32,6 +33,7 @@ internal sealed class LuaInstanceProperty<T, TV> : LuaProperty
     }
 
     public override bool CanWrite => _set is not null;
+    public override Type ValueType => typeof(TV);
 
     public override int Get(IntPtr L)
     {
@@ -60,6 +62,7 @@ internal sealed class LuaStaticProperty<TV> : LuaProperty
     }
 
     public override bool CanWrite => _set is not null;
+    public override Type ValueType => typeof(TV);
 
     public override int Get(IntPtr L) => LuaMarshal<TV>.Push(State, L, _get());
 

@@ -43,6 +43,9 @@ public sealed class ShellRuntime : IDisposable
         decompress = new DecompresManager();
         versionMgr = new VersionMgr();
         updateFlow = new GameVersionBehaviour();
+        updateFlow.channelId = () => sdk?.GetChannel() ?? "";
+        updateFlow.playMusic = clip => sound.PlayMusic(clip);
+        updateFlow.sceneUILayer = static () => SceneControl.instance is { IsDestroyed: false } sc && sc.uiLayer2D is { IsDestroyed: false } layer ? layer.transform : null;
         // What InitGame loads: the word list, then (with the scripts) the maps' walk layers.
         wordFilter = new WordFilterState(resourceSources);
         terrain = new SceneMapTerrainMgr(resourceSources);

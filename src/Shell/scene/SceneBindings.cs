@@ -15,7 +15,6 @@ public static class SceneBindings
                 m.InitScene(map, terrainInfo, areaidInfo, obstacleInfo, callBack, onProgress))
             .Method("AddTerrainAreaData", (SceneManager m, string map, string terrainName, string? areaidInfo) => m.AddTerrainAreaData(map, terrainName, areaidInfo))
             .Method("InitTerrainGo", (SceneManager m, string name) => m.InitTerrainGo(name))
-            .Method("InitTerrainObstacle", (SceneManager m, string name) => m.InitTerrainObstacle(name))
             .Method("UpdateTerrainObstacle", (SceneManager m, string? openData) => m.UpdateTerrainObstacle(openData))
             // One scene manager serves the process, so clearing through any handle clears it.
             .Method("Clear", (SceneManager _) => SceneManager.Clear())

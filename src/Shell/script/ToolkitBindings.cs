@@ -173,9 +173,6 @@ public static class ToolkitBindings
         Add<TweenRotation, UITweener>(state, "TweenRotation");
         Add<TweenColor, UITweener>(state, "TweenColor");
         Add<TweenTransform, UITweener>(state, "TweenTransform");
-        Add<TweenProgress, UITweener>(state, "TweenProgress")
-            .Property("from", t => t.from, (t, v) => t.from = v)
-            .Property("to", t => t.to, (t, v) => t.to = v);
 
         // Nested enumerations go into their class tables, so after the classes.
         state.RegisterEnum<UIWidget.Pivot>("UIWidget.Pivot");

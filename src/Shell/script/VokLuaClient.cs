@@ -44,6 +44,8 @@ public class VokLuaClient : LuaClient
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
+        ParkourGame.MiniGameBindings.Register(luaState!);
+        UpdateBindings.Register(luaState!);
         SceneLib.SceneBindings.Register(luaState!);
         // The other subsystems' script components, reachable from a scene object by type too.
         ScriptTypes.Add<WidgetSymbolLabel>("WidgetSymbolLabel");
@@ -54,6 +56,7 @@ public class VokLuaClient : LuaClient
         ScriptTypes.Add<AvatarMgr>("LibVokResources.AvatarMgr");
         ScriptTypes.Add<Lanternfolk.Shell.Effects.EnableCameraDepthInForward>("EnableCameraDepthInForward");
         ScriptTypes.Add<Lanternfolk.Shell.Effects.ModelBecameVisibleCtr>("ModelBecameVisibleCtr");
+        ScriptTypes.Add<ParkourGame.ParkourGameLoadMar>("ParkourGameLoadMar");
         ScriptTypes.Publish(luaState!);
     }
 

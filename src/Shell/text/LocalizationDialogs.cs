@@ -2,8 +2,8 @@ namespace Lanternfolk.Shell.Text;
 
 /// <summary>
 /// The two dialogs a language change shows: the language-pack question and the restart notice.
-/// The update screens draw them; until they are there, <see cref="LocalizationPendingDialogs"/>
-/// logs each and keeps it open for whoever answers it.
+/// The update screens draw them (<c>UpdateScreenDialogs</c>); <see cref="LocalizationPendingDialogs"/>
+/// logs each and keeps it open for whoever answers it (tests, runs without screens).
 /// </summary>
 public interface ILocalizationDialogs
 {

@@ -39,7 +39,7 @@ public sealed class LocalizationManager
     private string? _uilabelArtFontPath;
     private string? _uispriteAtlasPath;
 
-    public LocalizationManager() : this(new VersionMgrLanguagePacks(), new LocalizationPendingDialogs()) { }
+    public LocalizationManager() : this(new UpdateScreenLanguagePacks(), new UpdateScreenDialogs()) { }
 
     public LocalizationManager(ILocalizationLanguagePacks packs, ILocalizationDialogs dialogs)
     {

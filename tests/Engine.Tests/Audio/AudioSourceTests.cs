@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using Lanternfolk.Engine.Audio;
 
 namespace Lanternfolk.Engine.Tests.Audio;
@@ -190,13 +191,14 @@ public sealed class AudioSourceTests : IDisposable
             sources.Add(s);
         }
         _host.Step(1f / 60f, 10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 120; f++)
+        SteadyAllocation.AssertNone(() =>
         {
-            foreach (var s in sources) s.transform.position = new Vector3(f * 0.1f, 0f, 0f);
-            _host.Step(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int f = 0; f < 120; f++)
+            {
+                foreach (var s in sources) s.transform.position = new Vector3(f * 0.1f, 0f, 0f);
+                _host.Step(1f / 60f);
+            }
+        });
         Assert.All(sources, s => Assert.True(s.isPlaying));
     }
 }

@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using Lanternfolk.Engine.Tests.UI;
 using Lanternfolk.Engine.Tween;
 using Lanternfolk.Engine.UI;
@@ -53,10 +54,7 @@ public sealed class TweenAllocationTests
             }
         }
         Run(240, true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(240, true);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(() => Run(240, true));
         Assert.True(DOTween.TotalActiveTweens() >= 180);
         DOTween.Clear();
     }

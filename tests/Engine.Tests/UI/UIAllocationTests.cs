@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using Lanternfolk.Engine.UI;
 
 namespace Lanternfolk.Engine.Tests.UI;
@@ -42,10 +43,7 @@ public sealed class UIAllocationTests
         }
         // The first round grows the kept batch storage to what this activity needs; then it is steady.
         Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(Run);
     }
 
     [Fact]
@@ -63,8 +61,6 @@ public sealed class UIAllocationTests
         Assert.Equal(inner.raycastDepth, UICamera.RaycastDepth(container));
 
         s.Frame(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Frame(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => s.Frame(120));
     }
 }

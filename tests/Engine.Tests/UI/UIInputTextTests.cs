@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using Lanternfolk.Engine.Tests.Text;
 using Lanternfolk.Engine.UI;
 
@@ -153,9 +154,7 @@ public sealed class UIInputTextTests : IDisposable
             }
         }
         Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(Run);
         Assert.True(input.selectionHighlight!.rectCount > 0);
     }
 }

@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using Lanternfolk.Engine.Text;
 using Lanternfolk.Engine.Tests.Text;
 using Lanternfolk.Engine.UI;
@@ -237,8 +238,6 @@ public sealed class UILabelTests : IDisposable
         _s.Frame(2);
         Assert.Equal(raster, font.rasterizedCount);
         _s.Frame(30);   // the frame loop's own kept storage settles first
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _s.Frame(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => _s.Frame(60));
     }
 }

@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using Lanternfolk.Engine;
 using LibVokPathFinding;
 
@@ -39,10 +40,7 @@ public class AStarAllocationTests
         }
 
         Work();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Work();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(Work);
         Assert.True(sum != 0);
     }
 }

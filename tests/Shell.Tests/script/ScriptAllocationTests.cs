@@ -1,3 +1,5 @@
+using Lanternfolk.Tests.Shared;
+
 namespace Lanternfolk.Shell.Tests.Script;
 
 /// <summary>A script moving objects every frame makes no host allocations once warm.</summary>
@@ -27,10 +29,8 @@ public class ScriptAllocationTests
         using var frame = client.State!.GetFunction("Frame")!;
         for (int f = 0; f < 30; f++) frame.Call(f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 30; f < 150; f++) frame.Call(f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(new object?[] { 149.0, 2.0 }, client.State.DoString("local p = GameObject.Find('o7').transform.localPosition return p.y, p.z"));
+        int next = 30;
+        SteadyAllocation.AssertNone(() => { for (int end = next + 120; next < end; next++) frame.Call(next); });
+        Assert.Equal(new object?[] { (double)(next - 1), 2.0 }, client.State.DoString("local p = GameObject.Find('o7').transform.localPosition return p.y, p.z"));
     }
 }

@@ -179,7 +179,9 @@ public sealed class LocalizationManagerTests : IDisposable
         // Without a table the state texts are their keys: each must be translated.
         foreach (UpdateState s in Enum.GetValues<UpdateState>())
             if (GameVersionBehaviour.StateText(s) is { } key) Assert.True(en.ContainsKey(key), "no English for " + key);
-        foreach (var key in new[] { "提示", "语言包资源需要更新({0})", "建议在wifi环境下更新", "语言切换成功，请重新登入游戏！" })
+        foreach (var key in new[] { "提示", "语言包资源需要更新({0})", "建议在wifi环境下更新", "语言切换成功，请重新登入游戏！",
+                     "游戏有最新资源需要更新,点击确定更新\n文件更新大小:", "修复", "语言包下载异常！", "确定是否退出游戏？", "当前版本：{0}", "最新版本：{0}",
+                     "网络断开，请您确保在网络通畅后再连接！", "游戏修复已完成，请重启游戏！", "游戏加载中，请稍候片刻", "著作权登记号：" })
             Assert.True(en.ContainsKey(key), "no English for " + key);
     }
 }

@@ -41,15 +41,17 @@ public sealed class UpdateWorld : IDisposable
             File.Copy(f, target);
         }
     }
-    public ContentServer Content { get; }
+    public ContentServer Content { get; private set; }
     public ApiServer Api { get; }
 
     /// <summary>The four words the API server sends (word 2 is the client's to complete).</summary>
     public static readonly uint[] ServedKeys = [0x3C6EF372, 0xA54FF53A, 0, 0x9B05688C];
 
-    public UpdateWorld()
+    /// <param name="withScreens">Package the demo content's update screens too, so the flow shows its panels and dialogs.</param>
+    public UpdateWorld(bool withScreens = false)
     {
         SDKDataSubmitManager.s_send = static (_, _) => { };
+        if (withScreens) ScreenContent.CopyInto(Source);
         Write("roles/male_00.txt", 3000, 1);
         for (int i = 0; i < 12; i++) Write($"prefabs/p{i:00}.txt", 6000 + i * 500, 10 + i);
         Write("gui/localization/chinese/title.txt", 800, 40);
@@ -62,6 +64,17 @@ public sealed class UpdateWorld : IDisposable
         CopyTree(Path.Combine(Build, ContentBuild.StreamingDir), Path.Combine(Package, ContentBuild.StreamingDir));
         Content = ContentServer.StartAsync(new ContentServerOptions { Root = Build }).GetAwaiter().GetResult();
         Api = ApiServer.StartAsync(new ApiServerOptions { AppKey = AppKey, ClientSecret = Secret, Keys = ServedKeys }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The content server goes away at once, cutting the answers in flight.</summary>
+    public void StopContentNow() => Content.StopNowAsync().GetAwaiter().GetResult();
+
+    /// <summary>The content server back on its port, with the same switches.</summary>
+    public void RestartContent()
+    {
+        var old = Content;
+        old.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Content = ContentServer.StartAsync(new ContentServerOptions { Root = Build, Port = old.Port, Switches = old.Switches }).GetAwaiter().GetResult();
     }
 
     /// <summary>Version 2: three changed files, one new one, and an English-only change the Chinese client skips.</summary>
