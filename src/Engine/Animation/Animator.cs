@@ -98,7 +98,7 @@ public sealed class Animator : MonoBehaviour
 
     private AnimatorState? CurrentState => m_state.Length == 0 ? null : runtimeAnimatorController?.stateSource?.GetState(m_state);
 
-    private AnimationClip? ClipOf(AnimatorState state) => state.clip.Length == 0 ? null : runtimeAnimatorController?.GetClip(state.clip);
+    private AnimationClip? ClipOf(AnimatorState state) => state.clip.Length == 0 ? null : runtimeAnimatorController?.GetClip(RuntimeAnimatorController.SlotOf(state.clip));
 
     private void Sample()
     {

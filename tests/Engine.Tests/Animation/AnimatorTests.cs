@@ -42,6 +42,14 @@ public sealed class AnimatorTests : IDisposable
         Assert.Same(own, ov["stand"]);
         ov["run"] = null;
         Assert.Null(ov["run"]);
+
+        // Content names clips by asset file ("run.anim"); the slot is the clip's own name.
+        var fromContent = new AnimatorOverrideController(new AnimatorController("stand", [new AnimatorState("stand", "stand.anim", 1f)], [], []));
+        Assert.Equal(["stand"], fromContent.clipNames);
+        fromContent["stand"] = run;
+        var animator = new GameObject("npc").AddComponent<Animator>();
+        animator.runtimeAnimatorController = fromContent;
+        Assert.Same(run, animator.currentClip);
     }
 
     [Fact]
