@@ -263,6 +263,23 @@ public sealed class Mesh : Object
         RecalculateBounds();
     }
 
+    /// <summary>
+    /// This mesh becomes a view of one sub-mesh of <paramref name="source"/> (its vertex data shared,
+    /// only that sub-mesh's triangles), for drawing sub-meshes with their own materials.
+    /// </summary>
+    internal void ShareSubMesh(Mesh source, int submesh)
+    {
+        m_vertices = source.m_vertices;
+        m_normals = source.m_normals;
+        m_uv = source.m_uv;
+        m_colors = source.m_colors;
+        var (start, count) = source.SubMeshRange(submesh);
+        m_triangles = source.m_triangles.AsSpan(start, count).ToArray();
+        m_subMeshStarts = [0];
+        m_bounds = source.m_bounds;
+        Changed();
+    }
+
     /// <summary>Same triangles, texture coordinates and colours as <paramref name="source"/>, for a skinned copy.</summary>
     internal void ShareTopology(Mesh source)
     {

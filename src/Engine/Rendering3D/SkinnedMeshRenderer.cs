@@ -71,6 +71,31 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    private Mesh[] m_parts = [];
+    private int[] m_partVersions = [];
+
+    // A material per sub-mesh: each sub-mesh is drawn on its own, as a view of the (skinned) mesh.
+    internal override int DrawPartCount(Mesh mesh) => m_materials.Length > 1 && mesh.subMeshCount > 1 ? mesh.subMeshCount : 1;
+
+    internal override (Mesh mesh, Material? material) DrawPart(Mesh mesh, int part)
+    {
+        if (DrawPartCount(mesh) == 1) return (mesh, sharedMaterial);
+        if (m_parts.Length != mesh.subMeshCount)
+        {
+            m_parts = new Mesh[mesh.subMeshCount];
+            m_partVersions = new int[mesh.subMeshCount];
+            for (int i = 0; i < m_parts.Length; i++) { m_parts[i] = new Mesh { name = mesh.name + " #" + i }; m_partVersions[i] = -1; }
+        }
+        var view = m_parts[part];
+        // The view shares the mesh's vertex arrays; it is renewed (and re-uploaded) only when the mesh changed.
+        if (m_partVersions[part] != mesh.version || view.vertexCount != mesh.vertexCount)
+        {
+            view.ShareSubMesh(mesh, part);
+            m_partVersions[part] = mesh.version;
+        }
+        return (view, m_materials[Math.Min(part, m_materials.Length - 1)]);
+    }
+
     public override Bounds bounds
     {
         get
