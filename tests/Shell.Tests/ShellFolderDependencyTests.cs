@@ -16,7 +16,7 @@ public sealed partial class ShellFolderDependencyTests
     [
         "audio -> core", "audio -> resources",
         "effects -> core", "effects -> update",
-        "core -> audio", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
+        "core -> audio", "core -> effects", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
         "minigame -> core", "minigame -> resources",
         "net -> core", "net -> script",
         "packs -> core",

@@ -58,6 +58,8 @@ public sealed class ShellRuntime : IDisposable
         ResourceMgr.contentState = versionMgr;
         // The resource manager's teardown (restart, shutdown) drops the characters' shared animation controllers.
         AvatarMgr.InstallClearHook();
+        // Dragging a model in the interface lets its spring bones swing.
+        Lanternfolk.Shell.Effects.SpringBone.InstallSpinHooks();
         EngineHost.ShuttingDown += OnHostShuttingDown;
         return this;
     }

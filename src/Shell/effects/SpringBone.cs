@@ -1,3 +1,5 @@
+using Lanternfolk.Engine.UI;
+
 namespace Lanternfolk.Shell.Effects;
 
 /// <summary>
@@ -26,6 +28,13 @@ public sealed class SpringBone : MonoBehaviour
     public static int waitFrame;
 
     private float springLength => 1.2f * springEnd.magnitude;
+
+    /// <summary>The interface's model-spin control (with its spring-drag flag) opens the springs on press and closes them after release.</summary>
+    public static void InstallSpinHooks()
+    {
+        UISpin.onSpinPress = StartUISpin;
+        UISpin.onSpinRelease = StopUISpin;
+    }
 
     public static void StartUISpin()
     {

@@ -114,6 +114,21 @@ public sealed class SpringBoneTests : IDisposable
     }
 
     [Fact]
+    public void The_runtime_lets_the_model_spin_control_open_the_springs_on_press_and_close_them_after_release()
+    {
+        Lanternfolk.Shell.Core.ShellRuntime.StartFresh();
+        var spin = new GameObject("spin").AddComponent<Lanternfolk.Engine.UI.UISpin>();
+        spin.OnPress(true);
+        Assert.False(SpringBone.isOpenSpring); // without the spring-drag flag the control leaves them alone
+        spin.isSpringBoneDrag = true;
+        spin.OnPress(true);
+        Assert.True(SpringBone.isOpenSpring);
+        spin.OnPress(false);
+        Assert.True(SpringBone.isWaitingClose);
+        Assert.True(SpringBone.waitFrame > 0);
+    }
+
+    [Fact]
     public void A_zero_frame_time_and_a_zero_length_spring_stay_finite()
     {
         SpringBone.StopUISpin(0f);
