@@ -28,6 +28,9 @@ public sealed class EmbeddedServers : IDisposable
 
     public int gamePort => _game?.Port ?? 0;
 
+    /// <summary>The development login and payment service beside the game server, if it runs.</summary>
+    public Uri? loginService => _game?.Login?.BaseUri;
+
     /// <summary>Starts the servers for a developer channel; a release channel talks to real servers.</summary>
     public static EmbeddedServers Start(PackagePlatformData? channel)
     {
@@ -39,13 +42,13 @@ public sealed class EmbeddedServers : IDisposable
     {
         try
         {
-            var game = new Lanternfolk.GameServer.GameServer(new Lanternfolk.GameServer.GameServerOptions { Port = 0 }).Start();
+            var game = new Lanternfolk.GameServer.GameServer(new Lanternfolk.GameServer.GameServerOptions { Port = 0, LoginPort = 0 }).Start();
             AppBasicConst.SocketAddress = "127.0.0.1";
             AppBasicConst.SocketPort = game.Port;
             EngineLog.Info("development game server on 127.0.0.1:" + game.Port);
             return game;
         }
-        catch (System.Net.Sockets.SocketException e)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
         {
             EngineLog.Warning("development game server could not start: " + e.Message);
             return null;

@@ -11,8 +11,9 @@ namespace Lanternfolk.App;
 /// </summary>
 public sealed class MainSceneView : MonoBehaviour
 {
-    private UILabel? _state;
+    private UILabel? _state, _account;
     private string _shown = "";
+    private bool _signedIn;
 
     // The UI root is there before any component's first frame: the update flow, started in the game
     // control's first frame, puts its loading screen under it.
@@ -38,6 +39,10 @@ public sealed class MainSceneView : MonoBehaviour
 
         _state = Label(panelGo.transform, "State", new Vector3(0f, -60f, 0f), 24, 1100);
         _state.color = new Color(0.75f, 0.8f, 0.9f);
+
+        _account = Label(panelGo.transform, "Account", new Vector3(0f, 300f, 0f), 22, 1100);
+        _account.color = new Color(0.7f, 0.9f, 0.75f);
+        _account.text = "";
     }
 
     private static UILabel Label(Transform parent, string name, Vector3 position, int size, int width)
@@ -67,5 +72,18 @@ public sealed class MainSceneView : MonoBehaviour
             _shown = s;
             _state.text = s;
         }
+        UpdateAccount();
+    }
+
+    // The channel SDK's sign-in, shown to the player with the desktop's account keys.
+    private void UpdateAccount()
+    {
+        var sdk = Lanternfolk.Shell.Sdk.SDKTransitControl.instance;
+        bool signedIn = sdk is not null && sdk.IsSdkLoginSuccess;
+        if (signedIn == _signedIn || _account is null) return;
+        _signedIn = signedIn;
+        _account.text = signedIn
+            ? "已登录 · signed in: " + sdk!.GetSdkUserName() + "   [a0a8b8](F9 换账号 · switch account, F10 退出 · log out)[-]"
+            : "";
     }
 }

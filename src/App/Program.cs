@@ -29,6 +29,8 @@ public static class Program
                               scripts can reach) into DIR, then exit
           --script-api-register FILE
                               with --script-api: list FILE's classes not registered yet
+          --sdk-login         log in and pay through the desktop's stand-in for the channel SDK
+                              (F9 switches account, F10 logs out)
           --help              show this text
         """;
 
@@ -99,6 +101,12 @@ public static class Program
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
             if (opts.noServers) EmbeddedServers.UseRunningElsewhere(DeveloperChannel(), opts.contentPort, opts.apiPort);
+            // The desktop is its own platform side: login and payment through the development login
+            // service, account switch and logout on keys.
+            var desktop = new DesktopPlatformChannel(servers?.loginService);
+            PlatformChannel.current = desktop;
+            DesktopPlatformKeys.Install(desktop);
+            if (opts.sdkLogin) Lanternfolk.Shell.Sdk.SDKDispenser.bridgeChannelTag = (int)Lanternfolk.Shell.Core.PackageEnum.OuternetSDK;
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
             if (opts.runScript is not null)
@@ -169,11 +177,11 @@ public static class Program
 
 /// <summary>The program's command line.</summary>
 public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, string? runScript = null,
-    string? scriptApiDir = null, string? scriptApiRegister = null, NetworkReachability? network = null, int? contentPort = null, int? apiPort = null)
+    string? scriptApiDir = null, string? scriptApiRegister = null, NetworkReachability? network = null, int? contentPort = null, int? apiPort = null, bool sdkLogin = false)
 {
     public static ProgramOptions Parse(string[] args)
     {
-        bool headless = false, help = false, noServers = false, checkContent = false;
+        bool headless = false, help = false, noServers = false, checkContent = false, sdkLogin = false;
         int frames = -1;
         string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null;
         NetworkReachability? network = null;
@@ -197,6 +205,7 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 case "--help": case "-h": help = true; break;
                 case "--no-servers": noServers = true; break;
                 case "--check-content": checkContent = true; break;
+                case "--sdk-login": sdkLogin = true; break;
                 case "--frames":
                     string n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
@@ -229,6 +238,6 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
         if ((contentPort is not null || apiPort is not null) && !noServers)
             throw new ArgumentException("--content-port and --api-port name servers run elsewhere: use them with --no-servers");
         return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister,
-            network, contentPort, apiPort);
+            network, contentPort, apiPort, sdkLogin);
     }
 }

@@ -22,7 +22,7 @@ public sealed partial class ShellFolderDependencyTests
         "packs -> core",
         "resources -> core", "resources -> packs",
         "scene -> core", "scene -> resources", "scene -> script",
-        "script -> audio", "script -> core", "script -> effects", "script -> minigame", "script -> net", "script -> resources", "script -> scene", "script -> text", "script -> ui", "script -> update",
+        "script -> audio", "script -> core", "script -> effects", "script -> minigame", "script -> net", "script -> resources", "script -> scene", "script -> sdk", "script -> text", "script -> ui", "script -> update",
         "sdk -> core", "sdk -> resources",
         "text -> core", "text -> resources", "text -> update",
         "ui -> core", "ui -> resources",

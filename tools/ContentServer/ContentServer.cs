@@ -18,8 +18,9 @@ public sealed class ContentServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private ContentServer(WebApplication app, ContentServerSwitches switches, Uri baseUri, RequestRecord requests)
+    private ContentServer(WebApplication app, ContentServerSwitches switches, Uri baseUri, RequestRecord requests, UploadStore uploads)
     {
+        Uploads = uploads;
         Requests = requests;
         _app = app;
         Switches = switches;
@@ -32,6 +33,12 @@ public sealed class ContentServer : IAsyncDisposable
     public int Port => BaseUri.Port;
 
     public ContentServerSwitches Switches { get; }
+
+    /// <summary>Uploaded files by id ("POST /upload", "GET /upload/{id}").</summary>
+    public UploadStore Uploads { get; }
+
+    /// <summary>"http://host:port/upload", where files are uploaded and fetched by id.</summary>
+    public Uri UploadUri => new(BaseUri, UploadStore.Route.TrimStart('/'));
 
     /// <summary>The most recent requests, in arrival order (at most <see cref="ContentServerOptions.RequestRecordSize"/>).</summary>
     public RequestRecord Requests { get; }
@@ -52,6 +59,7 @@ public sealed class ContentServer : IAsyncDisposable
         var switches = options.Switches;
         var requests = new RequestRecord(options.RequestRecordSize);
         var files = new ContainedFileProvider(root);
+        var uploads = new UploadStore(options.UploadFolder, options.MaxUploadBytes, options.MaxUploadFiles);
         app.Use(async (ctx, next) =>
         {
             switches.CountResponse();
@@ -79,6 +87,7 @@ public sealed class ContentServer : IAsyncDisposable
             if (rate > 0 || cut > 0) ctx.Response.Body = new ShapedResponseStream(ctx.Response.Body, ctx, rate, cut);
             try
             {
+                if (await uploads.TryHandleAsync(ctx)) return;
                 await next(ctx);
             }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested || cut > 0)
@@ -93,11 +102,12 @@ public sealed class ContentServer : IAsyncDisposable
             DefaultContentType = "application/octet-stream",
         });
         app.Lifetime.ApplicationStopped.Register(files.Dispose);
+        app.Lifetime.ApplicationStopped.Register(uploads.Dispose);
         await app.StartAsync(cancellationToken);
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(bound.Replace("[::]", "localhost").TrimEnd('/') + "/");
-        var server = new ContentServer(app, switches, uri, requests);
+        var server = new ContentServer(app, switches, uri, requests, uploads);
         return server;
     }
 

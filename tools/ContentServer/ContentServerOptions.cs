@@ -21,4 +21,13 @@ public sealed class ContentServerOptions
     /// server folder at a channel's content base); empty serves it at the root only.
     /// </summary>
     public string PathBase { get; init; } = "";
+
+    /// <summary>Folder of uploaded files; null keeps them in a fresh temporary folder removed when the server stops.</summary>
+    public string? UploadFolder { get; init; }
+
+    /// <summary>Largest upload accepted, in bytes.</summary>
+    public long MaxUploadBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>How many uploaded files the server keeps at most; later uploads are refused.</summary>
+    public int MaxUploadFiles { get; init; } = 4096;
 }

@@ -23,6 +23,7 @@ public static class Program
                              (the Intranet channel uses 18090)
           --settings FILE    build settings with the application key, client secret and content key
                              (default: src/Shell/settings/shell-settings.json of the repository)
+          --upload-dir DIR   keep files uploaded to /upload in DIR (default: a temporary folder removed at exit)
           --help             show this text
         """;
 
@@ -33,6 +34,7 @@ public static class Program
         int apiPort = -1;
         string pathBase = "";
         string? settings = null;
+        string? uploadDir = null;
         var switches = new ContentServerSwitches();
         try
         {
@@ -55,6 +57,7 @@ public static class Program
                     case "--chunked": switches.Chunked = true; break;
                     case "--api-port": apiPort = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--settings": settings = Value(args, ref i); break;
+                    case "--upload-dir": uploadDir = Value(args, ref i); break;
                     case "--path-base": pathBase = "/" + Value(args, ref i).Trim('/'); break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
@@ -72,7 +75,7 @@ public static class Program
         try
         {
             await using var server = await ContentServer.StartAsync(
-                new ContentServerOptions { Root = root, Port = port, Bind = bind, Switches = switches, PathBase = pathBase },
+                new ContentServerOptions { Root = root, Port = port, Bind = bind, Switches = switches, PathBase = pathBase, UploadFolder = uploadDir },
                 logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
             Console.WriteLine("serving " + Path.GetFullPath(root) + " at " + server.BaseUri);
             ApiServer? api = null;

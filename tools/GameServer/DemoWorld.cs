@@ -12,6 +12,18 @@ public sealed class DemoWorld
 {
     private readonly object _lock = new();
     private readonly List<ClientSession> _sessions = new();
+    private readonly LoginTokens? _tokens;
+    private readonly bool _requireToken;
+
+    public DemoWorld(LoginTokens? tokens = null, bool requireToken = false)
+    {
+        _tokens = tokens;
+        _requireToken = requireToken;
+    }
+
+    /// <summary>1-16 letters, digits or '_'.</summary>
+    public static bool IsValidName(string? name) =>
+        name is not null && name.Length is > 0 and <= MaxNameLength && name.All(c => char.IsLetterOrDigit(c) || c == '_');
 
     public void Join(ClientSession s)
     {
@@ -57,7 +69,24 @@ public sealed class DemoWorld
     {
         string? name = Text(req, "name");
         if (s.Name is not null) { Reply(s, Login, LoginReply, Refused("already logged in")); return; }
-        if (name is null || name.Length is 0 or > MaxNameLength || !name.All(c => char.IsLetterOrDigit(c) || c == '_'))
+        // A token from the login service names the account; the name in the request cannot override it.
+        string? token = Text(req, "token");
+        if (token is not null)
+        {
+            if (_tokens is null || !_tokens.TryVerify(token, out string account))
+            {
+                Reply(s, Login, LoginReply, Refused("login token not valid"));
+                return;
+            }
+            if (name is not null && name != account) { Reply(s, Login, LoginReply, Refused("name does not match the login token")); return; }
+            name = account;
+        }
+        else if (_requireToken)
+        {
+            Reply(s, Login, LoginReply, Refused("login token required"));
+            return;
+        }
+        if (!IsValidName(name))
         {
             Reply(s, Login, LoginReply, Refused($"name must be 1-{MaxNameLength} letters, digits or '_'"));
             return;

@@ -14,14 +14,26 @@ public sealed class GameServer : IDisposable
     private readonly CancellationTokenSource _cts = new();
     private readonly List<TcpListener> _listeners = new();
     private readonly List<Task> _tasks = new();
-    private readonly DemoWorld _world = new();
+    private readonly DemoWorld _world;
+    private readonly LoginTokens _tokens;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, ClientSession> _sessions = new();
     private readonly object _admission = new();
     private int _clients;
     private int _nextId;
     private long _queuedBytes;
 
-    public GameServer(GameServerOptions? options = null) => _options = options ?? new GameServerOptions();
+    public GameServer(GameServerOptions? options = null)
+    {
+        _options = options ?? new GameServerOptions();
+        _tokens = new LoginTokens(_options.TokenLifetime);
+        _world = new DemoWorld(_tokens, _options.RequireLoginToken);
+    }
+
+    /// <summary>The login and payment service, when the options ask for one.</summary>
+    public LoginService? Login { get; private set; }
+
+    /// <summary>The tokens this server issues and accepts.</summary>
+    public LoginTokens Tokens => _tokens;
 
     public int Port { get; private set; }
 
@@ -53,6 +65,11 @@ public sealed class GameServer : IDisposable
             }
         }
         foreach (var l in _listeners) _tasks.Add(AcceptLoopAsync(l));
+        if (_options.LoginPort is int loginPort)
+        {
+            Login = LoginService.Start(loginPort, _tokens, _options.Log);
+            _options.Log.WriteLine($"login service on {Login.BaseUri}");
+        }
         _options.Log.WriteLine($"GameServer listening on 127.0.0.1:{Port}" + (ListensOnIPv6 ? $" and [::1]:{Port}" : ""));
         return this;
     }
@@ -134,5 +151,6 @@ public sealed class GameServer : IDisposable
         _cts.Cancel();
         foreach (var l in _listeners) l.Stop();
         try { Task.WaitAll(_tasks.ToArray(), TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        Login?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -35,6 +35,15 @@ public sealed record GameServerOptions
     /// <summary>Bytes a client may send per second, read the same way.</summary>
     public long MaxReceiveBytesPerSecond { get; init; } = 4 << 20;
 
+    /// <summary>Loopback port of the login and payment service; 0 picks a free one; null runs none.</summary>
+    public int? LoginPort { get; init; }
+
+    /// <summary>A login must carry a token of the login service; without it a bare name is accepted.</summary>
+    public bool RequireLoginToken { get; init; }
+
+    /// <summary>How long an issued login token is good for.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(12);
+
     /// <summary>Where the server's log lines go.</summary>
     public TextWriter Log { get; init; } = TextWriter.Null;
 }

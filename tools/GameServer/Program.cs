@@ -7,10 +7,12 @@ public static class Program
     public const string Usage = """
         Lanternfolk development game server: the client's framed protocol on a loopback port.
 
-        usage: Lanternfolk.GameServer [--port N]
+        usage: Lanternfolk.GameServer [--port N] [--login-port N] [--require-token]
 
-          --port N   loopback port to listen on (default 7100; 0 picks a free one)
-          --help     show this text
+          --port N         loopback port to listen on (default 7100; 0 picks a free one)
+          --login-port N   also run the login and payment service over HTTP on this port (0: a free one)
+          --require-token  refuse logins that carry no token of the login service
+          --help           show this text
 
         The demo protocol (ping, login, enter map, move, chat) is described in docs/protocol.md.
         Stop with Ctrl+C.
@@ -22,6 +24,8 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error, bool waitForExit)
     {
         int port = 7100;
+        int? loginPort = null;
+        bool requireToken = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,6 +38,15 @@ public static class Program
                     && port <= 65535:
                     i++;
                     break;
+                case "--login-port" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int lp)
+                    && lp <= 65535:
+                    loginPort = lp;
+                    i++;
+                    break;
+                case "--require-token":
+                    requireToken = true;
+                    break;
                 default:
                     error.WriteLine($"unknown or incomplete option: {args[i]}");
                     error.WriteLine(Usage);
@@ -44,9 +57,9 @@ public static class Program
         GameServer server;
         try
         {
-            server = new GameServer(new GameServerOptions { Port = port, Log = output }).Start();
+            server = new GameServer(new GameServerOptions { Port = port, LoginPort = loginPort, RequireLoginToken = requireToken, Log = output }).Start();
         }
-        catch (System.Net.Sockets.SocketException e)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
         {
             error.WriteLine($"cannot listen on port {port}: {e.Message}");
             return 1;

@@ -74,6 +74,7 @@ public sealed class EngineHost : IDisposable
         SceneManager.Reset();
         Application.ResetLoopState();
         AudioSystem.Reset();
+        Screen.brightness = 1f;
     }
 
     /// <summary>Runs one frame lasting <paramref name="frameSeconds"/> (engine and real time advance by it).</summary>

@@ -31,6 +31,28 @@ public static class Screen
 
     public static bool fullScreen { get; set; }
 
+    /// <summary>Preference key of the desktop's stand-in for the device's system brightness setting (0–255).</summary>
+    public const string SystemBrightnessPrefKey = "screen_brightness";
+
+    private static float s_brightness = 1f;
+
+    /// <summary>
+    /// Brightness of the game's own window, 0 (dark) to 1 (as the system shows it). A desktop cannot
+    /// dim its display for one window, so below 1 a screen-wide black overlay is drawn over the frame.
+    /// </summary>
+    public static float brightness
+    {
+        get => s_brightness;
+        set => s_brightness = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The device's system brightness setting, 0–255; on a desktop a stored preference (full when unset).</summary>
+    public static int systemBrightness
+    {
+        get => Math.Clamp(PlayerPrefs.GetInt(SystemBrightnessPrefKey, 255), 0, 255);
+        set => PlayerPrefs.SetInt(SystemBrightnessPrefKey, Math.Clamp(value, 0, 255));
+    }
+
     public static ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
     public static bool autorotateToPortrait { get; set; }
     public static bool autorotateToPortraitUpsideDown { get; set; }

@@ -60,6 +60,9 @@ internal sealed class FrameBuilder
         GUI.Begin(frame.commands);
         World.RunGUI();
         GUI.End();
+        // The window's own brightness (a desktop cannot dim the display itself) covers everything.
+        float dim = 1f - Screen.brightness;
+        if (dim > 0f) frame.commands.FillRect(new Rect(0f, 0f, Screen.width, Screen.height), new Color(0f, 0f, 0f, dim));
         if (frame.commands.Count > guiFirst)
             frame.AddPass(new RenderPass
             {

@@ -21,8 +21,6 @@ public sealed class ShellRuntime : IDisposable
     /// </summary>
     public static readonly IReadOnlyList<string> notBuilt =
     [
-        "voice messages",
-        "SDK bridge (login, payment, account switch, platform messages)",
     ];
 
     private bool _disposed;
@@ -97,6 +95,9 @@ public sealed class ShellRuntime : IDisposable
     public Lanternfolk.Shell.Sdk.SDKTransitControl? sdk { get; internal set; }
     public Lanternfolk.Shell.Audio.VoiceInterface? voice { get; internal set; }
 
+    /// <summary>What the SDK bridge uses of the shell (connection, restart, telemetry, exit dialog, quit); tests put a recorder here.</summary>
+    public Lanternfolk.Shell.Sdk.ISdkShellServices sdkServices { get; set; } = new SdkShellServices();
+
     /// <summary>The frame timers the game control advances once the game runs.</summary>
     public TickManager timers { get; }
 
@@ -114,6 +115,15 @@ public sealed class ShellRuntime : IDisposable
     public SceneLib.SceneManager sceneManager => _sceneManager ??= new SceneLib.SceneManager();
 
     private Lanternfolk.Shell.Audio.SoundManager? _sound;
+    private Lanternfolk.Shell.Audio.VoiceMessages? _voiceMessages;
+
+    /// <summary>
+    /// Voice messages for the whole run (a restart keeps them), made on first use over the chosen
+    /// voice service, or the desktop one when none was chosen.
+    /// </summary>
+    public Lanternfolk.Shell.Audio.VoiceMessages voiceMessages =>
+        _voiceMessages ??= new Lanternfolk.Shell.Audio.VoiceMessages(
+            Lanternfolk.Engine.Voice.VoiceService.Obtain(Lanternfolk.Shell.Audio.VoiceInterface.MakeDefaultEngine));
     private LocalizationManager? _localization;
 
     /// <summary>The sound manager, made on first use; the game control's first frame initialises it. Scripts may replace it.</summary>
@@ -183,6 +193,7 @@ public sealed class ShellRuntime : IDisposable
         versionMgr.Clear();
         streamingAssets.Shutdown();
         terrain.Clear();
+        _voiceMessages?.Dispose();
         if (ReferenceEquals(ResourceMgr.contentState, versionMgr)) ResourceMgr.contentState = ResourceMgr.completeContent;
         if (ReferenceEquals(s_current, this)) s_current = null;
     }

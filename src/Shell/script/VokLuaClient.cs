@@ -44,6 +44,8 @@ public class VokLuaClient : LuaClient
         UIExtensionBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
         Lanternfolk.Shell.Audio.AudioBindings.Register(luaState!);
+        Lanternfolk.Shell.Audio.VoiceBindings.Register(luaState!);
+        Lanternfolk.Shell.Sdk.SdkBindings.Register(luaState!);
         ParkourGame.MiniGameBindings.Register(luaState!);
         UpdateBindings.Register(luaState!);
         SceneLib.SceneBindings.Register(luaState!);

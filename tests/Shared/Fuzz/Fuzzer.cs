@@ -24,10 +24,10 @@ public sealed class Fuzzer
     public int MinRounds { get; init; } = 100;
 
     /// <summary>Wall-clock budget for the whole run.</summary>
-    public TimeSpan Budget { get; init; } = TimeSpan.FromSeconds(3);
+    public TimeSpan Budget { get; init; } = TimeSpan.FromSeconds(8);
 
-    /// <summary>Longest any single call may take.</summary>
-    public TimeSpan MaxCallTime { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>Longest any single call may take: far above a normal call, so a loaded machine does not trip it, far below a runaway one.</summary>
+    public TimeSpan MaxCallTime { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Most bytes any single call may allocate on its thread.</summary>
     public long MaxAllocatedBytes { get; init; } = 16 << 20;

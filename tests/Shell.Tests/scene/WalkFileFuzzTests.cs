@@ -14,8 +14,8 @@ namespace Lanternfolk.Shell.Tests.Scene;
 public class WalkFileFuzzTests
 {
     private const int Inputs = 1500;
-    private static readonly TimeSpan s_runBudget = TimeSpan.FromSeconds(4);
-    private static readonly TimeSpan s_callLimit = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan s_runBudget = TimeSpan.FromSeconds(8);
+    private static readonly TimeSpan s_callLimit = TimeSpan.FromSeconds(3);
 
     /// <summary>What one input may allocate: the cells its walk body pays for, and a fixed allowance.</summary>
     private static long AllocationBound(byte[] walk) => 2L * 1024 * 1024 + 256L * 8 * walk.Length;

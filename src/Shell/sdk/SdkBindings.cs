@@ -1,0 +1,76 @@
+using Lanternfolk.Lua;
+using T = Lanternfolk.Shell.Sdk.SDKTransitControl;
+
+namespace Lanternfolk.Shell.Sdk;
+
+/// <summary>What scripts reach of the SDK bridge and the brightness control, under their own names.</summary>
+public static class SdkBindings
+{
+    public static void Register(LuaState state)
+    {
+        state.RegisterClass<T>("SDKTransitControl")
+            .ReadOnlyStaticProperty("MSG_LOGIN_SUCCESS", () => T.MSG_LOGIN_SUCCESS)
+            .ReadOnlyStaticProperty("MSG_LOGIN_FAIL", () => T.MSG_LOGIN_FAIL)
+            .ReadOnlyStaticProperty("MSG_LOGIN_OUT", () => T.MSG_LOGIN_OUT)
+            .ReadOnlyStaticProperty("MSG_Exit", () => T.MSG_Exit)
+            .ReadOnlyStaticProperty("MSG_SWITCH_ACCOUNT", () => T.MSG_SWITCH_ACCOUNT)
+            .ReadOnlyStaticProperty("MSG_SHOW_EXIT_DIALOG", () => T.MSG_SHOW_EXIT_DIALOG)
+            .ReadOnlyStaticProperty("MSG_PAY_SUCCESS", () => T.MSG_PAY_SUCCESS)
+            .ReadOnlyStaticProperty("MSG_PAY_FAIL", () => T.MSG_PAY_FAIL)
+            .StaticProperty("showExitPanel", () => T.showExitPanel, v => T.showExitPanel = v)
+            .ReadOnlyStaticProperty("instance", () => T.instance)
+            .ReadOnlyProperty("sdkParent", t => (object?)t.sdkParent)
+            .ReadOnlyProperty("IsSdkSwitchAccount", t => t.IsSdkSwitchAccount)
+            .ReadOnlyProperty("IsSdkLoginSuccess", t => t.IsSdkLoginSuccess)
+            .Method("SetLoginHandler", (T t, Action? ok, Action? fail) => t.SetLoginHandler(ok, fail))
+            .Method("SetMoblieHandler", (T t, Action<int>? power, Action<int>? wifi) => t.SetMoblieHandler(power, wifi))
+            .Method("SetRollbackHandler", (T t, Action? back) => t.SetRollbackHandler(back))
+            .Method("GetExitPanel", (T t, bool canCallback) => t.GetExitPanel(canCallback))
+            .Method("ShowLoginView", (T t) => t.ShowLoginView())
+            .Method("LogOut", (T t) => t.LogOut())
+            .Method("AutoLogin", (T t, string data) => t.AutoLogin(data))
+            .Method("OnMessage", (T t, string message) => t.OnMessage(message))
+            .Method("OnShowExitDialog", (T t) => t.OnShowExitDialog())
+            .Method("OnSDKSwitchAccount", (T t) => t.OnSDKSwitchAccount())
+            .Method("OnSwitchAccount", (T t) => t.OnSwitchAccount())
+            .Method("OnPaySuccess", (T t) => t.OnPaySuccess())
+            .Method("OnPayFail", (T t) => t.OnPayFail())
+            .Method("OnExitNow", (T t) => t.OnExitNow())
+            .Method("LoginFail", (T t) => t.LoginFail())
+            .Method("LoginOut", (T t) => t.LoginOut())
+            .Method("DoExit", (T t) => t.DoExit())
+            .Method("GetSDKVersionCode", (T t) => t.GetSDKVersionCode())
+            .Method("GetSDKToken", (T t) => t.GetSDKToken())
+            .Method("GetOpenId", (T t) => t.GetOpenId())
+            .Method("GetSDKExt", (T t) => t.GetSDKExt())
+            .Method("GetSdkSign", (T t) => t.GetSdkSign())
+            .Method("GetElectricityStrength", (T t) => t.GetElectricityStrength())
+            .Method("GetWifiStrength", (T t) => t.GetWifiStrength())
+            .Method("GetUserName", (T t) => t.GetUserName())
+            .Method("SetDeviceID", (T t, string id) => t.SetDeviceID(id))
+            .Method("GetSdkUserName", (T t) => t.GetSdkUserName())
+            .Method("IsSupportSwitchLogin", (T t) => t.IsSupportSwitchLogin())
+            .Method("SubmitExtraData", (T t, string data, int type) => t.SubmitExtraData(data, type))
+            .Method("Pay", (T t, string payData, Action? ok, Action? fail) => t.Pay(payData, ok, fail))
+            .Method("SwitchLogin", (T t, Action? action) => t.SwitchLogin(action))
+            .Method("GetBatteryLevel", (T t) => t.GetBatteryLevel())
+            .Method("GetNetworkState", (T t) => t.GetNetworkState())
+            .Method("GetSignalStrength", (T t) => t.GetSignalStrength())
+            .Method("GetCpuInfo", (T t) => t.GetCpuInfo())
+            .Method("GetDeviceID", (T t) => t.GetDeviceID())
+            .Method("GetChannel", (T t) => t.GetChannel())
+            .Method("GetLoginType", (T t) => t.GetLoginType())
+            .Method("GetAppKey", (T t) => t.GetAppKey())
+            .Method("HideSplash", (T t) => t.HideSplash())
+            .Method("GetNotchSupportInfo", (T t) => t.GetNotchSupportInfo())
+            .Method("ShowPrivacyDialog", (T t, int showType) => t.ShowPrivacyDialog(showType))
+            .Method("ShowUserCenter", (T t) => t.ShowUserCenter())
+            .Method("IsShowUserCenter", (T t) => t.IsShowUserCenter());
+
+        state.RegisterClass<ChangeDeviceBrightness>("ChangeDeviceBrightness")
+            .Constructor(() => new ChangeDeviceBrightness())
+            .Property("moveSpeed", b => b.moveSpeed, (b, v) => b.moveSpeed = v)
+            .StaticMethod("GetBrightness", () => ChangeDeviceBrightness.GetBrightness())
+            .StaticMethod("SetBrightness", (int brightness) => ChangeDeviceBrightness.SetBrightness(brightness));
+    }
+}
