@@ -98,6 +98,18 @@ public sealed class GltfCharacterTests : IDisposable
         Assert.True(back.loop);
     }
 
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("run")]
+    public void The_shipped_demo_clips_are_what_the_generator_and_importer_make(string clip)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "Lanternfolk.sln"))) dir = dir.Parent;
+        string shipped = Path.Combine(dir.FullName, "content", "animations", "male_00", "animation", clip + ".anim");
+        Assert.True(File.ReadAllText(shipped) == GltfImporter.ClipJson(Import().clips[clip], loop: true),
+            shipped + " is stale; remake it with tools/CharacterGen and the content builder's --import-clips (see README.md)");
+    }
+
     [Fact]
     public void A_buffer_outside_the_models_folder_is_refused()
     {
