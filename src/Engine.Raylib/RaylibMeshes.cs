@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Matrix4x4 = System.Numerics.Matrix4x4;
+using NumMatrix = System.Numerics.Matrix4x4;
 using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 using Rl = Raylib_cs.Raylib;
@@ -169,9 +169,9 @@ internal sealed unsafe class RaylibMeshes : IDisposable
     private void Vec3(int loc, System.Numerics.Vector3 v) => Rl.SetShaderValue(m_shader, loc, v, ShaderUniformDataType.Vec3);
 
     /// <summary>Scale, turn, move, then mirror into raylib's space (raylib multiplies left to right, first applied first).</summary>
-    private static Matrix4x4 Placement(Vector3 p, Quaternion q, Vector3 s)
+    private static NumMatrix Placement(Vector3 p, Quaternion q, Vector3 s)
     {
-        Matrix4x4 m = Raymath.MatrixMultiply(Raymath.MatrixScale(s.x, s.y, s.z), Raymath.QuaternionToMatrix(new System.Numerics.Quaternion(q.x, q.y, q.z, q.w)));
+        NumMatrix m = Raymath.MatrixMultiply(Raymath.MatrixScale(s.x, s.y, s.z), Raymath.QuaternionToMatrix(new System.Numerics.Quaternion(q.x, q.y, q.z, q.w)));
         m = Raymath.MatrixMultiply(m, Raymath.MatrixTranslate(p.x, p.y, p.z));
         return Raymath.MatrixMultiply(m, Raymath.MatrixScale(1f, 1f, -1f));
     }

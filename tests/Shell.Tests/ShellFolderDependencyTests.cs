@@ -15,13 +15,14 @@ public sealed partial class ShellFolderDependencyTests
     private static readonly string[] Allowed =
     [
         "audio -> core", "audio -> resources",
-        "core -> audio", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
+        "effects -> core", "effects -> update",
+        "core -> audio", "core -> effects", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
         "minigame -> core", "minigame -> resources",
         "net -> core", "net -> script",
         "packs -> core",
         "resources -> core", "resources -> packs",
         "scene -> core", "scene -> resources", "scene -> script",
-        "script -> audio", "script -> core", "script -> minigame", "script -> net", "script -> resources", "script -> scene", "script -> sdk", "script -> text", "script -> ui", "script -> update",
+        "script -> audio", "script -> core", "script -> effects", "script -> minigame", "script -> net", "script -> resources", "script -> scene", "script -> sdk", "script -> text", "script -> ui", "script -> update",
         "sdk -> core", "sdk -> resources",
         "text -> core", "text -> resources", "text -> update",
         "ui -> core", "ui -> resources", "ui -> scene", "ui -> script",

@@ -20,6 +20,8 @@ public static class Program
           --app-version N       program version of the first record (default: 1)
           --app-show-version S  displayed program version of the first record (default: 1.0)
           --force               rebuild every bundle
+          --import-clips MODEL DIR
+                                write each animation of a glTF model as DIR/<name>.anim (looping) and stop
           --help                show this text
 
         Output: bundles/ (every bundle), StreamingAssets/<platform>/ and Resources/ (copy beside the
@@ -48,6 +50,9 @@ public static class Program
                     case "--app-version": o.appVersion = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--app-show-version": o.appShowVersion = Value(args, ref i); break;
                     case "--force": o.force = true; break;
+                    case "--import-clips":
+                        string model = Value(args, ref i), dir = Value(args, ref i);
+                        return ImportClips(model, dir);
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
@@ -64,6 +69,27 @@ public static class Program
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int ImportClips(string model, string dir)
+    {
+        try
+        {
+            var m = GltfImporter.Load(model);
+            Directory.CreateDirectory(dir);
+            foreach (var (name, clip) in m.clips)
+            {
+                string file = Path.Combine(dir, BundlePlan.Lower(name) + ".anim");
+                File.WriteAllText(file, GltfImporter.ClipJson(clip, loop: true));
+                Console.WriteLine("wrote " + file);
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException or KeyNotFoundException or InvalidOperationException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;

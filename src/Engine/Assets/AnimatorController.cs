@@ -1,7 +1,9 @@
+using Lanternfolk.Engine.Animation;
+
 namespace Lanternfolk.Engine.Assets;
 
 /// <summary>The states, default state, trigger parameters and transitions of an animated model.</summary>
-public sealed class AnimatorController : Object
+public sealed class AnimatorController : RuntimeAnimatorController
 {
     public AnimatorController(string defaultState, IEnumerable<AnimatorState> states, IEnumerable<string> parameters, IEnumerable<AnimatorTransition> transitions)
     {
@@ -19,4 +21,11 @@ public sealed class AnimatorController : Object
     public IReadOnlyList<AnimatorTransition> transitions { get; }
 
     public AnimatorState? GetState(string stateName) => states.FirstOrDefault(s => s.name == stateName);
+
+    /// <summary>Clips of the controller's own, by clip name; content may leave slots empty for overrides to fill.</summary>
+    public Dictionary<string, AnimationClip> clips { get; } = new(StringComparer.Ordinal);
+
+    public override AnimatorController? stateSource => this;
+
+    public override AnimationClip? GetClip(string clipName) => clips.TryGetValue(clipName, out var c) && !c.IsDestroyed ? c : null;
 }

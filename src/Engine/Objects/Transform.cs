@@ -90,6 +90,18 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     /// <summary>World scale as the product of the chain's scales (exact without rotated, non-uniform parents).</summary>
+    /// <summary>Local space to world space: the parents' placements over this one's position, rotation and scale.</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.TRS(m_localPosition, m_localRotation, m_localScale);
+            return m_parent is null ? local : m_parent.localToWorldMatrix * local;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+
     public Vector3 lossyScale => m_parent is null ? m_localScale : Vector3.Scale(m_parent.lossyScale, m_localScale);
 
     public Vector3 forward

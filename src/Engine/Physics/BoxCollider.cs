@@ -6,6 +6,24 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get; set; }
     public Vector3 size { get; set; } = Vector3.one;
 
+    /// <summary>Sizes the box to enclose a renderer's world bounds, seen from this object's own space.</summary>
+    public void FitTo(Renderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        Bounds b = renderer.bounds;
+        Vector3 lo = b.min, hi = b.max;
+        Vector3 min = new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity), max = -min;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.x : hi.x, (i & 2) == 0 ? lo.y : hi.y, (i & 4) == 0 ? lo.z : hi.z);
+            Vector3 p = transform.InverseTransformPoint(corner);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        center = (min + max) * 0.5f;
+        size = max - min;
+    }
+
     public override bool ContainsPoint2D(Vector3 worldPoint)
     {
         Vector3 p = transform.InverseTransformPoint(worldPoint);

@@ -43,6 +43,12 @@ public static class SystemInfo
     /// <summary>Installed memory in megabytes, as far as the runtime can tell.</summary>
     public static int systemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
+    /// <summary>The graphics adapter's PCI vendor id (0x8086 Intel, 0x10DE NVIDIA, 0x1002 AMD), or 0 while no backend has said.</summary>
+    public static int graphicsDeviceVendorID { get; internal set; }
+
+    /// <summary>Graphics memory in megabytes, or 0 while no backend has said.</summary>
+    public static int graphicsMemorySize { get; internal set; }
+
     /// <summary>Battery charge from 0 to 1, or -1 when the device does not report one (always, on a desktop).</summary>
     public static float batteryLevel => -1f;
 

@@ -16,6 +16,9 @@ public sealed class Camera : Behaviour
     public float nearClipPlane { get; set; } = 0.3f;
     public float farClipPlane { get; set; } = 1000f;
 
+    /// <summary>Which depth pictures the camera is asked to produce (kept for the effects that read them).</summary>
+    public DepthTextureMode depthTextureMode { get; set; }
+
     /// <summary>Viewport in screen fractions (0..1), origin bottom-left.</summary>
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
 

@@ -148,12 +148,17 @@ internal sealed class FrameBuilder
             Mesh? mesh = r.drawMesh;
             if (mesh is null || mesh.vertexCount == 0 || !GeometryUtility.TestPlanesAABB(m_planes, r.bounds)) continue;
             Transform t = r.transform;
-            frame.AddMesh(new MeshDraw
+            int parts = r.DrawPartCount(mesh);
+            for (int p = 0; p < parts; p++)
             {
-                mesh = mesh, material = r.sharedMaterial, position = t.position, rotation = t.rotation,
-                scale = t.lossyScale, renderer = r, color = ColorOf(r.sharedMaterial),
-                texture = r.sharedMaterial?.mainTexture,
-            });
+                var (partMesh, material) = r.DrawPart(mesh, p);
+                frame.AddMesh(new MeshDraw
+                {
+                    mesh = partMesh, material = material, position = t.position, rotation = t.rotation,
+                    scale = t.lossyScale, renderer = r, color = ColorOf(material),
+                    texture = material?.mainTexture,
+                });
+            }
             r.isVisible = true;
         }
     }

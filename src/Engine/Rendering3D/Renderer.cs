@@ -32,6 +32,12 @@ public abstract class Renderer : Behaviour
     /// <summary>The mesh drawn and its local-to-world placement, or null when there is nothing to draw.</summary>
     internal abstract Mesh? drawMesh { get; }
 
+    /// <summary>How many draws the renderer makes of <paramref name="mesh"/> (its <see cref="drawMesh"/>): one unless it has a material per sub-mesh.</summary>
+    internal virtual int DrawPartCount(Mesh mesh) => 1;
+
+    /// <summary>Draw <paramref name="part"/> of <paramref name="mesh"/>: what to draw and with which material.</summary>
+    internal virtual (Mesh mesh, Material? material) DrawPart(Mesh mesh, int part) => (mesh, m_material);
+
     /// <summary>World-space box of a local box under a transform: the box around its eight turned corners.</summary>
     internal static Bounds TransformBounds(Transform t, Bounds local)
     {

@@ -150,6 +150,36 @@ public static partial class CommonUtils
     public static Vector3 RotateAround(float angle, Vector3 target, Vector3 axis, Vector3 endVector)
         => target + Quaternion.AngleAxis(angle, axis) * (endVector - target);
 
-    /// <summary>The callers of these depend on the avatar, cut-scene and skeletal animation layers, which are not built yet.</summary>
+    public static AvatarMgr? GetAvatarMgrComponent(GameObject? go) => go ? go!.GetComponent<AvatarMgr>() : null;
+
+    public static AvatarMgr? AddAvatarMgrComponent(GameObject? go) => go ? go!.AddComponent<AvatarMgr>() : null;
+
+    /// <summary>The object's skinned renderer, else that of its first child named like the object, else none.</summary>
+    public static SkinnedMeshRenderer? GetRoleMainSkinMeshRender(GameObject? go)
+    {
+        if (!go) return null;
+        if (go!.GetComponent<SkinnedMeshRenderer>() is { } own) return own;
+        foreach (Transform child in go.transform)
+            if (child.name == go.name) return child.GetComponent<SkinnedMeshRenderer>();
+        return null;
+    }
+
+    /// <summary>Length in seconds of the clip playing on a layer; a state plays one clip, so only index 0 has one.</summary>
+    public static float GetCurrentAnimatorClipLength(Animator? animator, int layerIndex, int clipIndex)
+    {
+        if (!animator || layerIndex != 0 || clipIndex != 0) return 0f;
+        return animator!.currentClip?.length ?? 0f;
+    }
+
+    /// <summary>Enables the animator, settles it, and moves to the state at once (the fade time is accepted, not blended).</summary>
+    public static void ReplayAnimator(Animator? animator, string stateName, float duration = 0f, int layer = 0, float normalizedTime = 0f)
+    {
+        if (!animator) return;
+        animator!.enabled = true;
+        animator.Advance(0f);
+        animator.Play(stateName, layer, normalizedTime);
+    }
+
+    /// <summary>The callers of these depend on the cut-scene and 2D skeletal animation layers, which are not built yet.</summary>
     internal static NotSupportedException NotBuilt(string what) => new(what + " is not built yet");
 }

@@ -149,6 +149,14 @@ public static class CoreBindings
             .StaticMethod("SetColliderEnable", (GameObject? g, bool e) => CommonUtils.SetColliderEnable(g, e))
             .StaticMethod("SetBoxColliderSize", (GameObject? g, float x, float y, float z) => CommonUtils.SetBoxColliderSize(g, x, y, z))
             .StaticMethod("SetBoxColliderCenter", (GameObject? g, float x, float y, float z) => CommonUtils.SetBoxColliderCenter(g, x, y, z))
+            .StaticMethod("GetAvatarMgrComponent", (GameObject? g) => CommonUtils.GetAvatarMgrComponent(g))
+            .StaticMethod("AddAvatarMgrComponent", (GameObject? g) => CommonUtils.AddAvatarMgrComponent(g))
+            .StaticMethod("GetRoleMainSkinMeshRender", (GameObject? g) => CommonUtils.GetRoleMainSkinMeshRender(g))
+            .StaticMethod("GetCurrentAnimatorClipLength", (Animator? a, int layer, int clip) => CommonUtils.GetCurrentAnimatorClipLength(a, layer, clip))
+            .StaticMethod("ReplayAnimator", (Animator? a, string state) => CommonUtils.ReplayAnimator(a, state))
+            .StaticMethod("ReplayAnimator", (Animator? a, string state, float d) => CommonUtils.ReplayAnimator(a, state, d))
+            .StaticMethod("ReplayAnimator", (Animator? a, string state, float d, int layer) => CommonUtils.ReplayAnimator(a, state, d, layer))
+            .StaticMethod("ReplayAnimator", (Animator? a, string state, float d, int layer, float t) => CommonUtils.ReplayAnimator(a, state, d, layer, t))
             .StaticMethod("RotateAround", (float a, Vector3 t, Vector3 ax, Vector3 e) => CommonUtils.RotateAround(a, t, ax, e))
             .StaticMethodVarargs("CallMethod", args => args.Length < 2 ? null
                 : CommonUtils.CallMethod(args[0]?.ToString() ?? "", args[1]?.ToString() ?? "", args[2..]) is { Length: > 0 } r ? r[0] : null)
@@ -199,11 +207,9 @@ public static class CoreBindings
     {
         foreach (var (name, what) in new[]
         {
-            ("GetAvatarMgrComponent", "avatar assembly"), ("AddAvatarMgrComponent", "avatar assembly"),
             ("LoadTimelinePrefeb", "the cut-scene sequence player"),
             ("SetSkeletonRendererMaterialFloatParam", "2D skeletal animation"),
-            ("GetRoleMainSkinMeshRender", "skinned meshes"), ("GetCurrentAnimatorClipLength", "animators"),
-            ("ReplayAnimator", "animators"), ("SetQuickOutline", "the outline effect"),
+            ("SetQuickOutline", "the outline effect"),
             ("GetRaycastHitTransformRootName", "collider objects of ray hits"), ("LoadAsset", "bundles handed to scripts"),
         })
             c.StaticMethodVarargs(name, (Func<object?[], object?>)(_ => throw CommonUtils.NotBuilt("CommonUtils." + name + ": " + what)));

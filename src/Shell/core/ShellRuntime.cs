@@ -21,7 +21,6 @@ public sealed class ShellRuntime : IDisposable
     /// </summary>
     public static readonly IReadOnlyList<string> notBuilt =
     [
-        "avatar assembly (ResourceMgr.clearAvatars is its clear hook)",
     ];
 
     private bool _disposed;
@@ -55,6 +54,10 @@ public sealed class ShellRuntime : IDisposable
         s_current = this;
         // The resource manager asks the update state what may load, and clears it with the game.
         ResourceMgr.contentState = versionMgr;
+        // The resource manager's teardown (restart, shutdown) drops the characters' shared animation controllers.
+        AvatarMgr.InstallClearHook();
+        // Dragging a model in the interface lets its spring bones swing.
+        Lanternfolk.Shell.Effects.SpringBone.InstallSpinHooks();
         EngineHost.ShuttingDown += OnHostShuttingDown;
         return this;
     }

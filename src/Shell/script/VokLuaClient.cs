@@ -60,6 +60,8 @@ public class VokLuaClient : LuaClient
         NetBindings.Register(luaState!);
         TextBindings.Register(luaState!);
         ResourceBindings.Register(luaState!);
+        AvatarBindings.Register(luaState!);
+        Lanternfolk.Shell.Effects.EffectsBindings.Register(luaState!);
         UIExtensionBindings.Register(luaState!);
         WidgetUtilsBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);
@@ -75,6 +77,9 @@ public class VokLuaClient : LuaClient
         ScriptTypes.Add<UIVerticalWrapContent>("UIVerticalWrapContent");
         ScriptTypes.Add<LuaUIAsynPhalanx>("LuaUIAsynPhalanx");
         ScriptTypes.Add<Lanternfolk.Shell.Audio.UIOnclickSound>("UIOnclickSound");
+        ScriptTypes.Add<AvatarMgr>("LibVokResources.AvatarMgr");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.EnableCameraDepthInForward>("EnableCameraDepthInForward");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.ModelBecameVisibleCtr>("ModelBecameVisibleCtr");
         ScriptTypes.Add<ParkourGame.ParkourGameLoadMar>("ParkourGameLoadMar");
         ScriptTypes.Publish(luaState!);
     }

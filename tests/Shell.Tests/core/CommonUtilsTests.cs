@@ -195,10 +195,30 @@ public class CommonUtilsTests
     }
 
     [Fact]
+    public void Scripts_add_and_drive_the_avatar_assembly_under_its_own_names()
+    {
+        var r = Lua("""
+            local go = GameObject('hero')
+            local a = CommonUtils.AddAvatarMgrComponent(go)
+            local Avatar = LibVokResources.AvatarMgr
+            Avatar.AddStayAnim('npc_07')
+            local fired = false
+            a.onEnable = function() fired = true end
+            go:SetActive(false) go:SetActive(true)
+            return CommonUtils.GetAvatarMgrComponent(go) == a, a:IsAniDoPlay('stand'), a:GetCurAniLength(),
+                a:PlayAnimation('run', 'stand'), Avatar.InitBoxCollider(go, nil) == nil, fired,
+                CommonUtils.GetRoleMainSkinMeshRender(go) == nil
+            """);
+        Assert.Equal(new object?[] { true, false, -1.0, false, true, true, true }, r);
+        Assert.Contains("npc_07", AvatarMgr.stayAnimTypes);
+        AvatarMgr.stayAnimTypes.Remove("npc_07");
+    }
+
+    [Fact]
     public void Conveniences_over_layers_not_built_yet_raise_a_clear_error()
     {
-        var e = Assert.ThrowsAny<Exception>(() => Lua("return CommonUtils.GetAvatarMgrComponent(nil)"));
-        Assert.Contains("avatar assembly", e.Message);
+        var e = Assert.ThrowsAny<Exception>(() => Lua("return CommonUtils.LoadTimelinePrefeb(nil)"));
+        Assert.Contains("cut-scene", e.Message);
         Assert.Contains("not built", e.Message);
     }
 
