@@ -28,11 +28,34 @@ public sealed class EmbeddedServers : IDisposable
 
     public int gamePort => _game?.Port ?? 0;
 
-    /// <summary>Starts the servers for a developer channel; a release channel talks to real servers.</summary>
-    public static EmbeddedServers Start(PackagePlatformData? channel)
+    /// <summary>
+    /// Starts the servers for a developer channel; a release channel talks to real servers. A server
+    /// replaced by one named on the command line (<see cref="UseExternal"/>) is not started.
+    /// </summary>
+    public static EmbeddedServers Start(PackagePlatformData? channel, bool startContent = true, bool startGame = true)
     {
         if (channel is null || channel.versionType != VersionTypeEnum.developer) return new EmbeddedServers(null, null, null);
-        return new EmbeddedServers(StartGame(), StartContent(channel), StartApi(channel));
+        return new EmbeddedServers(startGame ? StartGame() : null, startContent ? StartContent(channel) : null, StartApi(channel));
+    }
+
+    /// <summary>
+    /// Points the channel's content URLs and the scripts' socket settings at servers running elsewhere
+    /// (the content server or nginx, the game server tool); null leaves that part to the embedded server.
+    /// </summary>
+    public static void UseExternal(PackagePlatformData? channel, string? contentUrl, GameServerAddress? server)
+    {
+        if (contentUrl is not null && channel is not null)
+        {
+            channel.versionURL = contentUrl;
+            channel.resUpdateURL = contentUrl;
+            EngineLog.Info("content server at " + contentUrl);
+        }
+        if (server is not null)
+        {
+            AppBasicConst.SocketAddress = server.host;
+            AppBasicConst.SocketPort = server.port;
+            EngineLog.Info("game server at " + server);
+        }
     }
 
     private static Lanternfolk.GameServer.GameServer? StartGame()

@@ -19,6 +19,11 @@ public static class Program
           --screenshot FILE   write the last frame to FILE (PNG) before exiting
           --data-dir DIR      keep the content cache, preferences and logs in DIR
           --no-servers        do not start the development servers inside the program
+          --content-url URL   take content from the content server at URL (http or https, the
+                              channel's content base, e.g. http://127.0.0.1:8080/intranet/version_003)
+                              instead of starting one inside the program
+          --server HOST:PORT  connect the scripts to the game server at HOST:PORT instead of starting
+                              one inside the program
           --check-content     start the game, check the word list and the demo map, then exit
           --run-script FILE   start the game, run the Lua file FILE in its script state once the
                               scripts' Main has run, then exit (1 on a script error)
@@ -93,7 +98,10 @@ public static class Program
             // the preferences are saved and the servers stop as the program leaves this block.
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
-            using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
+            var channel = DeveloperChannel();
+            // Servers named on the command line replace the embedded ones; the rest still start.
+            EmbeddedServers.UseExternal(channel, opts.contentUrl, opts.server);
+            using var servers = opts.noServers ? null : EmbeddedServers.Start(channel, startContent: opts.contentUrl is null, startGame: opts.server is null);
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
             if (opts.runScript is not null)
@@ -164,13 +172,14 @@ public static class Program
 
 /// <summary>The program's command line.</summary>
 public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, string? runScript = null,
-    string? scriptApiDir = null, string? scriptApiRegister = null)
+    string? scriptApiDir = null, string? scriptApiRegister = null, string? contentUrl = null, GameServerAddress? server = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
-        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null;
+        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null, contentUrl = null;
+        GameServerAddress? server = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Value()
@@ -191,6 +200,8 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                     break;
                 case "--screenshot": screenshot = Path.GetFullPath(Value()); break;
                 case "--data-dir": dataDir = Value(); break;
+                case "--content-url": contentUrl = ContentUrl(Value()); break;
+                case "--server": server = GameServerAddress.Parse(Value()); break;
                 case "--script-api": scriptApiDir = Path.GetFullPath(Value()); break;
                 case "--script-api-register":
                     scriptApiRegister = Path.GetFullPath(Value());
@@ -203,6 +214,16 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister, contentUrl, server);
+    }
+
+    /// <summary>An absolute http or https URL with a host; the version records and files are found below it.</summary>
+    public static string ContentUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new ArgumentException("--content-url wants an http:// or https:// URL without query, not '" + text + "'");
+        // The update appends "/<platform>/..." to the base itself.
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 }
