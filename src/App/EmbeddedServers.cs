@@ -32,10 +32,10 @@ public sealed class EmbeddedServers : IDisposable
     /// Starts the servers for a developer channel; a release channel talks to real servers. A server
     /// replaced by one named on the command line (<see cref="UseExternal"/>) is not started.
     /// </summary>
-    public static EmbeddedServers Start(PackagePlatformData? channel, bool startContent = true, bool startGame = true)
+    public static EmbeddedServers Start(PackagePlatformData? channel, bool startContent = true, bool startGame = true, string? contentRoot = null)
     {
-        if (channel is null || channel.versionType != VersionTypeEnum.developer) return new EmbeddedServers(null, null, null);
-        return new EmbeddedServers(startGame ? StartGame() : null, startContent ? StartContent(channel) : null, StartApi(channel));
+        if (!IsDeveloper(channel)) return new EmbeddedServers(null, null, null);
+        return new EmbeddedServers(startGame ? StartGame() : null, startContent ? StartContent(channel!, contentRoot ?? packagedServerRoot) : null, StartApi(channel!));
     }
 
     /// <summary>
@@ -75,14 +75,19 @@ public sealed class EmbeddedServers : IDisposable
         }
     }
 
-    private static ContentServer? StartContent(PackagePlatformData channel)
+    /// <summary>Whether the channel is one the embedded servers serve.</summary>
+    public static bool IsDeveloper(PackagePlatformData? channel) => channel is { versionType: VersionTypeEnum.developer };
+
+    /// <summary>The content server's files as the program build put them beside the program.</summary>
+    public static string packagedServerRoot => Path.Combine(AppContext.BaseDirectory, DevServerFolder);
+
+    private static ContentServer? StartContent(PackagePlatformData channel, string root)
     {
         if (!TryLoopback(channel.resUpdateURL, out var uri)) return null;
         string pathBase = uri.AbsolutePath.TrimEnd('/');
-        string root = Path.Combine(AppContext.BaseDirectory, DevServerFolder);
         if (!Directory.Exists(root))
         {
-            EngineLog.Warning("development content server: no " + DevServerFolder + " folder beside the program");
+            EngineLog.Warning("development content server: no folder " + root);
             return null;
         }
         try

@@ -22,6 +22,10 @@ public static class Program
           --content-url URL   take content from the content server at URL (http or https, the
                               channel's content base, e.g. http://127.0.0.1:8080/intranet/version_003)
                               instead of starting one inside the program
+          --content-source DIR
+                              watch DIR as the content source (default: content/ of the checkout
+                              the program runs from): a developer build serving its own content
+                              rebuilds and publishes what changes and restarts the game with it
           --server HOST:PORT  connect the scripts to the game server at HOST:PORT instead of starting
                               one inside the program
           --check-content     start the game, check the word list and the demo map, then exit
@@ -101,7 +105,13 @@ public static class Program
             var channel = DeveloperChannel();
             // Servers named on the command line replace the embedded ones; the rest still start.
             EmbeddedServers.UseExternal(channel, opts.contentUrl, opts.server);
-            using var servers = opts.noServers ? null : EmbeddedServers.Start(channel, startContent: opts.contentUrl is null, startGame: opts.server is null);
+            bool embeddedContent = !opts.noServers && opts.contentUrl is null && EmbeddedServers.IsDeveloper(channel);
+            // A developer build serving its own content rebuilds and republishes it as the sources change.
+            using var reload = embeddedContent && (opts.contentSource ?? ContentReload.CheckoutContent()) is { } source
+                ? ContentReload.Start(source, Application.persistentDataPath, EmbeddedServers.packagedServerRoot)
+                : null;
+            using var servers = opts.noServers ? null : EmbeddedServers.Start(channel, startContent: opts.contentUrl is null, startGame: opts.server is null,
+                contentRoot: reload?.serverRoot);
             BuiltInScenes.Register();
             SceneManager.LoadScene(BuiltInScenes.Splash);
             if (opts.runScript is not null)
@@ -172,13 +182,14 @@ public static class Program
 
 /// <summary>The program's command line.</summary>
 public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, string? runScript = null,
-    string? scriptApiDir = null, string? scriptApiRegister = null, string? contentUrl = null, GameServerAddress? server = null)
+    string? scriptApiDir = null, string? scriptApiRegister = null, string? contentUrl = null, GameServerAddress? server = null,
+    string? contentSource = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
-        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null, contentUrl = null;
+        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null, contentUrl = null, contentSource = null;
         GameServerAddress? server = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -202,6 +213,10 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 case "--data-dir": dataDir = Value(); break;
                 case "--content-url": contentUrl = ContentUrl(Value()); break;
                 case "--server": server = GameServerAddress.Parse(Value()); break;
+                case "--content-source":
+                    contentSource = Path.GetFullPath(Value());
+                    if (!Directory.Exists(contentSource)) throw new ArgumentException("--content-source: no folder " + contentSource);
+                    break;
                 case "--script-api": scriptApiDir = Path.GetFullPath(Value()); break;
                 case "--script-api-register":
                     scriptApiRegister = Path.GetFullPath(Value());
@@ -214,7 +229,7 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister, contentUrl, server);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister, contentUrl, server, contentSource);
     }
 
     /// <summary>An absolute http or https URL with a host; the version records and files are found below it.</summary>
