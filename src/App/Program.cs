@@ -17,7 +17,10 @@ public static class Program
           --headless          run without a window (no display or GPU needed)
           --frames N          exit after N frames
           --screenshot FILE   write the last frame to FILE (PNG) before exiting
-          --data-dir DIR      keep the content cache, preferences and logs in DIR
+          --data-dir DIR      keep the content cache, preferences and logs in DIR (the run's log
+                              is log/Lanternfolk.log there, the previous run's Lanternfolk.1.log)
+          --frame-report FILE write every frame's time, work time and allocated bytes to FILE (CSV)
+                              when the run ends
           --no-servers        do not start the development servers inside the program
           --content-url URL   take content from the content server at URL (http or https, the
                               channel's content base, e.g. http://127.0.0.1:8080/intranet/version_003)
@@ -67,6 +70,16 @@ public static class Program
         }
 
         Application.Configure(persistentDataPath: opts.dataDir);
+        using var runLog = RunLog.Open(Application.persistentDataPath);
+        int code = Run(opts);
+        if (opts.frameReport is not null && !s_frameReport.Write(opts.frameReport) && code == 0) code = 1;
+        return code;
+    }
+
+    private static readonly FrameReport s_frameReport = new();
+
+    private static int Run(ProgramOptions opts)
+    {
 
         IRenderBackend backend;
         if (opts.headless)
@@ -98,6 +111,7 @@ public static class Program
                 openAudioDevice = opts.headless ? null : RaylibAudioBackend.TryOpen,
             };
             using var host = new EngineHost(backend, options);
+            if (opts.frameReport is not null) host.frameObserver = s_frameReport;
             // Ctrl+C and SIGTERM end the frame loop like closing the window: the quit notices run,
             // the preferences are saved and the servers stop as the program leaves this block.
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
@@ -183,13 +197,13 @@ public static class Program
 /// <summary>The program's command line.</summary>
 public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, string? runScript = null,
     string? scriptApiDir = null, string? scriptApiRegister = null, string? contentUrl = null, GameServerAddress? server = null,
-    string? contentSource = null)
+    string? contentSource = null, string? frameReport = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false, help = false, noServers = false, checkContent = false;
         int frames = -1;
-        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null, contentUrl = null, contentSource = null;
+        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null, contentUrl = null, contentSource = null, frameReport = null;
         GameServerAddress? server = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -213,6 +227,7 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 case "--data-dir": dataDir = Value(); break;
                 case "--content-url": contentUrl = ContentUrl(Value()); break;
                 case "--server": server = GameServerAddress.Parse(Value()); break;
+                case "--frame-report": frameReport = Path.GetFullPath(Value()); break;
                 case "--content-source":
                     contentSource = Path.GetFullPath(Value());
                     if (!Directory.Exists(contentSource)) throw new ArgumentException("--content-source: no folder " + contentSource);
@@ -229,7 +244,7 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                 default: throw new ArgumentException("unknown option '" + args[i] + "'");
             }
         }
-        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister, contentUrl, server, contentSource);
+        return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister, contentUrl, server, contentSource, frameReport);
     }
 
     /// <summary>An absolute http or https URL with a host; the version records and files are found below it.</summary>
