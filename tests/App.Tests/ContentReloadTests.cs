@@ -58,6 +58,28 @@ public sealed class ContentReloadTests : IDisposable
         Assert.True(program.exitCode == 0, "exit " + program.exitCode + "; new text shown " + shownAfter + " ms after the save\n" + program.output);
     }
 
+    [Fact]
+    public void A_broken_save_is_reported_and_the_game_keeps_running_until_a_good_one_follows()
+    {
+        string source = Path.Combine(_dir, "content");
+        CopyTree(Path.Combine(RepoRoot(), "content"), source);
+        string levels = Path.Combine(source, "prefabs", "minigame", "parkourlevels.json");
+        string good = File.ReadAllText(levels);
+
+        using var run = new ProgramRun();
+        using var program = run.Start("--headless", "--content-source", source);
+        Assert.True(program.WaitForOutput(Title + "的脚本界面[-]", TimeSpan.FromSeconds(60)), program.output);
+
+        File.WriteAllText(levels, "{ \"levels\": [ { \"id\": ");
+        Assert.True(program.WaitForOutput("[error] content build failed", TimeSpan.FromSeconds(30)), program.output);
+
+        File.WriteAllText(levels, good);
+        EditLabel(Path.Combine(source, "lua", "Main.lua"), "的脚本界面", "after the repair");
+        Assert.True(program.WaitForOutput(Title + "after the repair[-]", TimeSpan.FromSeconds(30)), program.output);
+        Assert.Contains("content version 2 published", program.output);
+        Assert.DoesNotContain("content version 3", program.output);
+    }
+
     private static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
