@@ -31,6 +31,8 @@ public sealed class ServerChoiceTests : IDisposable
         Assert.True(started.Success, output);
         Assert.Contains("socket: 127.0.0.1:" + started.Groups[1].Value, output);
         Assert.Contains("development content server on", output);
+        // A refused or timed-out connection would go on to reconnect.
+        Assert.DoesNotContain("reConnect,", output);
     }
 
     [Fact]
