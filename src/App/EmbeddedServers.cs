@@ -32,11 +32,34 @@ public sealed class EmbeddedServers : IDisposable
     /// <summary>The development login and payment service beside the game server, if it runs.</summary>
     public Uri? loginService => _game?.Login?.BaseUri;
 
-    /// <summary>Starts the servers for a developer channel; a release channel talks to real servers.</summary>
-    public static EmbeddedServers Start(PackagePlatformData? channel)
+    /// <summary>
+    /// Starts the servers for a developer channel; a release channel talks to real servers. A server
+    /// replaced by one named on the command line (<see cref="UseExternal"/>) is not started.
+    /// </summary>
+    public static EmbeddedServers Start(PackagePlatformData? channel, bool startContent = true, bool startGame = true, string? contentRoot = null)
     {
-        if (channel is null || channel.versionType != VersionTypeEnum.developer) return new EmbeddedServers(null, null, null);
-        return new EmbeddedServers(StartGame(), StartContent(channel), StartApi(channel));
+        if (!IsDeveloper(channel)) return new EmbeddedServers(null, null, null);
+        return new EmbeddedServers(startGame ? StartGame() : null, startContent ? StartContent(channel!, contentRoot ?? packagedServerRoot) : null, StartApi(channel!));
+    }
+
+    /// <summary>
+    /// Points the channel's content URLs and the scripts' socket settings at servers running elsewhere
+    /// (the content server or nginx, the game server tool); null leaves that part to the embedded server.
+    /// </summary>
+    public static void UseExternal(PackagePlatformData? channel, string? contentUrl, GameServerAddress? server)
+    {
+        if (contentUrl is not null && channel is not null)
+        {
+            channel.versionURL = contentUrl;
+            channel.resUpdateURL = contentUrl;
+            EngineLog.Info("content server at " + contentUrl);
+        }
+        if (server is not null)
+        {
+            AppBasicConst.SocketAddress = server.host;
+            AppBasicConst.SocketPort = server.port;
+            EngineLog.Info("game server at " + server);
+        }
     }
 
     private static Lanternfolk.GameServer.GameServer? StartGame()
@@ -56,14 +79,19 @@ public sealed class EmbeddedServers : IDisposable
         }
     }
 
-    private static ContentServer? StartContent(PackagePlatformData channel)
+    /// <summary>Whether the channel is one the embedded servers serve.</summary>
+    public static bool IsDeveloper(PackagePlatformData? channel) => channel is { versionType: VersionTypeEnum.developer };
+
+    /// <summary>The content server's files as the program build put them beside the program.</summary>
+    public static string packagedServerRoot => Path.Combine(AppContext.BaseDirectory, DevServerFolder);
+
+    private static ContentServer? StartContent(PackagePlatformData channel, string root)
     {
         if (!TryLoopback(channel.resUpdateURL, out var uri)) return null;
         string pathBase = uri.AbsolutePath.TrimEnd('/');
-        string root = Path.Combine(AppContext.BaseDirectory, DevServerFolder);
         if (!Directory.Exists(root))
         {
-            EngineLog.Warning("development content server: no " + DevServerFolder + " folder beside the program");
+            EngineLog.Warning("development content server: no folder " + root);
             return null;
         }
         try

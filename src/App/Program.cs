@@ -17,11 +17,23 @@ public static class Program
           --headless          run without a window (no display or GPU needed)
           --frames N          exit after N frames
           --screenshot FILE   write the last frame to FILE (PNG) before exiting
-          --data-dir DIR      keep the content cache, preferences and logs in DIR
+          --data-dir DIR      keep the content cache, preferences and logs in DIR (the run's log
+                              is log/Lanternfolk.log there, the previous run's Lanternfolk.1.log)
+          --frame-report FILE write every frame's time, work time and allocated bytes to FILE (CSV)
+                              when the run ends
           --no-servers        do not start the development servers inside the program
           --network KIND      act as on "wifi" or "mobile" data (a large update asks first on mobile data)
           --content-port N    with --no-servers: the development content server runs on loopback port N
           --api-port N        with --no-servers: the development API server runs on loopback port N
+          --content-url URL   take content from the content server at URL (http or https, the
+                              channel's content base, e.g. http://127.0.0.1:8080/intranet/version_003)
+                              instead of starting one inside the program
+          --content-source DIR
+                              watch DIR as the content source (default: content/ of the checkout
+                              the program runs from): a developer build serving its own content
+                              rebuilds and publishes what changes and restarts the game with it
+          --server HOST:PORT  connect the scripts to the game server at HOST:PORT instead of starting
+                              one inside the program
           --check-content     start the game, check the word list and the demo map, then exit
           --run-script FILE   start the game, run the Lua file FILE in its script state once the
                               scripts' Main has run, then exit (1 on a script error)
@@ -63,7 +75,17 @@ public static class Program
         }
 
         Application.Configure(persistentDataPath: opts.dataDir);
+        using var runLog = RunLog.Open(Application.persistentDataPath);
         if (opts.network is { } network) Application.OverrideInternetReachability(network);
+        int code = Run(opts);
+        if (opts.frameReport is not null && !s_frameReport.Write(opts.frameReport) && code == 0) code = 1;
+        return code;
+    }
+
+    private static readonly FrameReport s_frameReport = new();
+
+    private static int Run(ProgramOptions opts)
+    {
 
         IRenderBackend backend;
         if (opts.headless)
@@ -95,12 +117,22 @@ public static class Program
                 openAudioDevice = opts.headless ? null : RaylibAudioBackend.TryOpen,
             };
             using var host = new EngineHost(backend, options);
+            if (opts.frameReport is not null) host.frameObserver = s_frameReport;
             // Ctrl+C and SIGTERM end the frame loop like closing the window: the quit notices run,
             // the preferences are saved and the servers stop as the program leaves this block.
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
-            using var servers = opts.noServers ? null : EmbeddedServers.Start(DeveloperChannel());
-            if (opts.noServers) EmbeddedServers.UseRunningElsewhere(DeveloperChannel(), opts.contentPort, opts.apiPort);
+            var channel = DeveloperChannel();
+            // Servers named on the command line replace the embedded ones; the rest still start.
+            EmbeddedServers.UseExternal(channel, opts.contentUrl, opts.server);
+            bool embeddedContent = !opts.noServers && opts.contentUrl is null && EmbeddedServers.IsDeveloper(channel);
+            // A developer build serving its own content rebuilds and republishes it as the sources change.
+            using var reload = embeddedContent && (opts.contentSource ?? ContentReload.CheckoutContent()) is { } source
+                ? ContentReload.Start(source, Application.persistentDataPath, EmbeddedServers.packagedServerRoot)
+                : null;
+            using var servers = opts.noServers ? null : EmbeddedServers.Start(channel, startContent: opts.contentUrl is null, startGame: opts.server is null,
+                contentRoot: reload?.serverRoot);
+            if (opts.noServers) EmbeddedServers.UseRunningElsewhere(channel, opts.contentPort, opts.apiPort);
             // The desktop is its own platform side: login and payment through the development login
             // service, account switch and logout on keys.
             var desktop = new DesktopPlatformChannel(servers?.loginService);
@@ -177,13 +209,15 @@ public static class Program
 
 /// <summary>The program's command line.</summary>
 public sealed record ProgramOptions(bool headless, int frames, string? screenshot, string? dataDir, bool help, bool noServers = false, bool checkContent = false, string? runScript = null,
-    string? scriptApiDir = null, string? scriptApiRegister = null, NetworkReachability? network = null, int? contentPort = null, int? apiPort = null, bool sdkLogin = false)
+    string? scriptApiDir = null, string? scriptApiRegister = null, NetworkReachability? network = null, int? contentPort = null, int? apiPort = null, bool sdkLogin = false,
+    string? contentUrl = null, GameServerAddress? server = null, string? contentSource = null, string? frameReport = null)
 {
     public static ProgramOptions Parse(string[] args)
     {
         bool headless = false, help = false, noServers = false, checkContent = false, sdkLogin = false;
         int frames = -1;
-        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null;
+        string? screenshot = null, dataDir = null, runScript = null, scriptApiDir = null, scriptApiRegister = null, contentUrl = null, contentSource = null, frameReport = null;
+        GameServerAddress? server = null;
         NetworkReachability? network = null;
         int? contentPort = null, apiPort = null;
         int Port(string option, string value)
@@ -223,6 +257,13 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
                         var other => throw new ArgumentException("--network is wifi or mobile, not '" + other + "'"),
                     };
                     break;
+                case "--content-url": contentUrl = ContentUrl(Value()); break;
+                case "--server": server = GameServerAddress.Parse(Value()); break;
+                case "--frame-report": frameReport = Path.GetFullPath(Value()); break;
+                case "--content-source":
+                    contentSource = Path.GetFullPath(Value());
+                    if (!Directory.Exists(contentSource)) throw new ArgumentException("--content-source: no folder " + contentSource);
+                    break;
                 case "--script-api": scriptApiDir = Path.GetFullPath(Value()); break;
                 case "--script-api-register":
                     scriptApiRegister = Path.GetFullPath(Value());
@@ -238,6 +279,16 @@ public sealed record ProgramOptions(bool headless, int frames, string? screensho
         if ((contentPort is not null || apiPort is not null) && !noServers)
             throw new ArgumentException("--content-port and --api-port name servers run elsewhere: use them with --no-servers");
         return new ProgramOptions(headless, frames, screenshot, dataDir, help, noServers, checkContent, runScript, scriptApiDir, scriptApiRegister,
-            network, contentPort, apiPort, sdkLogin);
+            network, contentPort, apiPort, sdkLogin, contentUrl, server, contentSource, frameReport);
+    }
+
+    /// <summary>An absolute http or https URL with a host; the version records and files are found below it.</summary>
+    public static string ContentUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new ArgumentException("--content-url wants an http:// or https:// URL without query, not '" + text + "'");
+        // The update appends "/<platform>/..." to the base itself.
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 }

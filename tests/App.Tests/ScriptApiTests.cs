@@ -20,9 +20,9 @@ public sealed class ScriptApiTests : IClassFixture<ScriptApiFixture>
     };
 
     // Classes the register marks with a constructor that their registration does not offer yet:
-    // ResourceManager is a static class in the shell, so a created one would have no members.
+    // ResourceManager and AppBasicConst are static classes in the shell, so a created one would have no members.
     // The checks below then hold them to having none, so adding one shows up here.
-    private static readonly HashSet<string> ConstructorNotOffered = ["ResourceManager"];
+    private static readonly HashSet<string> ConstructorNotOffered = ["ResourceManager", "AppBasicConst"];
 
     private readonly ScriptApiFixture _fx;
 

@@ -142,9 +142,15 @@ public sealed class EngineHost : IDisposable
     /// <summary>Asks the loop to stop after the current frame; any thread may ask (a signal handler does).</summary>
     public void Quit() => m_quitRequested = true;
 
+    /// <summary>Told the work time and main-thread allocations of every frame once it has ended; null: nobody is.</summary>
+    public IFrameObserver? frameObserver { get; set; }
+
     private void RunFrameCore(double frameSeconds, double realtime)
     {
         if (m_disposed) throw new ObjectDisposedException(nameof(EngineHost));
+        var observer = frameObserver;
+        long beginTicks = observer is null ? 0 : Stopwatch.GetTimestamp();
+        long beginBytes = observer is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         World.InFrame = true;
         try
         {
@@ -179,6 +185,8 @@ public sealed class EngineHost : IDisposable
         {
             World.InFrame = false;
         }
+        // Measured before the observer runs, so what it does itself is never counted.
+        observer?.FrameEnded(frameSeconds, Stopwatch.GetTimestamp() - beginTicks, GC.GetAllocatedBytesForCurrentThread() - beginBytes);
     }
 
     private void PollInput()

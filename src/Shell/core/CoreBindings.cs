@@ -70,6 +70,16 @@ public static class CoreBindings
         RegisterMaterials(c);
         RegisterNotBuilt(c);
 
+        // The socket fields tell the scripts which game server to connect to; the program sets them.
+        state.RegisterStaticClass("AppBasicConst")
+            .ReadOnlyStaticProperty("AppName", () => AppBasicConst.AppName)
+            .ReadOnlyStaticProperty("AppPrefix", () => AppBasicConst.AppPrefix)
+            .ReadOnlyStaticProperty("WebUrl", () => AppBasicConst.WebUrl)
+            .StaticProperty("SocketPort", () => AppBasicConst.SocketPort, v => AppBasicConst.SocketPort = v)
+            .StaticProperty("SocketAddress", () => AppBasicConst.SocketAddress, v => AppBasicConst.SocketAddress = v ?? "")
+            .ReadOnlyStaticProperty("LuaBasePath", () => AppBasicConst.LuaBasePath)
+            .ReadOnlyStaticProperty("LuaWrapPath", () => AppBasicConst.LuaWrapPath);
+
         state.RegisterClass<TimeUtil>("CoreScripts.Utilities.TimeUtil").Constructor(() => new TimeUtil())
             .StaticMethod("GetTime", () => TimeUtil.GetTime())
             .StaticMethod("GetTimeStr", () => TimeUtil.GetTimeStr())

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+
+namespace Lanternfolk.App.Tests;
+
+/// <summary>A developer build rebuilds, publishes and restarts with content edited while it runs.</summary>
+public sealed class ContentReloadTests : IDisposable
+{
+    private const int SIGINT = 2;
+    private const string Title = "Main: built ScriptPanel, title [263050][b03010]Main[-] ";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("lf-reload-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string dst = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+            File.Copy(file, dst);
+        }
+    }
+
+    private static void EditLabel(string mainLua, string from, string to)
+    {
+        string text = File.ReadAllText(mainLua);
+        Assert.Contains(from, text);
+        File.WriteAllText(mainLua, text.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_label_edited_before_the_start_and_one_edited_while_the_game_runs_both_show_without_touching_the_cache()
+    {
+        string source = Path.Combine(_dir, "content");
+        CopyTree(Path.Combine(RepoRoot(), "content"), source);
+        string mainLua = Path.Combine(source, "lua", "Main.lua");
+        // Edited after the program was built: the packaged content still has the old text.
+        EditLabel(mainLua, "的脚本界面", "edited before the start");
+
+        using var run = new ProgramRun();
+        using var program = run.Start("--headless", "--content-source", source);
+        Assert.True(program.WaitForOutput(Title + "edited before the start[-]", TimeSpan.FromSeconds(60)), program.output);
+        Assert.DoesNotContain("的脚本界面", program.output);
+
+        var sinceSave = Stopwatch.StartNew();
+        EditLabel(mainLua, "edited before the start", "edited while running");
+        Assert.True(program.WaitForOutput(Title + "edited while running[-]", TimeSpan.FromSeconds(30)), program.output);
+        long shownAfter = sinceSave.ElapsedMilliseconds;
+        string output = program.output;
+        // It came through the restart sequence and a real update to the next version.
+        Assert.Contains("content version 3 published", output);
+        Assert.Contains("_isDecodeUpkDone:localResUpdateVer=3", output);
+        Assert.DoesNotContain("content build failed", output);
+
+        program.Signal(SIGINT);
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(10)), program.output);
+        Assert.True(program.exitCode == 0, "exit " + program.exitCode + "; new text shown " + shownAfter + " ms after the save\n" + program.output);
+    }
+
+    [Fact]
+    public void A_broken_save_is_reported_and_the_game_keeps_running_until_a_good_one_follows()
+    {
+        string source = Path.Combine(_dir, "content");
+        CopyTree(Path.Combine(RepoRoot(), "content"), source);
+        string levels = Path.Combine(source, "prefabs", "minigame", "parkourlevels.json");
+        string good = File.ReadAllText(levels);
+
+        using var run = new ProgramRun();
+        using var program = run.Start("--headless", "--content-source", source);
+        Assert.True(program.WaitForOutput(Title + "的脚本界面[-]", TimeSpan.FromSeconds(60)), program.output);
+
+        File.WriteAllText(levels, "{ \"levels\": [ { \"id\": ");
+        Assert.True(program.WaitForOutput("[error] content build failed", TimeSpan.FromSeconds(30)), program.output);
+
+        File.WriteAllText(levels, good);
+        EditLabel(Path.Combine(source, "lua", "Main.lua"), "的脚本界面", "after the repair");
+        Assert.True(program.WaitForOutput(Title + "after the repair[-]", TimeSpan.FromSeconds(30)), program.output);
+        Assert.Contains("content version 2 published", program.output);
+        Assert.DoesNotContain("content version 3", program.output);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Lanternfolk.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no checkout above " + AppContext.BaseDirectory);
+    }
+}
