@@ -76,8 +76,9 @@ public sealed class ContentReloadTests : IDisposable
         File.WriteAllText(levels, good);
         EditLabel(Path.Combine(source, "lua", "Main.lua"), "的脚本界面", "after the repair");
         Assert.True(program.WaitForOutput(Title + "after the repair[-]", TimeSpan.FromSeconds(30)), program.output);
-        Assert.Contains("content version 2 published", program.output);
-        Assert.DoesNotContain("content version 3", program.output);
+        // The broken save published nothing: after its failure exactly one version follows, the repair.
+        string afterFailure = program.output[program.output.IndexOf("[error] content build failed", StringComparison.Ordinal)..];
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(afterFailure, @"content version \d+ published"));
     }
 
     private static string RepoRoot()

@@ -109,6 +109,9 @@ public sealed class ShellRuntime : IDisposable
     public WordFilterState wordFilter { get; }
     public SceneMapTerrainMgr terrain { get; }
 
+    /// <summary>The current scene's control (cameras, UI layers), set while one lives.</summary>
+    public SceneLib.SceneControl? sceneControl { get; internal set; }
+
     private SceneLib.SceneManager? _sceneManager;
 
     /// <summary>The scripts' entry to maps (current map, obstacle objects), made on first use.</summary>

@@ -14,7 +14,15 @@ public sealed class SceneControl : MonoBehaviour
     /// <summary>The tag that marks the 2D UI camera.</summary>
     public const string UICamera2D = "UICamera2D";
 
-    public static SceneControl? instance { get; private set; }
+    /// <summary>The scene's control, kept by the shell runtime (a fresh runtime has none).</summary>
+    public static SceneControl? instance
+    {
+        get => ShellRuntime.exists ? ShellRuntime.current.sceneControl : null;
+        private set
+        {
+            if (value is not null || ShellRuntime.exists) ShellRuntime.current.sceneControl = value;
+        }
+    }
 
     private static int _disableTimes;
 

@@ -2,9 +2,8 @@ using CoreScripts.Utils;
 
 namespace Lanternfolk.Shell.Tests.Core;
 
-// The timers are the current runtime's; only collections that run alone replace the runtime, and no
-// test running beside these makes timers, so they run in parallel with the others, one at a time.
-[CollectionDefinition("TickManager")]
+// The timers are the current runtime's, which other tests replace and drive: these run alone.
+[CollectionDefinition("TickManager", DisableParallelization = true)]
 public sealed class TickManagerCollection;
 
 [Collection("TickManager")]
