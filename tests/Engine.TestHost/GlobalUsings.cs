@@ -1,15 +1,1 @@
-global using Lanternfolk.Engine.Assets;
-global using Lanternfolk.Engine.Audio;
-global using Lanternfolk.Engine.Diagnostics;
-global using Lanternfolk.Engine.Input;
-global using Lanternfolk.Engine.Loop;
-global using Lanternfolk.Engine.Mathematics;
-global using Lanternfolk.Engine.Objects;
-global using Lanternfolk.Engine.Physics;
-global using Lanternfolk.Engine.Platform;
-global using Lanternfolk.Engine.Preferences;
-global using Lanternfolk.Engine.Rendering;
-global using Lanternfolk.Engine.Rendering3D;
-global using Lanternfolk.Engine.Scenes;
-global using Lanternfolk.Engine.Tasks;
 global using Object = Lanternfolk.Engine.Objects.Object;
