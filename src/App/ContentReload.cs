@@ -36,7 +36,9 @@ public sealed class ContentReload : IDisposable
         _source = source;
         _work = work;
         // The builder loads every asset back to check it, which belongs on the main thread like any asset work.
-        _timer = new Timer(_ => MainThreadQueue.Post(Rebuild), null, Timeout.Infinite, Timeout.Infinite);
+        // The rebuild runs on the timer's thread, so a window keeps drawing while content builds; only
+        // the restart goes to the main thread.
+        _timer = new Timer(_ => Rebuild(), null, Timeout.Infinite, Timeout.Infinite);
         _watcher = new FileSystemWatcher(source)
         {
             IncludeSubdirectories = true,
@@ -110,7 +112,10 @@ public sealed class ContentReload : IDisposable
             if (!built || published is null) return;
             EngineLog.Info("content version " + published + " published " + ms + " ms after the change; restarting the game");
             // The restart sequence clears the scripts and runs the update again, which brings the new version in.
-            if (GameControl.instance is { } control) control.ReStartGame();
+            MainThreadQueue.Post(() =>
+            {
+                if (!_disposed && GameControl.instance is { } control) control.ReStartGame();
+            });
         }
     }
 
