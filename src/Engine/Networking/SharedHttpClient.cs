@@ -20,6 +20,8 @@ internal static class SharedHttpClient
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
             MaxConnectionsPerServer = 64,
             UseCookies = false,
+            UseProxy = true,
+            Proxy = new LoopbackBypassProxy(HttpClient.DefaultProxy),
         };
         return new HttpClient(handler, disposeHandler: true)
         {

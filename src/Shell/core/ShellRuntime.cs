@@ -1,3 +1,4 @@
+using Lanternfolk.Shell.Resources;
 using Lanternfolk.Engine.Threading;
 using Lanternfolk.Engine.UI;
 using SceneLib;
@@ -80,6 +81,10 @@ public sealed class ShellRuntime : IDisposable
         AssetLoadMgr.useUpdate = true;
         // The text table is process-wide (the update screens read it before any runtime service).
         LocalizationManager.ResetAll();
+        // The languages the resource paths follow are a new process's until the localisation
+        // reads the stored, build or system language again; a previous run on an English system
+        // must not make the next one ask for a language pack.
+        ResConst.DefaultLanguage = ResConst.LocalLanguage = ResConst.PackageLanguage;
         return new ShellRuntime().MakeCurrent();
     }
 

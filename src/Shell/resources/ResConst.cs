@@ -176,8 +176,11 @@ public static partial class ResConst
     public const char VERSION_SIZE_GAP = ':';
     public const string FILE_GAP_STR = ",";
 
-    public static SystemLanguage DefaultLanguage = SystemLanguage.Chinese;
-    public static SystemLanguage LocalLanguage = SystemLanguage.Chinese;
+    /// <summary>The package's language, before the localisation reads the build's default.</summary>
+    public const SystemLanguage PackageLanguage = SystemLanguage.Chinese;
+
+    public static SystemLanguage DefaultLanguage = PackageLanguage;
+    public static SystemLanguage LocalLanguage = PackageLanguage;
 
     // ---- content keys (build settings; never logged) ----------------------------------------------
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lanternfolk.Shell.Core;
 using Lanternfolk.Shell.Resources;
+using Lanternfolk.Shell.Text;
 using Lanternfolk.Shell.Update;
 using K = Lanternfolk.Shell.Update.UpdatePrefsKeys;
 
@@ -34,6 +35,31 @@ public sealed class UpdateEndToEndTests : IDisposable
         // The served words with word 2 completed by the build's constant give the package key.
         Assert.Equal(ShellSettings.packageKey, ResConst.s_uiKs);
         Assert.DoesNotContain(_world.Content.Requests, r => r.Path.Contains("/version", StringComparison.Ordinal) && r.Path.EndsWith(".ravel3d", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_that_chose_the_system_language_leaves_the_next_fresh_start_on_the_package_language()
+    {
+        // Without a build default the localisation plays in the system's language and tells the resource paths.
+        var buildDefault = LocalizationManager.BuildDefaultLanguage;
+        Application.OverrideSystemLanguage(SystemLanguage.English);
+        LocalizationManager.BuildDefaultLanguage = static () => null;
+        try
+        {
+            new LocalizationManager()._LoadSettings();
+            Assert.Equal(SystemLanguage.English, ResConst.LocalLanguage);
+        }
+        finally
+        {
+            Application.OverrideSystemLanguage(null);
+            LocalizationManager.BuildDefaultLanguage = buildDefault;
+        }
+
+        var run = _world.RunUpdate(_world.NewDataDir(), clearStored: true);
+
+        Assert.Null(run.error);
+        Assert.True(run.completed);
+        Assert.DoesNotContain(UpdateState.loadLanguage, run.states);
     }
 
     [Fact]

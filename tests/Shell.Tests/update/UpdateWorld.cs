@@ -51,6 +51,9 @@ public sealed class UpdateWorld : IDisposable
     public UpdateWorld(bool withScreens = false)
     {
         SDKDataSubmitManager.s_send = static (_, _) => { };
+        // Flows started without a build configuration play in the system's language; the package's
+        // keeps them from asking for a language pack, which the unpublished first build does not serve.
+        Application.OverrideSystemLanguage(ResConst.PackageLanguage);
         if (withScreens) ScreenContent.CopyInto(Source);
         Write("roles/male_00.txt", 3000, 1);
         for (int i = 0; i < 12; i++) Write($"prefabs/p{i:00}.txt", 6000 + i * 500, 10 + i);
@@ -159,6 +162,7 @@ public sealed class UpdateWorld : IDisposable
         ResConst.s_uiKs = _savedKey;
         Lanternfolk.Engine.Assets.Resources.root = _savedResources;
         SDKDataSubmitManager.s_send = _savedSend;
+        Application.OverrideSystemLanguage(null);
         AssetLoadMgr.useUpdate = true;
         VersionMgr.b_isLoadingPanelState = true;
         try { Directory.Delete(_base, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
