@@ -29,7 +29,15 @@ public sealed class DecompresManager
         public volatile bool stop;
         // Replaced by a newer run that may read the same folder: that folder must stay.
         public volatile bool superseded;
+        // Queued, running, ended, or cancelled before it started.
+        public int phase;
+        public readonly ManualResetEventSlim ended = new(false);
     }
+
+    private const int Queued = 0, Running = 1, Ended = 2, CancelledBeforeStart = 3;
+
+    // How long a clear waits for the file being copied; one file takes far less.
+    private static readonly TimeSpan s_clearWait = TimeSpan.FromSeconds(10);
 
     private Run? _current;
     public readonly Stopwatch sw = new();
@@ -72,7 +80,11 @@ public sealed class DecompresManager
         ThreadInstance.RunFunc(() => Install(run));
     }
 
-    /// <summary>Asks the running install to stop after its current file and drops its callbacks.</summary>
+    /// <summary>
+    /// Stops the install after its current file and drops its callbacks. When it returns, the
+    /// cleared run touches no file any more (a run still queued never starts), so a new update
+    /// can download into and install from the same version folder.
+    /// </summary>
     public void Clear()
     {
         var run = _current;
@@ -81,11 +93,27 @@ public sealed class DecompresManager
             run.stop = true;
             run.progress = null;
             run.onError = null;
+            if (Interlocked.CompareExchange(ref run.phase, CancelledBeforeStart, Queued) == Running
+                && Thread.CurrentThread != ThreadInstance.WorkerThread
+                && !run.ended.Wait(s_clearWait))
+                GLogger.LogError("DecompresManager, the cleared install did not stop within " + s_clearWait.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
         }
         sw.Stop();
     }
 
     private void Install(Run run)
+    {
+        // A run cleared while it waited in the queue leaves its folder as it is.
+        if (Interlocked.CompareExchange(ref run.phase, Running, Queued) != Queued) return;
+        try { InstallFiles(run); }
+        finally
+        {
+            Volatile.Write(ref run.phase, Ended);
+            run.ended.Set();
+        }
+    }
+
+    private void InstallFiles(Run run)
     {
         var watch = Stopwatch.StartNew();
         if (run == _current) sw.Restart();

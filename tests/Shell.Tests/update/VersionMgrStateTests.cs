@@ -370,7 +370,7 @@ public sealed class VersionMgrStateTests : IDisposable
         mgr.AppSplitLoad(() => completes++, null, null, (t, m) => _calls.Add("error " + t + " " + m), null);
         PumpUntil(() => mgr.AppSplitLoaded() || _calls.Any(c => c.Contains("error", StringComparison.Ordinal)));
         for (int i = 0; i < 20; i++) { _host.Step(0.016f); mgr.Step(); Thread.Sleep(1); }
-        Assert.DoesNotContain(_calls, c => c.Contains("error", StringComparison.Ordinal));
+        Assert.True(!_calls.Any(c => c.Contains("error", StringComparison.Ordinal)), "an error reached the callbacks: " + string.Join(" | ", _calls));
         Assert.Equal(0, stale);
         Assert.Equal(2, completes);
         Assert.False(mgr.IsLanguageLoaded("English", true));
