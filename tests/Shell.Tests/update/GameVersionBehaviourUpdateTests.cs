@@ -27,8 +27,16 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         _world.Dispose();
     }
 
+    private static string FlowState()
+    {
+        var flow = GameVersionBehaviour.instance;
+        var alert = GameVersionBehaviour.s_goAlertPanel?.transform.Find("trsContent/txt_label")?.GetComponent<UILabel>()?.text;
+        return "the update flow's next stage (flow " + flow.currentState + ", manager " + VersionMgr.instance.state
+            + (flow.inError ? ", in error" : "") + (alert is null ? "" : ", dialog: " + alert) + ")";
+    }
+
     private void StepUntil(EngineHost host, Func<bool> done) =>
-        Wait.Until(done, "the update flow's next stage", TimeSpan.FromSeconds(20), () =>
+        Wait.Until(done, FlowState, TimeSpan.FromSeconds(20), () =>
         {
             host.Step(0.016f);
             GameVersionBehaviour.instance.Step();

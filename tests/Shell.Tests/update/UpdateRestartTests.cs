@@ -66,7 +66,13 @@ public sealed class UpdateRestartTests : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(sw.ElapsedMilliseconds < 20000, "not in time: " + what);
+            if (sw.ElapsedMilliseconds >= 20000)
+            {
+                var flow = GameVersionBehaviour.instance;
+                var alert = GameVersionBehaviour.s_goAlertPanel?.transform.Find("trsContent/txt_label")?.GetComponent<UILabel>()?.text;
+                Assert.Fail("not in time: " + what + " (flow " + flow.currentState + ", manager " + VersionMgr.instance.state
+                    + (flow.inError ? ", in error" : "") + (alert is null ? "" : ", dialog: " + alert) + ")");
+            }
             _host.Step(1f / 60f);
             Thread.Sleep(1);
         }
