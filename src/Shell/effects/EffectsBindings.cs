@@ -1,4 +1,3 @@
-using Lanternfolk.Engine.Timeline;
 using Lanternfolk.Lua;
 
 namespace Lanternfolk.Shell.Effects;

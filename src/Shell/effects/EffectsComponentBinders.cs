@@ -1,5 +1,3 @@
-using Lanternfolk.Engine.Timeline;
-
 namespace Lanternfolk.Shell.Effects;
 
 /// <summary>
