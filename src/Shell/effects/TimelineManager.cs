@@ -105,7 +105,7 @@ public sealed class TimelineManager
     }
 
     /// <summary>Forgets the current sequence (putting its authored clips back) and every callback.</summary>
-    internal static void Clear()
+    public static void Clear()
     {
         RestoreClips();
         if (s_watched is not null) s_watched.stopped -= OnStopped;
