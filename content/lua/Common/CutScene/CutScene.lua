@@ -25,7 +25,7 @@ function CutScene.Play(heroAnimator, onEnd)
     TimelineManager.GraphStopCallbackData = NAME
     TimelineManager.GraphStopCallback = function(data)
         TimelineManager.GraphStopCallback = nil
-        GameObject.Destroy(go)
+        Object.Destroy(go)
         if onEnd ~= nil then onEnd(data) end
     end
     TimelineManager.Play()
