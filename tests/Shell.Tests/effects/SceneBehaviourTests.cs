@@ -39,6 +39,27 @@ public sealed class SceneBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Ping_pong_rotation_turns_back_at_its_angle_and_the_spin_keeps_going()
+    {
+        Time.fixedDeltaTime = 0.125f;
+        var swing = new GameObject("sign");
+        var p = swing.AddComponent<PingPongRotateAnim>(); // 100°/s × 0.125 s = 12.5° a step, turning at 30°
+        var spin = new GameObject("coin");
+        var r = spin.AddComponent<RotateAnimation>();
+        r.X = false;
+        r.Y = true;
+        var angles = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            _host.Step(0.125f);
+            angles.Add(p.fAngle);
+        }
+        Assert.Equal([12.5f, 25f, 37.5f, 25f, 12.5f], angles);
+        Assert.Equal(-100f, p.speed);
+        Assert.Equal(62.5f, spin.transform.localEulerAngles.y, 3);
+    }
+
+    [Fact]
     public void The_alpha_tint_swaps_blue_and_green_and_stays_between_min_and_max()
     {
         var go = new GameObject("glow");
