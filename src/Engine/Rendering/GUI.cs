@@ -40,7 +40,7 @@ public static class GUI
         if (s_target is not { } target || string.IsNullOrEmpty(text)) return;
         Color tc = style.normal.textColor, k = color;
         var tint = new Color(tc.r * k.r, tc.g * k.g, tc.b * k.b, tc.a * k.a);
-        style.Place(Offset(position), text, (r, line, size) => target.DrawText(r, line, size, tint));
+        style.Draw(target, Offset(position), text, tint);
     }
 
     /// <summary>

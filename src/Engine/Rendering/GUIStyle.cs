@@ -37,20 +37,26 @@ public sealed class GUIStyle
         return new Vector2(longest * size * AdvancePerSize, lines * size);
     }
 
-    /// <summary>Where each line of <paramref name="text"/> starts in <paramref name="position"/> under this style's alignment.</summary>
-    internal void Place(Rect position, string text, Action<Rect, string, int> draw)
+    /// <summary>Draws each line of <paramref name="text"/> into <paramref name="position"/> under this style's alignment.</summary>
+    internal void Draw(DrawList target, Rect position, string text, Color color)
     {
         int size = fontSize > 0 ? fontSize : GUI.fontSize;
-        var lines = text.Split('\n');
-        float blockHeight = lines.Length * size;
+        int lines = 1;
+        foreach (char ch in text) if (ch == '\n') lines++;
         int row = (int)alignment / 3, col = (int)alignment % 3;
-        float y = position.y + row switch { 0 => 0f, 1 => (position.height - blockHeight) / 2f, _ => position.height - blockHeight };
-        foreach (var line in lines)
+        float y = position.y + row switch { 0 => 0f, 1 => (position.height - lines * size) / 2f, _ => position.height - lines * size };
+        int start = 0;
+        while (start <= text.Length)
         {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            // A one-line text is drawn as it is; only several lines are cut into pieces.
+            string line = start == 0 && end == text.Length ? text : text.Substring(start, end - start);
             float w = line.Length * size * AdvancePerSize;
             float x = position.x + col switch { 0 => 0f, 1 => (position.width - w) / 2f, _ => position.width - w };
-            draw(new Rect(x, y, w, size), line, size);
+            if (line.Length > 0) target.DrawText(new Rect(x, y, w, size), line, size, color);
             y += size;
+            start = end + 1;
         }
     }
 }
