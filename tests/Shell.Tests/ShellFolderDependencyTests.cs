@@ -15,7 +15,7 @@ public sealed partial class ShellFolderDependencyTests
     private static readonly string[] Allowed =
     [
         "audio -> core", "audio -> resources",
-        "effects -> core", "effects -> update",
+        "effects -> core", "effects -> resources", "effects -> update",
         "core -> audio", "core -> effects", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
         "minigame -> core", "minigame -> resources",
         "net -> core", "net -> script",
@@ -78,7 +78,7 @@ public sealed partial class ShellFolderDependencyTests
                         """;
                     object d = new Tone();
                     EngineThing e;
-                    void Run() { }
+                    void Run() { System.IO.File.Words(); }
                 }
                 """");
             Write("Shell/text/Use.cs", "public static class Use { static object x = new Start(); }");
@@ -120,6 +120,8 @@ public sealed partial class ShellFolderDependencyTests
         foreach (var (folder, file, code) in files)
             foreach (Match m in Identifier().Matches(code))
             {
+                // A member call (File.Move(...)) names a method, not a type of that name.
+                if (m.Index > 0 && code[m.Index - 1] == '.' && m.Index + m.Length < code.Length && code[m.Index + m.Length] == '(') continue;
                 // A name declared in two folders says nothing about which one is meant.
                 if (!owners.TryGetValue(m.Value, out var set) || set.Count != 1) continue;
                 string owner = set.First();

@@ -114,6 +114,17 @@ public sealed class ContentBuild
     // misspelt or mistyped field fails the build instead of the mini-game.
     private static void CheckGameData(BundlePlan plan, string file, Lanternfolk.Engine.Objects.Object asset)
     {
+        if (asset is DataAsset seq && Lanternfolk.Engine.Timeline.TimelineAsset.IsSequence(seq.root))
+        {
+            // Custom clip types the game knows must be known here too.
+            Lanternfolk.Shell.Effects.EffectsComponentBinders.Register();
+            try { Lanternfolk.Engine.Timeline.TimelineAsset.Read(seq.root, static _ => null); }
+            catch (FormatException e)
+            {
+                throw new InvalidDataException("bundle '" + plan.resPath + "': sequence '" + file + "': " + e.Message);
+            }
+            return;
+        }
         if (!string.Equals(plan.resPath, ParkourGame.ParkourGameLoadMar.LevelsAssetPath, StringComparison.OrdinalIgnoreCase)) return;
         if (asset is not DataAsset data)
             throw new InvalidDataException("bundle '" + plan.resPath + "': '" + file + "' must be a data asset (.json) of the parkour levels");

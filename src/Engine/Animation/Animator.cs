@@ -94,7 +94,34 @@ public sealed class Animator : MonoBehaviour
         Sample();
     }
 
-    protected override void Update() => Advance(Time.deltaTime);
+    /// <summary>
+    /// The sequence player posing this animator's objects now; while set, the animator's own
+    /// states do not advance or pose, so the two never fight over a frame.
+    /// </summary>
+    [NonSerialized] internal Object? m_drivenBy;
+
+    /// <summary>Poses the objects with <paramref name="clip"/> at <paramref name="time"/> seconds (looping clips wrap), whatever state plays.</summary>
+    public void SampleClip(AnimationClip clip, float time)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        float t = MathF.Max(0f, time);
+        if (clip.length > 0f) t = clip.loop ? t % clip.length : MathF.Min(t, clip.length);
+        m_rotations.Clear();
+        foreach (var b in clip.bindings)
+        {
+            var target = Target(b.path);
+            if (target is null) continue;
+            Apply(target, b.property, b.curve.Evaluate(t));
+        }
+        foreach (var (r, q) in m_rotations) r.localRotation = q;
+    }
+
+    protected override void Update()
+    {
+        if (m_drivenBy is { } d && !d.IsDestroyed) return;
+        m_drivenBy = null;
+        Advance(Time.deltaTime);
+    }
 
     private AnimatorState? CurrentState => m_state.Length == 0 ? null : runtimeAnimatorController?.stateSource?.GetState(m_state);
 
@@ -105,16 +132,7 @@ public sealed class Animator : MonoBehaviour
         var state = CurrentState;
         var clip = state is null ? null : ClipOf(state);
         if (clip is null) return;
-        float t = m_time;
-        if (clip.length > 0f) t = clip.loop ? t % clip.length : MathF.Min(t, clip.length);
-        m_rotations.Clear();
-        foreach (var b in clip.bindings)
-        {
-            var target = Target(b.path);
-            if (target is null) continue;
-            Apply(target, b.property, b.curve.Evaluate(t));
-        }
-        foreach (var (r, q) in m_rotations) r.localRotation = q;
+        SampleClip(clip, m_time);
     }
 
     private Transform? Target(string path)

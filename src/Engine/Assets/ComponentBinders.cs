@@ -45,6 +45,7 @@ public static class ComponentBinders
         });
         UI.UITemplateBinders.Register();
         Rendering3DBinders.Register();
+        Timeline.TimelineBinders.Register();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its short name (and an optional alias).</summary>

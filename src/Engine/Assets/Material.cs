@@ -15,6 +15,11 @@ public sealed class Material : Object
     /// <summary>The picture 3D drawing maps onto meshes: the "_MainTex" texture when it was found where the material was loaded from.</summary>
     public Texture2D? mainTexture { get; set; }
 
+    /// <summary>Where the main texture's picture starts, in texture widths (scrolling effects move it).</summary>
+    public Vector2 mainTextureOffset { get; set; }
+
+    public Vector2 mainTextureScale { get; set; } = new(1f, 1f);
+
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : new Color(1, 1, 1, 1);
     public void SetColor(string property, Color value) => colors[property] = value;
     public float GetFloat(string property) => floats.TryGetValue(property, out var f) ? f : 0f;

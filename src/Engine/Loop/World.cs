@@ -119,6 +119,10 @@ internal static class World
             var b = list[i];
             if (b.m_live && b.m_started && !b.m_destroyed) b.RunLateUpdate();
         }
+        // Trails take their object's place once it has moved for the frame.
+        var renderers = s_renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is TrailRenderer t && t.isActiveAndEnabled) t.Sample(Time.timeAsDouble);
     }
 
     internal static void RunGUI()

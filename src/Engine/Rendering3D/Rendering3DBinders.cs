@@ -20,6 +20,18 @@ internal static class Rendering3DBinders
                 default: return false;
             }
         });
+        ComponentBinders.Register<TrailRenderer>(static (c, f, v) =>
+        {
+            switch (f)
+            {
+                case "time": c.time = v.AsFloat(); return true;
+                case "minVertexDistance": c.minVertexDistance = v.AsFloat(); return true;
+                case "startWidth": c.startWidth = v.AsFloat(); return true;
+                case "endWidth": c.endWidth = v.AsFloat(); return true;
+                case "material": c.sharedMaterial = SceneSettings.FindMaterial(v.AsString()); return true;
+                default: return false;
+            }
+        });
         ComponentBinders.Register<MeshColliderComponent>(static (c, f, v) =>
         {
             switch (f)

@@ -40,6 +40,22 @@ public static partial class CommonUtils
     /// <summary>The named object from the built-in resources, or null.</summary>
     public static ObjectTemplate? LoadPrefab(string name) => Engine.Assets.Resources.Load<ObjectTemplate>(name);
 
+    /// <summary>
+    /// A cut-scene: an instance of <paramref name="name"/> in <paramref name="dir"/> from the resource
+    /// manager and the sequence player on it; null when either is missing (a missing player is logged).
+    /// The scripts' third argument (a completion action) is not used.
+    /// </summary>
+    public static Engine.Timeline.PlayableDirector? LoadTimelinePrefeb(string? dir, string? name)
+    {
+        if (string.IsNullOrEmpty(dir) || string.IsNullOrEmpty(name)) return null;
+        Lanternfolk.Shell.Effects.EffectsComponentBinders.Register();
+        var go = ResourceManager.Get(dir, name);
+        if (go is null) return null;
+        var player = go.GetComponent<Engine.Timeline.PlayableDirector>();
+        if (player is null) GLogger.LogWarning("LoadTimelinePrefeb: '" + dir + "/" + name + "' has no sequence player");
+        return player;
+    }
+
     public static void GotoLoadingScene() => SceneManager.LoadScene("LoadingWait", LoadSceneMode.Single);
 
     /// <summary>The screen in UI units: the UI root's active height scaled to the screen's aspect, else pixels.</summary>

@@ -173,6 +173,7 @@ public static class CoreBindings
             .StaticMethod("AddClick", (GameObject? g, LuaFunctionRef? f) => CommonUtils.AddClick(g, f))
             .StaticMethod("AddComponent", (GameObject? g, string? asm, string cls) => CommonUtils.AddComponent(g, asm, cls))
             .StaticMethod("LoadPrefab", (string n) => CommonUtils.LoadPrefab(n))
+            .StaticMethodVarargs("LoadTimelinePrefeb", (Func<object?[], object?>)(a => CommonUtils.LoadTimelinePrefeb(a.Length > 0 ? a[0] as string : null, a.Length > 1 ? a[1] as string : null)))
             .StaticMethod("GotoLoadingScene", () => CommonUtils.GotoLoadingScene())
             .StaticMethod("WidgetSize", () => CommonUtils.WidgetSize())
             .StaticMethod("SetParent", (GameObject? g, GameObject? p, bool reset) => CommonUtils.SetParent(g, p, reset))
@@ -217,7 +218,6 @@ public static class CoreBindings
     {
         foreach (var (name, what) in new[]
         {
-            ("LoadTimelinePrefeb", "the cut-scene sequence player"),
             ("SetSkeletonRendererMaterialFloatParam", "2D skeletal animation"),
             ("SetQuickOutline", "the outline effect"),
             ("GetRaycastHitTransformRootName", "collider objects of ray hits"), ("LoadAsset", "bundles handed to scripts"),

@@ -27,7 +27,7 @@ public static class RendererMaterials
 
     public static Material Copy(Material source, string name)
     {
-        var m = new Material { name = name, shaderName = source.shaderName, renderQueue = source.renderQueue, mainTexture = source.mainTexture };
+        var m = new Material { name = name, shaderName = source.shaderName, renderQueue = source.renderQueue, mainTexture = source.mainTexture, mainTextureOffset = source.mainTextureOffset, mainTextureScale = source.mainTextureScale };
         foreach (var kv in source.colors) m.colors[kv.Key] = kv.Value;
         foreach (var kv in source.floats) m.floats[kv.Key] = kv.Value;
         foreach (var kv in source.textures) m.textures[kv.Key] = kv.Value;

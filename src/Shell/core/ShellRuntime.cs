@@ -85,6 +85,7 @@ public sealed class ShellRuntime : IDisposable
         // reads the stored, build or system language again; a previous run on an English system
         // must not make the next one ask for a language pack.
         ResConst.DefaultLanguage = ResConst.LocalLanguage = ResConst.PackageLanguage;
+        Lanternfolk.Shell.Effects.TimelineManager.Clear();
         return new ShellRuntime().MakeCurrent();
     }
 
@@ -184,6 +185,8 @@ public sealed class ShellRuntime : IDisposable
         var host = Lanternfolk.Lua.LuaClient.Instance;
         if (host is not null) Object.DestroyImmediate(host);
         SceneLib.SceneManager.Clear();
+        // The scripts' cut-scene callbacks belong to the state just destroyed.
+        Lanternfolk.Shell.Effects.TimelineManager.Clear();
     }
 
     private void OnHostShuttingDown()

@@ -217,8 +217,8 @@ public class CommonUtilsTests
     [Fact]
     public void Conveniences_over_layers_not_built_yet_raise_a_clear_error()
     {
-        var e = Assert.ThrowsAny<Exception>(() => Lua("return CommonUtils.LoadTimelinePrefeb(nil)"));
-        Assert.Contains("cut-scene", e.Message);
+        var e = Assert.ThrowsAny<Exception>(() => Lua("return CommonUtils.SetQuickOutline(nil)"));
+        Assert.Contains("outline", e.Message);
         Assert.Contains("not built", e.Message);
     }
 

@@ -1,0 +1,7 @@
+namespace Lanternfolk.Engine.Timeline;
+
+public enum PlayState
+{
+    Paused,
+    Playing,
+}
