@@ -348,10 +348,14 @@ public sealed partial class GameVersionBehaviour
         GameControl.instance?.StartUp();
     }
 
+    /// <summary>The text of the error the flow last stopped on (for the log reader and tests).</summary>
+    internal string? lastError { get; private set; }
+
     internal void OnError(ErrorType type, string error)
     {
         GLogger.LogError("GameVersionBehaviour.error:" + error + ", inError:" + (inError ? "True" : "False"));
         if (inError) return;
+        lastError = error;
         inError = true;
         GLogger.LogError("游戏发生错误:{0}", error);
         string message = type == ErrorType.net

@@ -32,7 +32,7 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         var flow = GameVersionBehaviour.instance;
         var alert = GameVersionBehaviour.s_goAlertPanel?.transform.Find("trsContent/txt_label")?.GetComponent<UILabel>()?.text;
         return "the update flow's next stage (flow " + flow.currentState + ", manager " + VersionMgr.instance.state
-            + (flow.inError ? ", in error" : "") + (alert is null ? "" : ", dialog: " + alert) + ")";
+            + (flow.inError ? ", in error: " + flow.lastError : "") + (alert is null ? "" : ", dialog: " + alert) + ")";
     }
 
     private void StepUntil(EngineHost host, Func<bool> done) =>

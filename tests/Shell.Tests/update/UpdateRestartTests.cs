@@ -71,7 +71,7 @@ public sealed class UpdateRestartTests : IDisposable
                 var flow = GameVersionBehaviour.instance;
                 var alert = GameVersionBehaviour.s_goAlertPanel?.transform.Find("trsContent/txt_label")?.GetComponent<UILabel>()?.text;
                 Assert.Fail("not in time: " + what + " (flow " + flow.currentState + ", manager " + VersionMgr.instance.state
-                    + (flow.inError ? ", in error" : "") + (alert is null ? "" : ", dialog: " + alert) + ")");
+                    + (flow.inError ? ", in error: " + flow.lastError : "") + (alert is null ? "" : ", dialog: " + alert) + ")");
             }
             _host.Step(1f / 60f);
             Thread.Sleep(1);
