@@ -86,6 +86,8 @@ public sealed class ShellRuntime : IDisposable
         // must not make the next one ask for a language pack.
         ResConst.DefaultLanguage = ResConst.LocalLanguage = ResConst.PackageLanguage;
         Lanternfolk.Shell.Effects.TimelineManager.Clear();
+        // The model stages' shared counter and position are the scripts' run state.
+        Lanternfolk.Shell.Effects.WidgetModelShowCamera.ResetShared();
         return new ShellRuntime().MakeCurrent();
     }
 
