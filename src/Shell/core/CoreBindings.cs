@@ -69,6 +69,7 @@ public static class CoreBindings
         RegisterObjects(c);
         RegisterMaterials(c);
         RegisterNotBuilt(c);
+        GameBindings.Register(state);
 
         // The socket fields tell the scripts which game server to connect to; the program sets them.
         state.RegisterStaticClass("AppBasicConst")
@@ -209,6 +210,7 @@ public static class CoreBindings
             .StaticMethod("SetRendererMaterialColor", (Engine.Objects.Object? o, string m, string k, float r, float g, float b, float a) => CommonUtils.SetRendererMaterialColor(o, m, k, r, g, b, a))
             .StaticMethod("SetRendererMaterialMainTexture", (Engine.Objects.Object? o, Texture2D? t) => CommonUtils.SetRendererMaterialMainTexture(o, t))
             .StaticMethod("SetRendererShader", (Engine.Objects.Object? o, string from, string to, string path) => CommonUtils.SetRendererShader(o, from, to, path))
+            .StaticMethod("SetQuickOutline", (GameObject? g, int mode, float width, float r, float gr, float b, float a) => CommonUtils.SetQuickOutline(g, mode, width, r, gr, b, a))
             .StaticMethod("SetModelRendererMaterialFloatParam", (GameObject? g, string k, float v) => CommonUtils.SetModelRendererMaterialFloatParam(g, k, v));
     }
 
@@ -219,7 +221,6 @@ public static class CoreBindings
         {
             ("LoadTimelinePrefeb", "the cut-scene sequence player"),
             ("SetSkeletonRendererMaterialFloatParam", "2D skeletal animation"),
-            ("SetQuickOutline", "the outline effect"),
             ("GetRaycastHitTransformRootName", "collider objects of ray hits"), ("LoadAsset", "bundles handed to scripts"),
         })
             c.StaticMethodVarargs(name, (Func<object?[], object?>)(_ => throw CommonUtils.NotBuilt("CommonUtils." + name + ": " + what)));
