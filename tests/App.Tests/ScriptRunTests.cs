@@ -52,6 +52,25 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Matches(@"stack traceback:\s+\[C\]: in function 'error'\s+bad\.lua:1: in function 'inner'\s+bad\.lua:2: in function 'outer'", output);
     }
 
+    [Theory]
+    [InlineData("return true", 0, "step 3 at frame 3")]
+    [InlineData("error('stuck at ' .. f)", 1, "script error: steps.lua:4: stuck at 3")]
+    public void A_script_that_returns_a_function_is_stepped_once_a_frame_until_it_says_done(string third, int exitCode, string expected)
+    {
+        string file = Script("steps.lua", $$"""
+            local seen, frames = 0, {}
+            return function(f)
+              seen = seen + 1; frames[#frames + 1] = Time.frameCount
+              if seen == 3 then print("step " .. f .. " at frame " .. (frames[3] - frames[1] + 1)) {{third}} end
+            end
+            """);
+        using var run = new ProgramRun();
+        var (code, output) = run.Run(null, "--headless", "--run-script", file);
+        Assert.True(code == exitCode, output);
+        Assert.Contains(expected, output);
+        Assert.DoesNotContain("step 4", output);
+    }
+
     [Fact]
     public void A_missing_file_is_refused_with_usage()
     {
