@@ -47,6 +47,12 @@ public static partial class CommonUtils
 
     public static void SetObjectName(GameObject? go, string name) { if (go) go!.name = name ?? ""; }
 
+    /// <summary>
+    /// Name of the root object above what a ray struck; none when the hit was a bare physics shape
+    /// with no scene object, or that object is gone.
+    /// </summary>
+    public static string? GetRaycastHitTransformRootName(RaycastHit hit) => hit.transform?.root.name;
+
     public static GameObject? GetChildByIndex(GameObject? go, int index)
         => go && index >= 0 && index < go!.transform.childCount ? go.transform.GetChild(index).gameObject : null;
 

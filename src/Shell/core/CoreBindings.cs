@@ -195,6 +195,7 @@ public static class CoreBindings
             .StaticMethod("TweenLocalPos", (GameObject? g, float d, float x, float y, float z) => CommonUtils.TweenLocalPos(g, d, x, y, z))
             .StaticMethod("SetSpinWithMouseTarget", (GameObject? g, GameObject? t) => CommonUtils.SetSpinWithMouseTarget(g, t))
             .StaticMethod("SetCenterOnChildTarget", (GameObject? g, GameObject? t) => CommonUtils.SetCenterOnChildTarget(g, t))
+            .StaticMethod("GetRaycastHitTransformRootName", (RaycastHit hit) => CommonUtils.GetRaycastHitTransformRootName(hit))
             .StaticMethod("IsCanInvokeOnClick", (GameObject? g) => CommonUtils.IsCanInvokeOnClick(g))
             .StaticMethod("DownLoadTexture", (EngineWebRequest? r, string? p, bool save) => CommonUtils.DownLoadTexture(r, p, save))
             .StaticMethod("LoadLocalRemoteImage", (string? p) => CommonUtils.LoadLocalRemoteImage(p));
@@ -221,7 +222,7 @@ public static class CoreBindings
         {
             ("LoadTimelinePrefeb", "the cut-scene sequence player"),
             ("SetSkeletonRendererMaterialFloatParam", "2D skeletal animation"),
-            ("GetRaycastHitTransformRootName", "collider objects of ray hits"), ("LoadAsset", "bundles handed to scripts"),
+            ("LoadAsset", "bundles handed to scripts"),
         })
             c.StaticMethodVarargs(name, (Func<object?[], object?>)(_ => throw CommonUtils.NotBuilt("CommonUtils." + name + ": " + what)));
     }
