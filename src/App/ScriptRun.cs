@@ -15,6 +15,11 @@ public sealed class ScriptRun : AfterScriptsStart
     /// <summary>The script file to run, read from disk as it stands.</summary>
     public static string? file;
 
+    /// <summary>Where to write the last frame (PNG) once the script is done; none writes nothing.</summary>
+    public static string? screenshot;
+
+    private bool _captured;
+
     private LuaFunctionRef? _step;
     private int _stepFrame;
 
@@ -41,6 +46,19 @@ public sealed class ScriptRun : AfterScriptsStart
     }
 
     protected override string? Step(LuaState state, out bool done)
+    {
+        string? error = StepScript(out done);
+        if (error is null && done && screenshot is not null && !_captured)
+        {
+            // Written by this frame's drawing; the run ends on the next frame.
+            _captured = true;
+            ScreenCapture.CaptureScreenshot(screenshot);
+            done = false;
+        }
+        return error;
+    }
+
+    private string? StepScript(out bool done)
     {
         done = true;
         if (_step is null) return null;

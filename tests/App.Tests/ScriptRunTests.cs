@@ -72,6 +72,18 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void With_a_screenshot_asked_for_the_frame_after_the_script_is_done_is_written()
+    {
+        string file = Script("shot.lua", "return function(f) return f == 2 end");
+        string png = Path.Combine(_dir, "shot.png");
+        using var run = new ProgramRun();
+        var (code, output) = run.Run(null, "--headless", "--run-script", file, "--screenshot", png);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(png), output);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(png)[..4]);
+    }
+
+    [Fact]
     public void A_missing_file_is_refused_with_usage()
     {
         using var run = new ProgramRun();

@@ -16,17 +16,18 @@ M.ItemGroup, M.ItemName = "prefabs/minigame", "parkouritem"
 M.RootName = "ParkourLevel"
 M.EntrySpacing = 52
 
--- Body size and colour by item kind (the ELevelItem numbers); the ground pieces run along z.
-local SEGMENT = { 4, 0.2, 40 }
+-- Body size and colour by item kind (the ELevelItem numbers). Ground pieces start at their
+-- position and run forward along z (a segment is Config.sceneItemLen, 40, long), so the start,
+-- the segments and the end make one road; the other items stand on their position.
 local SMALL = { 0.8, 0.8, 0.8 }
 M.Kinds = {
-    [1] = { name = "scene_item", size = SEGMENT, color = { 0.55, 0.5, 0.42 } },
+    [1] = { name = "scene_item", size = { 4, 0.2, 40 }, ground = true, color = { 0.55, 0.5, 0.42 } },
     [2] = { name = "resource", size = { 0.5, 0.5, 0.5 }, color = { 1, 0.82, 0.1 } },
     [3] = { name = "monster", size = { 1, 1.6, 1 }, color = { 0.8, 0.2, 0.25 } },
     [4] = { name = "props", size = SMALL, color = { 0.3, 0.5, 0.9 } },
-    [5] = { name = "home_stretch", size = { 4, 0.25, 10 }, color = { 0.92, 0.92, 0.92 } },
-    [6] = { name = "scene_start", size = { 4, 0.3, 8 }, color = { 0.3, 0.8, 0.35 } },
-    [7] = { name = "scene_end", size = { 4, 0.3, 8 }, color = { 0.95, 0.6, 0.1 } },
+    [5] = { name = "home_stretch", size = { 4, 0.25, 10 }, ground = true, color = { 0.92, 0.92, 0.92 } },
+    [6] = { name = "scene_start", size = { 4, 0.3, 40 }, ground = true, color = { 0.3, 0.8, 0.35 } },
+    [7] = { name = "scene_end", size = { 4, 0.3, 8 }, ground = true, color = { 0.95, 0.6, 0.1 } },
 }
 
 local function UiParent()
@@ -96,6 +97,8 @@ function M.PlaceItems(level)
         local body = go.transform:Find("Body")
         if body ~= nil then
             body.localScale = Vector3(kind.size[1], kind.size[2], kind.size[3])
+            if kind.ground then body.localPosition = Vector3(0, -kind.size[2] / 2, kind.size[3] / 2)
+            else body.localPosition = Vector3(0, kind.size[2] / 2, 0) end
             local c = kind.color
             CommonUtils.SetRendererMaterialColor(body.gameObject, "_Color", c[1], c[2], c[3], 1)
         end
