@@ -17,6 +17,7 @@ public abstract class AfterScriptsStart : MonoBehaviour
     public static int result { get; private set; } = -1;
 
     private int _frames;
+    private bool _started;
 
     protected override void Update()
     {
@@ -27,12 +28,31 @@ public abstract class AfterScriptsStart : MonoBehaviour
             Finish(1, "the scripts did not start within " + frameLimit + " frames");
             return;
         }
-        string? error = Run(state);
-        Finish(error is null ? 0 : 1, error);
+        if (!_started)
+        {
+            _started = true;
+            _frames = 0;
+            string? error = Run(state);
+            if (error is not null) { Finish(1, error); return; }
+        }
+        string? stepError = Step(state, out bool done);
+        if (stepError is not null) Finish(1, stepError);
+        else if (done) Finish(0, null);
+        else if (++_frames >= frameLimit) Finish(1, "the job did not finish within " + frameLimit + " frames");
     }
 
     /// <summary>The job; null when it worked, else what went wrong.</summary>
     protected abstract string? Run(LuaState state);
+
+    /// <summary>
+    /// Called once a frame after <see cref="Run"/>, starting in the same frame, until it says done
+    /// or fails; a job of one step is done at once.
+    /// </summary>
+    protected virtual string? Step(LuaState state, out bool done)
+    {
+        done = true;
+        return null;
+    }
 
     /// <summary>Written before the failure text on standard error.</summary>
     protected abstract string FailurePrefix { get; }

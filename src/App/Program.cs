@@ -144,6 +144,7 @@ public static class Program
             if (opts.runScript is not null)
             {
                 ScriptRun.file = opts.runScript;
+                ScriptRun.screenshot = opts.screenshot;
                 var run = new GameObject("ScriptRun");
                 Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(run);
                 run.AddComponent<ScriptRun>();

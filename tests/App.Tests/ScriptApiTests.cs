@@ -17,6 +17,8 @@ public sealed class ScriptApiTests : IClassFixture<ScriptApiFixture>
     private static readonly Dictionary<string, string> OutsideRegister = new()
     {
         ["UIOnclickSound"] = "the sound subsystem lets scripts set a button's click sound",
+        ["PackagePlatformData"] = "GameBasicConfig.platformData hands scripts the channel record, read-only",
+        ["LibVokPathFinding.AStarGrid"] = "SceneMapTerrainMgr.grid hands scripts the loaded walk grid, for its size and placement only",
     };
 
     // Classes the register marks with a constructor that their registration does not offer yet:

@@ -52,6 +52,37 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Matches(@"stack traceback:\s+\[C\]: in function 'error'\s+bad\.lua:1: in function 'inner'\s+bad\.lua:2: in function 'outer'", output);
     }
 
+    [Theory]
+    [InlineData("return true", 0, "step 3 at frame 3")]
+    [InlineData("error('stuck at ' .. f)", 1, "script error: steps.lua:4: stuck at 3")]
+    public void A_script_that_returns_a_function_is_stepped_once_a_frame_until_it_says_done(string third, int exitCode, string expected)
+    {
+        string file = Script("steps.lua", $$"""
+            local seen, frames = 0, {}
+            return function(f)
+              seen = seen + 1; frames[#frames + 1] = Time.frameCount
+              if seen == 3 then print("step " .. f .. " at frame " .. (frames[3] - frames[1] + 1)) {{third}} end
+            end
+            """);
+        using var run = new ProgramRun();
+        var (code, output) = run.Run(null, "--headless", "--run-script", file);
+        Assert.True(code == exitCode, output);
+        Assert.Contains(expected, output);
+        Assert.DoesNotContain("step 4", output);
+    }
+
+    [Fact]
+    public void With_a_screenshot_asked_for_the_frame_after_the_script_is_done_is_written()
+    {
+        string file = Script("shot.lua", "return function(f) return f == 2 end");
+        string png = Path.Combine(_dir, "shot.png");
+        using var run = new ProgramRun();
+        var (code, output) = run.Run(null, "--headless", "--run-script", file, "--screenshot", png);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(png), output);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(png)[..4]);
+    }
+
     [Fact]
     public void A_missing_file_is_refused_with_usage()
     {

@@ -82,4 +82,17 @@ public static partial class CommonUtils
         if (go is null || go.IsDestroyed) return;
         foreach (var r in go.GetComponentsInChildren<Renderer>()) SetRendererMaterialFloatParam(r, key, value);
     }
+
+    /// <summary>
+    /// Outlines the model: adds the outline component, or re-enables and updates the one it has,
+    /// with the mode (its number), width and colour. None for a missing object.
+    /// </summary>
+    public static Lanternfolk.Shell.Effects.QuickOutline? SetQuickOutline(GameObject? go, int mode, float width, float r, float g, float b, float a)
+    {
+        if (!go) return null;
+        var outline = go!.GetComponent<Lanternfolk.Shell.Effects.QuickOutline>() ?? go.AddComponent<Lanternfolk.Shell.Effects.QuickOutline>();
+        outline.enabled = true;
+        outline.Set((Lanternfolk.Shell.Effects.QuickOutlineMode)mode, width, new Color(r, g, b, a));
+        return outline;
+    }
 }

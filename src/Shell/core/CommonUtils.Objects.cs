@@ -47,6 +47,12 @@ public static partial class CommonUtils
 
     public static void SetObjectName(GameObject? go, string name) { if (go) go!.name = name ?? ""; }
 
+    /// <summary>
+    /// Name of the root object above what a ray struck; none when the hit was a bare physics shape
+    /// with no scene object, or that object is gone.
+    /// </summary>
+    public static string? GetRaycastHitTransformRootName(RaycastHit hit) => hit.transform?.root.name;
+
     public static GameObject? GetChildByIndex(GameObject? go, int index)
         => go && index >= 0 && index < go!.transform.childCount ? go.transform.GetChild(index).gameObject : null;
 
@@ -180,6 +186,6 @@ public static partial class CommonUtils
         animator.Play(stateName, layer, normalizedTime);
     }
 
-    /// <summary>The callers of these depend on the cut-scene and 2D skeletal animation layers, which are not built yet.</summary>
+    /// <summary>The callers of these depend on layers the engine does not have (2D skeletal animation, bundles handed to scripts).</summary>
     internal static NotSupportedException NotBuilt(string what) => new(what + " is not built yet");
 }

@@ -69,6 +69,7 @@ public static class CoreBindings
         RegisterObjects(c);
         RegisterMaterials(c);
         RegisterNotBuilt(c);
+        GameBindings.Register(state);
 
         // The socket fields tell the scripts which game server to connect to; the program sets them.
         state.RegisterStaticClass("AppBasicConst")
@@ -195,6 +196,7 @@ public static class CoreBindings
             .StaticMethod("TweenLocalPos", (GameObject? g, float d, float x, float y, float z) => CommonUtils.TweenLocalPos(g, d, x, y, z))
             .StaticMethod("SetSpinWithMouseTarget", (GameObject? g, GameObject? t) => CommonUtils.SetSpinWithMouseTarget(g, t))
             .StaticMethod("SetCenterOnChildTarget", (GameObject? g, GameObject? t) => CommonUtils.SetCenterOnChildTarget(g, t))
+            .StaticMethod("GetRaycastHitTransformRootName", (RaycastHit hit) => CommonUtils.GetRaycastHitTransformRootName(hit))
             .StaticMethod("IsCanInvokeOnClick", (GameObject? g) => CommonUtils.IsCanInvokeOnClick(g))
             .StaticMethod("DownLoadTexture", (EngineWebRequest? r, string? p, bool save) => CommonUtils.DownLoadTexture(r, p, save))
             .StaticMethod("LoadLocalRemoteImage", (string? p) => CommonUtils.LoadLocalRemoteImage(p));
@@ -210,6 +212,7 @@ public static class CoreBindings
             .StaticMethod("SetRendererMaterialColor", (Engine.Objects.Object? o, string m, string k, float r, float g, float b, float a) => CommonUtils.SetRendererMaterialColor(o, m, k, r, g, b, a))
             .StaticMethod("SetRendererMaterialMainTexture", (Engine.Objects.Object? o, Texture2D? t) => CommonUtils.SetRendererMaterialMainTexture(o, t))
             .StaticMethod("SetRendererShader", (Engine.Objects.Object? o, string from, string to, string path) => CommonUtils.SetRendererShader(o, from, to, path))
+            .StaticMethod("SetQuickOutline", (GameObject? g, int mode, float width, float r, float gr, float b, float a) => CommonUtils.SetQuickOutline(g, mode, width, r, gr, b, a))
             .StaticMethod("SetModelRendererMaterialFloatParam", (GameObject? g, string k, float v) => CommonUtils.SetModelRendererMaterialFloatParam(g, k, v));
     }
 
@@ -219,8 +222,7 @@ public static class CoreBindings
         foreach (var (name, what) in new[]
         {
             ("SetSkeletonRendererMaterialFloatParam", "2D skeletal animation"),
-            ("SetQuickOutline", "the outline effect"),
-            ("GetRaycastHitTransformRootName", "collider objects of ray hits"), ("LoadAsset", "bundles handed to scripts"),
+            ("LoadAsset", "bundles handed to scripts"),
         })
             c.StaticMethodVarargs(name, (Func<object?[], object?>)(_ => throw CommonUtils.NotBuilt("CommonUtils." + name + ": " + what)));
     }

@@ -27,8 +27,8 @@ public static partial class ResourceMgr
     public static IContentUpdateState contentState = completeContent;
 
     /// <summary>
-    /// Clears the avatar assembly on teardown. The avatar assembly is not built yet: its service
-    /// assigns this when it lands, and the shell runtime names it among the missing services at start.
+    /// Clears the avatar assembly's caches on teardown; the avatar manager installs it, so the
+    /// resource layer does not depend on the avatar assembly.
     /// </summary>
     public static Action? clearAvatars;
 

@@ -8,6 +8,7 @@ public static class SceneBindings
 {
     public static void Register(LuaState state)
     {
+        TerrainBindings.Register(state);
         state.RegisterClass<SceneManager>("SceneLib.SceneManager")
             .Constructor(() => new SceneManager())
             .StaticMethod("GetIns", () => SceneManager.GetIns())

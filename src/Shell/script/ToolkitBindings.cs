@@ -145,7 +145,10 @@ public static class ToolkitBindings
             .ReadOnlyStaticProperty("hoveredObject", () => UICamera.hoveredObject)
             .ReadOnlyStaticProperty("lastHit", () => UICamera.lastHit)
             .ReadOnlyStaticProperty("isDragging", () => UICamera.isDragging)
-            .ReadOnlyStaticProperty("lastEventPosition", () => UICamera.lastEventPosition);
+            .ReadOnlyStaticProperty("lastEventPosition", () => UICamera.lastEventPosition)
+            // Sends an object the event a touch would ("OnClick", "OnPress" with true, …): guides and
+            // content checks press buttons this way.
+            .StaticMethod("Notify", (GameObject? go, string funcName, object? arg) => NotifyByName(go, funcName, arg));
 
         Add<UITweener, MonoBehaviour>(state, "UITweener")
             .Property("duration", t => t.duration, (t, v) => t.duration = v)
@@ -185,5 +188,19 @@ public static class ToolkitBindings
     {
         ScriptTypes.Add<T>(name);
         return state.RegisterClass<T, TBase>(name);
+    }
+
+    /// <summary>The event named as its handler ("OnClick" is a click); false (logged) for a name that is none.</summary>
+    internal static bool NotifyByName(GameObject? go, string? funcName, object? arg)
+    {
+        string name = funcName is { Length: > 2 } f && f.StartsWith("On", StringComparison.Ordinal) ? f[2..] : funcName ?? "";
+        if (!Enum.TryParse(name, false, out UIEventType type) || !Enum.IsDefined(type) || char.IsDigit(name[0]))
+        {
+            EngineLog.Warning("UICamera.Notify: no UI event named '" + funcName + "'");
+            return false;
+        }
+        if (go is null || go.IsDestroyed) return false;
+        UICamera.Notify(go, type, arg is double d ? (float)d : arg);
+        return true;
     }
 }

@@ -215,10 +215,37 @@ public class CommonUtilsTests
     }
 
     [Fact]
+    public void A_ray_hit_names_the_root_above_the_struck_object_and_a_bare_shape_names_none()
+    {
+        using var fx = new ScriptHostFixture();
+        var client = fx.Start();
+        var cart = new GameObject("Cart");
+        var wheel = new GameObject("Wheel");
+        wheel.transform.SetParent(cart.transform, false);
+        wheel.transform.position = new Vector3(0f, 0f, 10f);
+        wheel.AddComponent<BoxCollider>();
+        var r = client.State!.DoString("""
+            local ok, hit = Physics.Raycast(Vector3(0, 0, 0), Vector3(0, 0, 1))
+            local missed = Physics.Raycast(Vector3(0, 0, 0), Vector3(0, 0, -1))
+            return ok, CommonUtils.GetRaycastHitTransformRootName(hit), missed
+            """);
+        Assert.Equal(new object?[] { true, "Cart", false }, r);
+
+        var shape = new MeshCollider([new Vector3(-5f, -5f, -10f), new Vector3(0f, 5f, -10f), new Vector3(5f, -5f, -10f)], [0, 1, 2]);
+        Physics.AddCollider(shape);
+        try
+        {
+            r = client.State!.DoString("local ok, hit = Physics.Raycast(Vector3(0, 0, 0), Vector3(0, 0, -1)) return ok, CommonUtils.GetRaycastHitTransformRootName(hit)");
+            Assert.Equal(new object?[] { true, null }, r);
+        }
+        finally { Physics.RemoveCollider(shape); }
+    }
+
+    [Fact]
     public void Conveniences_over_layers_not_built_yet_raise_a_clear_error()
     {
-        var e = Assert.ThrowsAny<Exception>(() => Lua("return CommonUtils.SetQuickOutline(nil)"));
-        Assert.Contains("outline", e.Message);
+        var e = Assert.ThrowsAny<Exception>(() => Lua("return CommonUtils.SetSkeletonRendererMaterialFloatParam(nil, 'x', 1)"));
+        Assert.Contains("skeletal", e.Message);
         Assert.Contains("not built", e.Message);
     }
 
@@ -236,7 +263,7 @@ public class CommonUtilsTests
     [InlineData("", "UILabel", true)]
     [InlineData("CoreScripts.CommonFunc", "LuaUIPanel", true)]
     [InlineData("Lanternfolk.Shell.Script", "VokLuaClient", false)]
-    [InlineData("", "GameControl", false)]
+    [InlineData("", "GameSplashInit", false)]
     public void AddComponent_by_name_finds_only_script_visible_types(string assembly, string cls, bool found)
     {
         var r = Lua($"local go = GameObject('t'); local c = CommonUtils.AddComponent(go, '{assembly}', '{cls}'); return c ~= nil, CommonUtils.HasComponent(go, '{cls}')");

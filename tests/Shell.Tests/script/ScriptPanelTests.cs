@@ -81,6 +81,23 @@ public class ScriptPanelTests
     }
 
     [Fact]
+    public void Scripts_send_a_named_event_as_a_touch_would_and_an_unknown_name_sends_nothing()
+    {
+        using var fx = new ScriptPanelFixture();
+        fx.Start(Build);
+        var r = fx.Run("""
+            local L = CoreScripts.CommonFunc.LuaUIEventListener
+            local buy = Panel:GetUIButton("Buy").gameObject
+            L.RegisterDelegate(buy, "OnClick", function(go) Probe.Note("click " .. go.name) end)
+            L.RegisterDelegate(buy, "OnPress", function(go, down) Probe.Note("press " .. tostring(down)) end)
+            return UICamera.Notify(buy, "OnPress", true), UICamera.Notify(buy, "OnClick", nil),
+                   UICamera.Notify(buy, "OnNothing", nil), UICamera.Notify(buy, "", nil), UICamera.Notify(nil, "OnClick", nil)
+            """);
+        Assert.Equal(new object?[] { true, true, false, false, false }, r);
+        Assert.Equal(new[] { "press true", "click Buy" }, fx.Notes);
+    }
+
+    [Fact]
     public void With_a_double_click_function_one_click_arrives_late_and_two_become_one_double_click()
     {
         using var fx = new ScriptPanelFixture();
