@@ -72,6 +72,9 @@ public sealed class EngineHost : IDisposable
         GUI.Reset();
         ScreenCapture.Reset();
         Camera.ResetEvents();
+        RenderTexture.ResetStatics();
+        ScreenOverlay.Reset();
+        GL.Reset();
         FogSettings.Reset();
         SceneManager.Reset();
         Application.ResetLoopState();

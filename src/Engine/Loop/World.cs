@@ -16,6 +16,7 @@ internal static class World
     internal static readonly List<Graphic> s_graphics = new(64);
     internal static readonly List<Renderer> s_renderers = new(64);
     internal static readonly List<Light> s_lights = new(4);
+    internal static readonly List<Projector> s_projectors = new(4);
     private static readonly List<MonoBehaviour> s_pendingStart = new(64);
     private static readonly List<Object> s_pendingDestroy = new(16);
     private static readonly List<(Object obj, double due)> s_delayedDestroy = new(8);
@@ -36,6 +37,7 @@ internal static class World
         s_graphics.Clear();
         s_renderers.Clear();
         s_lights.Clear();
+        s_projectors.Clear();
         s_pendingStart.Clear();
         s_pendingDestroy.Clear();
         s_delayedDestroy.Clear();
@@ -69,6 +71,9 @@ internal static class World
                 break;
             case Light l:
                 s_lights.Add(l);
+                break;
+            case Projector p:
+                s_projectors.Add(p);
                 break;
         }
     }
@@ -274,6 +279,7 @@ internal static class World
         s_graphics.RemoveAll(static g => g.m_destroyed);
         s_renderers.RemoveAll(static r => r.m_destroyed);
         s_lights.RemoveAll(static l => l.m_destroyed);
+        s_projectors.RemoveAll(static p => p.m_destroyed);
     }
 
     // ---- queries ----

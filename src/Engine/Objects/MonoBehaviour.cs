@@ -49,6 +49,16 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnPreRender() { }
     protected virtual void OnPostRender() { }
 
+    /// <summary>Sent to scripts on a camera's object before that camera picks what it draws.</summary>
+    protected virtual void OnPreCull() { }
+
+    /// <summary>
+    /// An image effect on a camera's object: after the camera drew <paramref name="source"/>, draw
+    /// the changed picture into <paramref name="destination"/>. The camera's effects run in component
+    /// order, each one's destination the next one's source; the last writes the camera's picture.
+    /// </summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination);
+
     internal override void RefreshState()
     {
         bool active = !m_dying && gameObject.m_activeInHierarchy;
@@ -100,6 +110,8 @@ public abstract class MonoBehaviour : Behaviour
     internal void RunLevelLoaded(int level) { try { OnLevelWasLoaded(level); } catch (Exception e) { EngineLog.Exception(e); } }
     internal void RunPreRender() { try { OnPreRender(); } catch (Exception e) { EngineLog.Exception(e); } }
     internal void RunPostRender() { try { OnPostRender(); } catch (Exception e) { EngineLog.Exception(e); } }
+    internal void RunPreCull() { try { OnPreCull(); } catch (Exception e) { EngineLog.Exception(e); } }
+    internal void RunRenderImage(RenderTexture source, RenderTexture destination) { try { OnRenderImage(source, destination); } catch (Exception e) { EngineLog.Exception(e); } }
 
     /// <summary>Live (awake, enabled, active) and past its first-frame notice: receives frame notices.</summary>
     internal bool Ticks => m_live && m_started;

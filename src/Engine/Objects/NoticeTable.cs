@@ -23,6 +23,8 @@ internal static class NoticeTable
         ("OnLevelWasLoaded", [typeof(int)], Notices.OnLevelWasLoaded),
         ("OnPreRender", Type.EmptyTypes, Notices.OnPreRender),
         ("OnPostRender", Type.EmptyTypes, Notices.OnPostRender),
+        ("OnPreCull", Type.EmptyTypes, Notices.OnPreCull),
+        ("OnRenderImage", [typeof(RenderTexture), typeof(RenderTexture)], Notices.OnRenderImage),
     ];
 
     public static Notices For(Type type) => s_cache.GetOrAdd(type, Compute);

@@ -15,4 +15,6 @@ internal enum Notices
     OnLevelWasLoaded = 1 << 7,
     OnPreRender = 1 << 8,
     OnPostRender = 1 << 9,
+    OnPreCull = 1 << 10,
+    OnRenderImage = 1 << 11,
 }

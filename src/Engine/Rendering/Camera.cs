@@ -22,14 +22,95 @@ public sealed class Camera : Behaviour
     /// <summary>Viewport in screen fractions (0..1), origin bottom-left.</summary>
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
 
-    /// <summary>Viewport in pixels, origin bottom-left.</summary>
+    /// <summary>
+    /// The render target the camera draws into instead of the screen; its viewport and aspect then
+    /// follow the target's size. Cameras with a target render before the screen's in depth order too.
+    /// </summary>
+    public RenderTexture? targetTexture
+    {
+        get => m_target is { IsDestroyed: false } ? m_target : null;
+        set => m_target = value;
+    }
+    private RenderTexture? m_target;
+
+    public RenderingPath renderingPath { get; set; } = RenderingPath.UsePlayerSettings;
+
+    /// <summary>Viewport in pixels of the target (or the screen), origin bottom-left.</summary>
     public Rect pixelRect
     {
         get
         {
             Rect r = rect;
-            return new Rect(r.x * Screen.width, r.y * Screen.height, r.width * Screen.width, r.height * Screen.height);
+            var (w, h) = SurfaceSize();
+            return new Rect(r.x * w, r.y * h, r.width * w, r.height * h);
         }
+        set
+        {
+            var (w, h) = SurfaceSize();
+            rect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
+        }
+    }
+
+    private (float w, float h) SurfaceSize()
+    {
+        if (targetTexture is { } t) return (t.width, t.height);
+        return (Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+    }
+
+    /// <summary>The shader every renderer is drawn with while set (see <see cref="SetReplacementShader"/>).</summary>
+    internal Shader? replacementShader { get; private set; }
+    internal string? replacementTag { get; private set; }
+
+    /// <summary>
+    /// Draws every renderer with <paramref name="shader"/>'s surface program from now on; with a tag,
+    /// only renderers whose own shader has the same value for that tag as the replacement shader.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string replacementTag)
+    {
+        replacementShader = shader;
+        this.replacementTag = replacementTag;
+    }
+
+    public void ResetReplacementShader()
+    {
+        replacementShader = null;
+        replacementTag = null;
+    }
+
+    /// <summary>
+    /// Renders the camera now, with its notices and image effects, into its target (without one,
+    /// into the screen's picture of this frame). The camera need not be enabled.
+    /// </summary>
+    public void Render() => FrameBuilder.RenderNow(this, null, null);
+
+    /// <summary>Renders the camera now with a replacement shader for this render only (see <see cref="SetReplacementShader"/>).</summary>
+    public void RenderWithShader(Shader shader, string replacementTag)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        FrameBuilder.RenderNow(this, shader, replacementTag ?? "");
+    }
+
+    /// <summary>Takes every setting of another camera (projection, planes, clearing, layers, depth, viewport, target, placement).</summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        depth = other.depth;
+        clearFlags = other.clearFlags;
+        backgroundColor = other.backgroundColor;
+        cullingMask = other.cullingMask;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+        fieldOfView = other.fieldOfView;
+        nearClipPlane = other.nearClipPlane;
+        farClipPlane = other.farClipPlane;
+        depthTextureMode = other.depthTextureMode;
+        rect = other.rect;
+        targetTexture = other.targetTexture;
+        renderingPath = other.renderingPath;
+        replacementShader = other.replacementShader;
+        replacementTag = other.replacementTag;
+        transform.position = other.transform.position;
+        transform.rotation = other.transform.rotation;
     }
 
     public int pixelWidth => (int)pixelRect.width;
@@ -94,16 +175,27 @@ public sealed class Camera : Behaviour
     private float HalfHeightAt(float distance) =>
         orthographic ? orthographicSize : distance * MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
 
-    /// <summary>Called after any camera renders.</summary>
+    /// <summary>Called before any camera picks what it draws, before it draws, and after it drew.</summary>
+    public static event Action<Camera>? onPreCull;
+    public static event Action<Camera>? onPreRender;
     public static event Action<Camera>? onPostRender;
 
-    internal static void RaisePostRender(Camera c)
+    internal static void RaisePreCull(Camera c) => Raise(onPreCull, c);
+    internal static void RaisePreRender(Camera c) => Raise(onPreRender, c);
+    internal static void RaisePostRender(Camera c) => Raise(onPostRender, c);
+
+    private static void Raise(Action<Camera>? handlers, Camera c)
     {
-        try { onPostRender?.Invoke(c); }
+        try { handlers?.Invoke(c); }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
-    internal static void ResetEvents() => onPostRender = null;
+    internal static void ResetEvents()
+    {
+        onPreCull = null;
+        onPreRender = null;
+        onPostRender = null;
+    }
 
     /// <summary>The first live camera tagged "MainCamera".</summary>
     public static Camera? main

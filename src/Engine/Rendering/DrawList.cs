@@ -49,6 +49,14 @@ public sealed class DrawList
             clipped = true, clip = clip, softness = softness,
         });
 
+    /// <summary>Drops the commands from <paramref name="count"/> on.</summary>
+    internal void Truncate(int count)
+    {
+        if (count >= m_count) return;
+        Array.Clear(m_items, count, m_count - count);
+        m_count = count;
+    }
+
     /// <summary>Appends a prepared command (e.g. one kept by a UI batch between frames).</summary>
     public void Append(in DrawCommand c) => Add(in c);
 

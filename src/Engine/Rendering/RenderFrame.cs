@@ -26,6 +26,14 @@ public sealed class RenderFrame
         m_meshes[m_meshCount++] = draw;
     }
 
+    /// <summary>Drops the 3D work from <paramref name="count"/> on (work drawn elsewhere, such as into a render target).</summary>
+    internal void TruncateMeshes(int count)
+    {
+        if (count >= m_meshCount) return;
+        Array.Clear(m_meshes, count, m_meshCount - count);
+        m_meshCount = count;
+    }
+
     public SceneLighting lighting;
 
     public int width { get; private set; }

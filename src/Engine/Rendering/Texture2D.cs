@@ -19,6 +19,14 @@ public sealed class Texture2D : Object
         m_pixels = new Color32[width * height];
     }
 
+    /// <summary>A texture over another owner's pixel rows (top row first); the owner bumps <see cref="version"/> through <see cref="Apply"/>.</summary>
+    internal Texture2D(int width, int height, Color32[] sharedTopDownPixels)
+    {
+        this.width = width;
+        this.height = height;
+        m_pixels = sharedTopDownPixels;
+    }
+
     public int width { get; private set; }
     public int height { get; private set; }
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;

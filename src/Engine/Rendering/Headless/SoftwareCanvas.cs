@@ -38,16 +38,31 @@ public sealed class SoftwareCanvas
                 bg.a = 1f;
                 Fill(vp, bg.ToColor32(), vp, blend: false);
             }
-            for (int i = 0; i < pass.commandCount; i++)
+            DrawCommands(frame.commands, pass.firstCommand, pass.commandCount, vp);
+        }
+    }
+
+    /// <summary>Draws into another owner's pixels (rows from the top down) from now on, e.g. a render target's image.</summary>
+    internal void Attach(Color32[] pixels, int w, int h)
+    {
+        if (pixels.Length != w * h) throw new ArgumentException("Pixel count must match the size.", nameof(pixels));
+        m_pixels = pixels;
+        width = w;
+        height = h;
+    }
+
+    /// <summary>Executes a run of 2D commands, cut to <paramref name="vp"/> (pixels from the top-left corner).</summary>
+    internal void DrawCommands(DrawList list, int first, int count, Rect vp)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly DrawCommand c = ref list[first + i];
+            switch (c.kind)
             {
-                ref readonly DrawCommand c = ref frame.commands[pass.firstCommand + i];
-                switch (c.kind)
-                {
-                    case DrawKind.FillRect or DrawKind.Texture when c.hasCorners: BlitCorners(c, vp); break;
-                    case DrawKind.FillRect when c.clipped: Blit(c, vp); break;
-                    case DrawKind.FillRect: Fill(c.rect, c.color.ToColor32(), vp, blend: true); break;
-                    case DrawKind.Texture: Blit(c, vp); break;
-                }
+                case DrawKind.FillRect or DrawKind.Texture when c.hasCorners: BlitCorners(c, vp); break;
+                case DrawKind.FillRect when c.clipped: Blit(c, vp); break;
+                case DrawKind.FillRect: Fill(c.rect, c.color.ToColor32(), vp, blend: true); break;
+                case DrawKind.Texture: Blit(c, vp); break;
             }
         }
     }
