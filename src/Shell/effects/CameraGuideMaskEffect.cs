@@ -12,8 +12,8 @@ namespace Lanternfolk.Shell.Effects;
 /// </summary>
 public sealed class CameraGuideMaskEffect : PostRenderEffectBase
 {
-    public const string DimShaderName = "Vfx/Effect/CameraGuideMaskEffect";
-    public const string TransparentShaderName = "Vfx/Effect/GuideMaskEffectTransparent";
+    public const string DimShaderName = EffectShaders.GuideDim;
+    public const string TransparentShaderName = EffectShaders.GuideTransparent;
     public const string RigObjectName = "CameraGuideMaskEffect";
 
     /// <summary>Mask alphas up to this choose the transparent mask (the guide still blocks touches).</summary>
@@ -80,7 +80,8 @@ public sealed class CameraGuideMaskEffect : PostRenderEffectBase
             if (go is { IsDestroyed: false } && go.GetComponent<GuideWidgetTargetObject>() is null)
                 go.AddComponent<GuideWidgetTargetObject>();
         // The alpha only picks the shader; the first material is kept for the guide's whole run.
-        _maskMat ??= new Material { shaderName = fMaskAlpha > TransparentAlphaLimit ? DimShaderName : TransparentShaderName };
+        if (_maskMat is null && EffectShaders.Find(fMaskAlpha > TransparentAlphaLimit ? DimShaderName : TransparentShaderName) is { } shader)
+            _maskMat = new Material(shader) { hideFlags = HideFlags.HideAndDontSave };
     }
 
     private void RemoveTargetMarkers()
@@ -157,6 +158,24 @@ public sealed class CameraGuideMaskEffect : PostRenderEffectBase
     protected override void OnDestroy()
     {
         if (ReferenceEquals(ShellRuntime.current.guideMaskEffect, this)) instance = null;
+    }
+
+    protected override void DoPostRender()
+    {
+        if (_useGuideMask && _maskMat is { IsDestroyed: false } mat && mat.SetPass(0))
+        {
+            GL.PushMatrix();
+            GL.LoadOrtho();
+            GL.Begin(GL.QUADS);
+            GL.TexCoord2(0f, 0f); GL.Vertex3(0f, 0f, 0.1f);
+            GL.TexCoord2(1f, 0f); GL.Vertex3(1f, 0f, 0.1f);
+            GL.TexCoord2(1f, 1f); GL.Vertex3(1f, 1f, 0.1f);
+            GL.TexCoord2(0f, 1f); GL.Vertex3(0f, 1f, 0.1f);
+            GL.End();
+            GL.PopMatrix();
+        }
+        // The targets, drawn again over the dim.
+        if (_guideMaskCamera is { IsDestroyed: false } cam) cam.Render();
     }
 
     private static void CopyPlacement(Transform from, Transform to)
