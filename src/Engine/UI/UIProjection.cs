@@ -32,6 +32,18 @@ public readonly struct UIProjection
         new(centerX + (px.x - screenWidth / 2f) / pixelsPerUnit, centerY + (screenHeight / 2f - px.y) / pixelsPerUnit, 0f);
 
     /// <summary>The first live camera that draws <paramref name="layer"/>, preferring orthographic ones.</summary>
+    /// <summary>Whether any camera on an active object (enabled or drawn only on demand) draws the layer.</summary>
+    public static bool AnyCameraDraws(int layer)
+    {
+        var cams = World.s_cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.IsDestroyed && c.gameObject.activeInHierarchy && (c.cullingMask & (1 << layer)) != 0) return true;
+        }
+        return false;
+    }
+
     public static Camera? FindCameraForLayer(int layer)
     {
         Camera? any = null;
