@@ -249,8 +249,10 @@ internal sealed class FrameBuilder
     {
         m_effects.Clear();
         var comps = cam.gameObject.m_components;
+        // Live is enough: an effect switched on just before a render asked for at once (before its
+        // first update) already applies to that render.
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MonoBehaviour b && b.Ticks && (b.m_notices & Notices.OnRenderImage) != 0) m_effects.Add(b);
+            if (comps[i] is MonoBehaviour b && b.m_live && (b.m_notices & Notices.OnRenderImage) != 0) m_effects.Add(b);
     }
 
     private static SceneLighting Lighting()

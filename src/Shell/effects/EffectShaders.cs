@@ -18,6 +18,9 @@ public static class EffectShaders
     /// <summary>Samples each pixel of the radial blur averages along its line to the centre.</summary>
     public const int RadialSamples = 10;
 
+    /// <summary>Share of the way to the centre the radial blur's line covers at strength 1.</summary>
+    public const float RadialReach = 0.3f;
+
     private static int s_defined;
 
     /// <summary>Registers the programs once per process (registering again only replaces them).</summary>
@@ -73,7 +76,7 @@ public static class EffectShaders
     {
         float factor = ctx.GetFloat("_BlurFactor");
         Vector4 centre = ctx.GetVector("_BlurCenter");
-        var dir = new Vector2(centre.x - uv.x, centre.y - uv.y) * (factor * 0.1f);
+        var dir = new Vector2(centre.x - uv.x, centre.y - uv.y) * (factor * RadialReach);
         float r = 0f, g = 0f, b = 0f, a = 0f;
         for (int i = 0; i < RadialSamples; i++)
         {
