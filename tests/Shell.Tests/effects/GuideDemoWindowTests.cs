@@ -112,7 +112,7 @@ public sealed class GuideDemoWindowTests
             LuaEngineMath.Open(lua);
             Lanternfolk.Shell.Script.EngineBindings.Register(lua);
             EffectsBindings.Register(lua);
-            var started = lua.DoString("require('Guide.GuideDemo') return GuideDemo.ShowPath('UIRoot/MainView', 'QuestButton')");
+            var started = lua.DoString("require('module.fghij.GuideDemo') return GuideDemo.ShowPath('UIRoot/MainView', 'QuestButton')");
             Assert.Equal([true], started);
             host.Step(0.02f, 3);
             var guided = Capture(host, dir, "2-guide");

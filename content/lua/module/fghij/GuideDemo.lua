@@ -1,5 +1,5 @@
 -- Tutorial guide steps: dim the screen around one control so that only it shows at full strength
--- and takes touches. Load with require("Guide.GuideDemo").
+-- and takes touches. Load with require("module.fghij.GuideDemo").
 GuideDemo = GuideDemo or {}
 
 -- Starts a step on the scene object `target` (a button); a mask alpha of 0.1 or less blocks the
