@@ -739,17 +739,17 @@ public class UIPanel : UIRect
     }
 
     /// <summary>
-    /// Widgets on the panel's layer go with the panel. A widget moved to a layer of its own goes to
-    /// the cameras that draw that layer, so a camera can draw a few widgets over the rest; when no
-    /// camera draws that layer it stays with the panel as before.
+    /// Widgets go with their panel. A widget moved to a layer that another interface camera draws
+    /// apart from the panel's layer goes to the cameras of that layer instead, so that camera can
+    /// draw a few widgets over the rest; widgets on other layers (say, made in code on the default
+    /// layer) stay with the panel.
     /// </summary>
     private bool DrawnBy(UIDrawCall dc, int cullingMask)
     {
         int panelLayer = gameObject.layer;
-        bool panelDrawn = (cullingMask & (1 << panelLayer)) != 0;
-        if (dc.layer == panelLayer) return panelDrawn;
-        if ((cullingMask & (1 << dc.layer)) != 0) return true;
-        return panelDrawn && !UIProjection.AnyCameraDraws(dc.layer);
+        if (dc.layer != panelLayer && UIProjection.AnyInterfaceCameraDrawsApart(dc.layer, panelLayer))
+            return (cullingMask & (1 << dc.layer)) != 0;
+        return (cullingMask & (1 << panelLayer)) != 0;
     }
 
     private void RaiseClipMove()

@@ -32,14 +32,20 @@ public readonly struct UIProjection
         new(centerX + (px.x - screenWidth / 2f) / pixelsPerUnit, centerY + (screenHeight / 2f - px.y) / pixelsPerUnit, 0f);
 
     /// <summary>The first live camera that draws <paramref name="layer"/>, preferring orthographic ones.</summary>
-    /// <summary>Whether any camera on an active object (enabled or drawn only on demand) draws the layer.</summary>
-    public static bool AnyCameraDraws(int layer)
+    /// <summary>
+    /// Whether an interface camera (one with an event camera) on an active object, enabled or drawn
+    /// only on demand, draws <paramref name="layer"/> but not <paramref name="otherLayer"/>.
+    /// </summary>
+    public static bool AnyInterfaceCameraDrawsApart(int layer, int otherLayer)
     {
         var cams = World.s_cameras;
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
-            if (!c.IsDestroyed && c.gameObject.activeInHierarchy && (c.cullingMask & (1 << layer)) != 0) return true;
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            int m = c.cullingMask;
+            if ((m & (1 << layer)) == 0 || (m & (1 << otherLayer)) != 0) continue;
+            if (c.GetComponent<UICamera>() is not null) return true;
         }
         return false;
     }

@@ -17,6 +17,11 @@ public sealed class CameraUIBlurEffectCtr : MonoBehaviour
     private Action? _callbackFunc;
     private bool _capturing;
 
+    // What a capture under way changed, so it can be given back if the capture is cut off.
+    private IterativeBlurEffect? _capturingBlur;
+    private Camera? _capturingCamera;
+    private Rect _savedRect;
+
     /// <summary>Whether a capture is under way.</summary>
     public bool capturing => _capturing;
 
@@ -40,22 +45,42 @@ public sealed class CameraUIBlurEffectCtr : MonoBehaviour
         var cam = GetComponent<Camera>() ?? Camera.main;
         if (blur is null || cam is null) yield break;
         _capturing = true;
+        _capturingBlur = blur;
+        _capturingCamera = cam;
+        _savedRect = cam.rect;
         blur.enabled = true;
         cam.targetTexture = _uiBlurRT;
-        Rect rect = cam.rect;
         cam.rect = _renderRect;
         cam.Render();
         yield return new WaitForEndOfFrame();
         yield return null;
-        if (!blur.IsDestroyed) blur.enabled = false;
-        if (!cam.IsDestroyed)
-        {
-            cam.targetTexture = null;
-            cam.rect = rect;
-        }
-        _capturing = false;
+        EndCapture();
         var cb = _callbackFunc;
         _callbackFunc = null;
         cb?.Invoke();
+    }
+
+    private void EndCapture()
+    {
+        if (_capturingBlur is { IsDestroyed: false } blur) blur.enabled = false;
+        if (_capturingCamera is { IsDestroyed: false } cam)
+        {
+            cam.targetTexture = null;
+            cam.rect = _savedRect;
+        }
+        _capturingBlur = null;
+        _capturingCamera = null;
+        _capturing = false;
+    }
+
+    // Deactivating the object ends the capture's routine: the camera must not stay on the target.
+    protected override void OnDisable()
+    {
+        if (_capturing && !gameObject.activeInHierarchy) EndCapture();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_capturing) EndCapture();
     }
 }

@@ -38,9 +38,10 @@ public sealed class UIBatchingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 2, 1)]   // a camera draws the moved widget's layer: it leaves the panel's camera
-    [InlineData(false, 3, 0)]  // nobody draws that layer: the widget stays with its panel
-    public void A_widget_moved_to_a_layer_of_its_own_is_drawn_by_the_camera_of_that_layer(bool layerCamera, int panelCameraQuads, int layerCameraQuads)
+    [InlineData(true, true, 2, 1)]    // an interface camera draws the moved widget's layer: it leaves the panel's camera
+    [InlineData(true, false, 3, 0)]   // only a scene camera draws that layer: the widget stays with its panel
+    [InlineData(false, false, 3, 0)]  // nobody draws that layer: the widget stays with its panel
+    public void A_widget_moved_to_a_layer_of_its_own_is_drawn_by_the_interface_camera_of_that_layer(bool layerCamera, bool interfaceCamera, int panelCameraQuads, int layerCameraQuads)
     {
         const int Own = 12;
         var panel = _s.Panel("p");
@@ -57,6 +58,7 @@ public sealed class UIBatchingTests : IDisposable
             own.cullingMask = 1 << Own;
             own.clearFlags = CameraClearFlags.Nothing;
             own.depth = _s.camera.depth + 1;
+            if (interfaceCamera) own.gameObject.AddComponent<UICamera>().eventReceiverMask = 0;
         }
         _s.Frame();
         // The moved widget breaks the batch: one call per layer run.

@@ -252,6 +252,24 @@ public sealed class ImageEffectPixelTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_cut_off_by_deactivating_its_object_still_gives_the_camera_back()
+    {
+        var (blur, ctr, rt) = Capture();
+        var holder = new GameObject("holder");
+        _cam.transform.SetParent(holder.transform, false);
+        int calls = 0;
+        ctr.ScreenShot(() => calls++);
+        Assert.Same(rt, _cam.targetTexture);
+        holder.SetActive(false);
+        Assert.Null(_cam.targetTexture);
+        Assert.False(blur.enabled);
+        holder.SetActive(true);
+        Frame(3);
+        Assert.Equal(0, calls);
+        Assert.False(ctr.capturing);
+    }
+
+    [Fact]
     public void A_second_capture_during_one_only_replaces_the_callback()
     {
         var (_, ctr, rt) = Capture();
