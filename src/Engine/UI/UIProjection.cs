@@ -17,7 +17,8 @@ public readonly struct UIProjection
     public static UIProjection For(Camera? cam)
     {
         float w = Screen.width, h = Screen.height;
-        if (cam is null || !cam.isActiveAndEnabled) return new UIProjection(0f, 0f, 1f, w, h);
+        // A camera switched off that draws only when asked (an overlay's) still maps its touches.
+        if (cam is null || cam.IsDestroyed || !cam.gameObject.activeInHierarchy) return new UIProjection(0f, 0f, 1f, w, h);
         Vector3 p = cam.transform.position;
         float size = cam.orthographic ? cam.orthographicSize : h / 2f;
         float ppu = size > 0f ? h / 2f / size : 1f;

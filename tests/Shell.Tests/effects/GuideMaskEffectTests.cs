@@ -179,6 +179,39 @@ public sealed class GuideMaskEffectTests : IDisposable
     }
 
     [Fact]
+    public void While_the_guide_is_on_a_press_hits_only_the_target_and_after_it_everything_again()
+    {
+        var panel = Child(_root.transform, "panel").AddComponent<UIPanel>();
+        UIWidget Button(string name, float x)
+        {
+            var w = Child(panel.transform, name).AddComponent<UIWidget>();
+            w.SetDimensions(16, 16);
+            w.transform.localPosition = new Vector3(x, 0f, 0f);
+            UIWidget.AddWidgetCollider(w.gameObject);
+            return w;
+        }
+        var other = Button("other", -16f);
+        var target = Button("target", 16f);
+        _host.Step(0.02f);
+        var atOther = new Vector2(16f, 32f);
+        var atTarget = new Vector2(48f, 32f);
+        Assert.Same(other.gameObject, UICamera.RaycastAll(atOther));
+        Assert.Same(target.gameObject, UICamera.RaycastAll(atTarget));
+
+        CameraGuideMaskEffect.ApplyGuideMaskEffect([target.gameObject], true);
+        _host.Step(0.02f);
+        Assert.Null(UICamera.RaycastAll(atOther));
+        Assert.Same(target.gameObject, UICamera.RaycastAll(atTarget));
+        Assert.Same(CameraGuideMaskEffect.instance!._guideMaskUICamera, UICamera.current);
+
+        CameraGuideMaskEffect.StopGuideMaskEffect();
+        _host.Step(0.02f);
+        Assert.Same(other.gameObject, UICamera.RaycastAll(atOther));
+        Assert.Same(target.gameObject, UICamera.RaycastAll(atTarget));
+        Assert.Same(MainUICamera, UICamera.current);
+    }
+
+    [Fact]
     public void The_guide_camera_follows_the_interface_camera_with_its_own_depth_planes_and_no_clearing()
     {
         CameraGuideMaskEffect.ApplyGuideMaskEffect([], true);

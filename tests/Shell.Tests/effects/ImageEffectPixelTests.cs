@@ -117,6 +117,24 @@ public sealed class ImageEffectPixelTests : IDisposable
     }
 
     [Fact]
+    public void A_short_radial_blur_repeats_its_first_blurred_picture_from_then_on()
+    {
+        var plain = PlainPicture();
+        var blur = _cam.gameObject.AddComponent<CameraRadialBlurEffect>();
+        blur.totleTime = 0.5f;
+        blur.factorSpeed = 5f;
+        blur.SetEnable(true, null);
+        Frame();
+        var first = Snapshot(_out);
+        Assert.NotEqual(plain, first);
+        // The strength keeps growing, but the picture no longer follows it.
+        float strength = blur.curFactor;
+        Frame(3);
+        Assert.True(blur.curFactor > strength);
+        Assert.Equal(first, Snapshot(_out));
+    }
+
+    [Fact]
     public void A_radial_blur_without_a_usable_shader_passes_the_picture_through()
     {
         var plain = PlainPicture();
