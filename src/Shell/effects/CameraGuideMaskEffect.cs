@@ -12,8 +12,8 @@ namespace Lanternfolk.Shell.Effects;
 /// </summary>
 public sealed class CameraGuideMaskEffect : PostRenderEffectBase
 {
-    public const string DimShaderName = EffectShaders.GuideDim;
-    public const string TransparentShaderName = EffectShaders.GuideTransparent;
+    public const string DimShaderName = ScreenEffectShaders.GuideDim;
+    public const string TransparentShaderName = ScreenEffectShaders.GuideTransparent;
     public const string RigObjectName = "CameraGuideMaskEffect";
 
     /// <summary>Mask alphas up to this choose the transparent mask (the guide still blocks touches).</summary>
@@ -80,7 +80,7 @@ public sealed class CameraGuideMaskEffect : PostRenderEffectBase
             if (go is { IsDestroyed: false } && go.GetComponent<GuideWidgetTargetObject>() is null)
                 go.AddComponent<GuideWidgetTargetObject>();
         // The alpha only picks the shader; the first material is kept for the guide's whole run.
-        if (_maskMat is null && EffectShaders.Find(fMaskAlpha > TransparentAlphaLimit ? DimShaderName : TransparentShaderName) is { } shader)
+        if (_maskMat is null && ScreenEffectShaders.Find(fMaskAlpha > TransparentAlphaLimit ? DimShaderName : TransparentShaderName) is { } shader)
             _maskMat = new Material(shader) { hideFlags = HideFlags.HideAndDontSave };
     }
 

@@ -31,7 +31,7 @@ public sealed class CameraRadialBlurEffect : ImageEffectBase
 
     protected override void Awake()
     {
-        if (shader is null) shader = EffectShaders.Find(EffectShaders.RadialBlur);
+        if (shader is null) shader = ScreenEffectShaders.Find(ScreenEffectShaders.RadialBlur);
     }
 
     protected override void OnEnable()

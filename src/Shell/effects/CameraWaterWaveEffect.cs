@@ -51,7 +51,7 @@ public sealed class CameraWaterWaveEffect : MonoBehaviour
 
     protected override void Awake()
     {
-        if (shader is null) shader = EffectShaders.Find(EffectShaders.WaterWave);
+        if (shader is null) shader = ScreenEffectShaders.Find(ScreenEffectShaders.WaterWave);
     }
 
     protected override void OnRenderImage(RenderTexture source, RenderTexture destination)

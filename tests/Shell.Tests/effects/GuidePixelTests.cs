@@ -68,7 +68,7 @@ public sealed class GuidePixelTests : IDisposable
 
         CameraGuideMaskEffect.ApplyGuideMaskEffect([button.gameObject], true);
         _host.Step(1f / 60f);
-        byte dim = (byte)MathF.Round(255f * (1f - EffectShaders.DimAlpha));
+        byte dim = (byte)MathF.Round(255f * (1f - ScreenEffectShaders.DimAlpha));
         Near(new Color32(dim, dim, dim, 255), At(4, 4), 3, "background around the target");
         Near(new Color32(dim, dim, dim, 255), At(60, 60), 3, "other corner");
         // The button (screen pixels 32..48 across, 16..32 down) shows at full strength over the dim.
@@ -98,7 +98,7 @@ public sealed class GuidePixelTests : IDisposable
         Picture("bg", Color.white, Size, Size);
         var mask = Picture("mask", new Color(1f, 1f, 1f, 1f), Size, Size, depth: 5);
         mask.color = new Color(0f, 0f, 0f, 0.8f);
-        mask.material = new Material(EffectShaders.Find(EffectShaders.GuideHoleMask)!);
+        mask.material = new Material(ScreenEffectShaders.Find(ScreenEffectShaders.GuideHoleMask)!);
         var ui = mask.gameObject.AddComponent<GuideWidgetUIMask>();
         // One world unit of this interface is 32 pixels: the hole is 16 × 16 pixels, its centre 16
         // pixels right of and 8 pixels above the screen centre, a hard edge.
@@ -122,7 +122,7 @@ public sealed class GuidePixelTests : IDisposable
     public void SetClipRect_stores_the_hole_on_the_material_in_hundredths_and_drops_a_negative_range()
     {
         var mask = Picture("mask", Color.white, Size, Size);
-        var mat = new Material(EffectShaders.Find(EffectShaders.GuideHoleMask)!);
+        var mat = new Material(ScreenEffectShaders.Find(ScreenEffectShaders.GuideHoleMask)!);
         mask.material = mat;
         var ui = mask.gameObject.AddComponent<GuideWidgetUIMask>();
         ui.SetClipRect(1f, 2f, 50f, -100f, 30f, 40f, 1, -0.5f);
@@ -146,7 +146,7 @@ public sealed class GuidePixelTests : IDisposable
         Assert.Same(tex, plain.mainTexture);
 
         var mask = Picture("mask", Color.white, 8, 8);
-        var mat = new Material(EffectShaders.Find(EffectShaders.GuideHoleMask)!);
+        var mat = new Material(ScreenEffectShaders.Find(ScreenEffectShaders.GuideHoleMask)!);
         mask.material = mat;
         var live = mask.gameObject.AddComponent<GuideWidgetUIMask>();
         live._isEditor = true;

@@ -4,7 +4,7 @@ namespace Lanternfolk.Shell.Effects;
 /// The render effects' pixel programs, registered under the shader names the effects and the
 /// content ask for. Each runs per pixel of a render target; uv counts 0..1 from the bottom-left.
 /// </summary>
-public static class EffectShaders
+public static class ScreenEffectShaders
 {
     public const string GuideDim = "Vfx/Effect/CameraGuideMaskEffect";
     public const string GuideTransparent = "Vfx/Effect/GuideMaskEffectTransparent";
