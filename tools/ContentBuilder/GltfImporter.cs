@@ -262,6 +262,42 @@ public static class GltfImporter
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
+    /// <summary>
+    /// A mesh as the engine's ".mesh" asset: vertices, normals, texture coordinates, the sub-meshes'
+    /// triangles, and for a skinned mesh its bone weights and bind poses (see docs/formats.md).
+    /// </summary>
+    public static string MeshJson(Mesh mesh)
+    {
+        // One row a line keeps the file readable and its diffs small.
+        var sb = new StringBuilder("{\n  \"kind\": \"mesh\"");
+        Rows(sb, "vertices", mesh.vertices, static v => [v.x, v.y, v.z]);
+        Rows(sb, "normals", mesh.normals, static v => [v.x, v.y, v.z]);
+        if (mesh.uv.Length > 0) Rows(sb, "uv", mesh.uv, static v => [v.x, v.y]);
+        Rows(sb, "subMeshes", Enumerable.Range(0, mesh.subMeshCount).ToArray(), i => mesh.GetTriangles(i).Select(t => (float)t).ToArray());
+        if (mesh.bindposes.Length > 0)
+            Rows(sb, "bindposes", mesh.bindposes, static m => Enumerable.Range(0, 16).Select(i => m[i / 4, i % 4]).ToArray());
+        if (mesh.boneWeights.Length > 0)
+            Rows(sb, "boneWeights", mesh.boneWeights, static b => [b.boneIndex0, b.boneIndex1, b.boneIndex2, b.boneIndex3, b.weight0, b.weight1, b.weight2, b.weight3]);
+        return sb.Append("\n}\n").ToString();
+    }
+
+    private static void Rows<T>(StringBuilder sb, string name, T[] items, Func<T, float[]> numbers)
+    {
+        sb.Append(",\n  \"").Append(name).Append("\": [");
+        for (int i = 0; i < items.Length; i++)
+        {
+            sb.Append(i == 0 ? "\n    [" : ",\n    [");
+            var row = numbers(items[i]);
+            for (int k = 0; k < row.Length; k++)
+            {
+                if (k > 0) sb.Append(", ");
+                sb.Append(row[k].ToString("R", CultureInfo.InvariantCulture));
+            }
+            sb.Append(']');
+        }
+        sb.Append(items.Length == 0 ? "]" : "\n  ]");
+    }
+
     private static Vector3 Vec3(JsonElement node, string prop, float fill)
     {
         if (!node.TryGetProperty(prop, out var a)) return new Vector3(fill, fill, fill);

@@ -22,6 +22,8 @@ public static class Program
           --force               rebuild every bundle
           --import-clips MODEL DIR
                                 write each animation of a glTF model as DIR/<name>.anim (looping) and stop
+          --import-mesh MODEL FILE
+                                write the skinned mesh of a glTF model as the ".mesh" asset FILE and stop
           --help                show this text
 
         Output: bundles/ (every bundle), StreamingAssets/<platform>/ and Resources/ (copy beside the
@@ -53,6 +55,9 @@ public static class Program
                     case "--import-clips":
                         string model = Value(args, ref i), dir = Value(args, ref i);
                         return ImportClips(model, dir);
+                    case "--import-mesh":
+                        string source = Value(args, ref i), file = Value(args, ref i);
+                        return ImportMesh(source, file);
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
@@ -87,6 +92,23 @@ public static class Program
                 File.WriteAllText(file, GltfImporter.ClipJson(clip, loop: true));
                 Console.WriteLine("wrote " + file);
             }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException or KeyNotFoundException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int ImportMesh(string model, string file)
+    {
+        try
+        {
+            var m = GltfImporter.Load(model);
+            if (Path.GetDirectoryName(Path.GetFullPath(file)) is { } dir) Directory.CreateDirectory(dir);
+            File.WriteAllText(file, GltfImporter.MeshJson(m.mesh));
+            Console.WriteLine("wrote " + file + " (" + m.mesh.vertexCount + " vertices, bones " + string.Join(", ", m.bonePaths) + ")");
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException or KeyNotFoundException or InvalidOperationException)

@@ -136,6 +136,7 @@ internal static class AssetDecoder
                     AssetKind.AnimationClip => ReadClip(r),
                     AssetKind.AnimatorController => ReadController(r),
                     AssetKind.Text => new TextAsset(Str(r, "text", "")),
+                    AssetKind.Mesh => ReadMeshAsset(Path.GetFileNameWithoutExtension(assetName), r),
                     _ => throw new InvalidDataException("unknown asset kind " + (int)kind),
                 };
             }
@@ -231,6 +232,63 @@ internal static class AssetDecoder
         if (r.TryGetProperty("colors", out var cs)) m.colors = cs.EnumerateArray().Select(c => new TemplateValue(c).AsColor()).ToArray();
         if (r.TryGetProperty("normals", out var ns)) m.normals = ns.EnumerateArray().Select(v => { var f = Floats(v, 3); return new Vector3(f[0], f[1], f[2]); }).ToArray();
         else m.RecalculateNormals();
+        return m;
+    }
+
+    /// <summary>
+    /// A mesh asset: a scene mesh's fields, with "subMeshes" (one index list each) in place of
+    /// "triangles" when it has several, and for a skinned mesh "boneWeights" (per vertex
+    /// [bone0, bone1, bone2, bone3, weight0, weight1, weight2, weight3]) and "bindposes" (per bone
+    /// 16 numbers, row by row).
+    /// </summary>
+    private static Mesh ReadMeshAsset(string name, JsonElement r)
+    {
+        Mesh m;
+        if (r.TryGetProperty("subMeshes", out var subs))
+        {
+            if (r.TryGetProperty("triangles", out _)) throw new InvalidDataException("a mesh has \"triangles\" or \"subMeshes\", not both");
+            m = new Mesh { name = name };
+            m.vertices = Array(r, "vertices").Select(v => { var f = Floats(v, 3); return new Vector3(f[0], f[1], f[2]); }).ToArray();
+            var lists = subs.EnumerateArray().Select(l => l.EnumerateArray().Select(t => t.GetInt32()).ToArray()).ToArray();
+            if (lists.Length == 0) throw new InvalidDataException("\"subMeshes\" is empty");
+            m.subMeshCount = lists.Length;
+            for (int i = 0; i < lists.Length; i++) m.SetTriangles(lists[i], i);
+            if (r.TryGetProperty("uv", out var uv)) m.uv = uv.EnumerateArray().Select(v => { var f = Floats(v, 2); return new Vector2(f[0], f[1]); }).ToArray();
+            if (r.TryGetProperty("colors", out var cs)) m.colors = cs.EnumerateArray().Select(c => new TemplateValue(c).AsColor()).ToArray();
+            if (r.TryGetProperty("normals", out var ns)) m.normals = ns.EnumerateArray().Select(v => { var f = Floats(v, 3); return new Vector3(f[0], f[1], f[2]); }).ToArray();
+            else m.RecalculateNormals();
+        }
+        else m = ReadMesh(name, r);
+        int vertices = m.vertexCount;
+        if (m.uv.Length is not 0 && m.uv.Length != vertices) throw new InvalidDataException("\"uv\" has " + m.uv.Length + " entries for " + vertices + " vertices");
+        if (m.normals.Length != vertices) throw new InvalidDataException("\"normals\" has " + m.normals.Length + " entries for " + vertices + " vertices");
+        if (r.TryGetProperty("bindposes", out var bp))
+            m.bindposes = bp.EnumerateArray().Select(e =>
+            {
+                var f = Floats(e, 16);
+                var x = new Matrix4x4();
+                for (int i = 0; i < 16; i++) x[i / 4, i % 4] = f[i];
+                return x;
+            }).ToArray();
+        if (r.TryGetProperty("boneWeights", out var bw))
+        {
+            int bones = m.bindposes.Length;
+            var weights = bw.EnumerateArray().Select(e =>
+            {
+                var f = Floats(e, 8);
+                var w = new BoneWeight
+                {
+                    boneIndex0 = (int)f[0], boneIndex1 = (int)f[1], boneIndex2 = (int)f[2], boneIndex3 = (int)f[3],
+                    weight0 = f[4], weight1 = f[5], weight2 = f[6], weight3 = f[7],
+                };
+                foreach (var (bone, weight) in new[] { (w.boneIndex0, w.weight0), (w.boneIndex1, w.weight1), (w.boneIndex2, w.weight2), (w.boneIndex3, w.weight3) })
+                    if (weight != 0f && (bone < 0 || bone >= bones))
+                        throw new InvalidDataException("a bone weight names bone " + bone + " of " + bones + " bind poses");
+                return w;
+            }).ToArray();
+            if (weights.Length != vertices) throw new InvalidDataException("\"boneWeights\" has " + weights.Length + " entries for " + vertices + " vertices");
+            m.boneWeights = weights;
+        }
         return m;
     }
 

@@ -15,4 +15,5 @@ public enum AssetKind : byte
     AnimationClip = 10,
     AnimatorController = 11,
     Data = 12,
+    Mesh = 13,
 }

@@ -23,6 +23,7 @@ public static class AssetKinds
         [".prefab"] = AssetKind.Template,
         [".anim"] = AssetKind.AnimationClip,
         [".controller"] = AssetKind.AnimatorController,
+        [".mesh"] = AssetKind.Mesh,
     };
 
     private static readonly Dictionary<string, AssetKind> s_byKindName = new(StringComparer.Ordinal)
@@ -30,7 +31,7 @@ public static class AssetKinds
         ["text"] = AssetKind.Text, ["atlas"] = AssetKind.SpriteAtlas, ["font"] = AssetKind.Font,
         ["material"] = AssetKind.Material, ["shader"] = AssetKind.Shader, ["scene"] = AssetKind.Scene,
         ["template"] = AssetKind.Template, ["anim"] = AssetKind.AnimationClip,
-        ["controller"] = AssetKind.AnimatorController, ["data"] = AssetKind.Data,
+        ["controller"] = AssetKind.AnimatorController, ["data"] = AssetKind.Data, ["mesh"] = AssetKind.Mesh,
     };
 
     /// <summary>Whether a file is content at all: hidden files and editor leftovers are not.</summary>
@@ -75,8 +76,9 @@ public static class AssetKinds
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.AnimatorController => typeof(AnimatorController),
         AssetKind.Data => typeof(DataAsset),
+        AssetKind.Mesh => typeof(Mesh),
         _ => throw new InvalidDataException("unknown asset kind " + (int)kind),
     };
 
-    public static bool IsDefined(AssetKind kind) => kind is >= AssetKind.Text and <= AssetKind.Data;
+    public static bool IsDefined(AssetKind kind) => kind is >= AssetKind.Text and <= AssetKind.Mesh;
 }

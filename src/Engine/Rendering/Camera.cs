@@ -105,6 +105,7 @@ public sealed class Camera : Behaviour
         farClipPlane = other.farClipPlane;
         depthTextureMode = other.depthTextureMode;
         rect = other.rect;
+        m_aspect = other.m_aspect;
         targetTexture = other.targetTexture;
         renderingPath = other.renderingPath;
         replacementShader = other.replacementShader;
@@ -116,15 +117,21 @@ public sealed class Camera : Behaviour
     public int pixelWidth => (int)pixelRect.width;
     public int pixelHeight => (int)pixelRect.height;
 
-    /// <summary>Viewport width over height.</summary>
+    /// <summary>Viewport width over height, unless set (until <see cref="ResetAspect"/>).</summary>
     public float aspect
     {
         get
         {
+            if (m_aspect is { } a) return a;
             Rect pr = pixelRect;
             return pr.height > 0f ? pr.width / pr.height : 1f;
         }
+        set => m_aspect = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "Aspect must be positive.");
     }
+    private float? m_aspect;
+
+    /// <summary>The aspect follows the viewport again.</summary>
+    public void ResetAspect() => m_aspect = null;
 
     // Points: screen in pixels from the bottom-left corner, viewport in 0..1 of the camera's rect;
     // z is the distance in front of the camera along its forward axis, in world units.

@@ -85,6 +85,8 @@ public sealed class ShellRuntime : IDisposable
         // reads the stored, build or system language again; a previous run on an English system
         // must not make the next one ask for a language pack.
         ResConst.DefaultLanguage = ResConst.LocalLanguage = ResConst.PackageLanguage;
+        // The model stages' shared counter and position are the scripts' run state.
+        Lanternfolk.Shell.Effects.WidgetModelShowCamera.ResetShared();
         return new ShellRuntime().MakeCurrent();
     }
 

@@ -15,7 +15,34 @@ public sealed class AssetDecodingTests
         { "g.prefab", AssetKind.Template, AssetFixtures.Json("""{"root":{"name":"x","position":[1,2]}}"""), "expected 3 numbers" },
         { "h.mat", AssetKind.Material, AssetFixtures.Json("[1,2]"), "expected a JSON object" },
         { "i.json", AssetKind.Data, AssetFixtures.Json("{oops"), "not JSON" },
+        { "j.mesh", AssetKind.Mesh, AssetFixtures.Json(MeshJson(weights: "[[0,0,0,0,1,0,0,0]]")), "\"boneWeights\" has 1 entries for 3 vertices" },
+        { "k.mesh", AssetKind.Mesh, AssetFixtures.Json(MeshJson(weights: "[[0,0,0,0,1,0,0,0],[2,0,0,0,1,0,0,0],[0,0,0,0,1,0,0,0]]")), "names bone 2 of 1 bind poses" },
+        { "l.mesh", AssetKind.Mesh, AssetFixtures.Json(MeshJson(extra: ",\"triangles\":[0,1,2]")), "not both" },
+        { "m.mesh", AssetKind.Mesh, AssetFixtures.Json(MeshJson(extra: ",\"uv\":[[0,0]]")), "\"uv\" has 1 entries for 3 vertices" },
+        { "n.mesh", AssetKind.Mesh, AssetFixtures.Json(MeshJson(subMeshes: "[[0,1,7]]")), "out of range" },
     };
+
+    /// <summary>A three-vertex skinned mesh asset with one bind pose, its parts replaceable.</summary>
+    private static string MeshJson(string weights = "[[0,0,0,0,1,0,0,0],[0,0,0,0,0.5,0,0,0],[0,0,0,0,1,0,0,0]]", string subMeshes = "[[0,1,2],[2,1,0]]", string extra = "") =>
+        "{\"vertices\":[[0,0,0],[0,1,0],[1,0,0]],\"subMeshes\":" + subMeshes
+        + ",\"bindposes\":[[1,0,0,0, 0,1,0,-2, 0,0,1,0, 0,0,0,1]],\"boneWeights\":" + weights + extra + "}";
+
+    [Fact]
+    public void A_mesh_asset_brings_its_sub_meshes_bone_weights_and_bind_poses()
+    {
+        var m = (Mesh)AssetDecoder.Decode("body.mesh", AssetKind.Mesh, AssetFixtures.Json(MeshJson()), _ => null);
+        Assert.Equal("body", m.name);
+        Assert.Equal(3, m.vertexCount);
+        Assert.Equal(2, m.subMeshCount);
+        Assert.Equal([0, 1, 2], m.GetTriangles(0));
+        Assert.Equal([2, 1, 0], m.GetTriangles(1));
+        Assert.Equal(3, m.normals.Length);
+        Assert.Equal(0.5f, m.boneWeights[1].weight0);
+        Assert.Equal(-2f, m.bindposes[0][1, 3]);
+        Assert.Equal(1f, m.bindposes[0][3, 3]);
+        Assert.Equal(AssetKind.Mesh, AssetKinds.FromFile("body.mesh", default));
+        Assert.Equal(typeof(Mesh), AssetKinds.TypeOf(AssetKind.Mesh));
+    }
 
     [Theory]
     [MemberData(nameof(BadAssets))]

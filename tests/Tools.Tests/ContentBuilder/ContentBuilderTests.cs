@@ -55,7 +55,7 @@ public sealed class ContentBuilderTests : IDisposable
             bundle.Unload(true);
         }
         foreach (var t in new[] { typeof(TextAsset), typeof(Texture2D), typeof(SpriteAtlas), typeof(Font), typeof(AudioClip), typeof(Material),
-                     typeof(Shader), typeof(SceneAsset), typeof(ObjectTemplate), typeof(AnimationClip), typeof(AnimatorController), typeof(DataAsset) })
+                     typeof(Shader), typeof(SceneAsset), typeof(ObjectTemplate), typeof(AnimationClip), typeof(AnimatorController), typeof(DataAsset), typeof(Mesh) })
             Assert.Contains(t, kinds);
 
         // The encrypted script package: one text asset that deciphers into the bundle of scripts.

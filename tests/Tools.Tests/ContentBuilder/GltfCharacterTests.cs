@@ -110,6 +110,37 @@ public sealed class GltfCharacterTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_demo_mesh_is_what_the_generator_and_importer_make()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "Lanternfolk.sln"))) dir = dir.Parent;
+        string shipped = Path.Combine(dir.FullName, "content", "roles", "mesh", "male_00.mesh");
+        Assert.True(File.ReadAllText(shipped) == GltfImporter.MeshJson(Import().mesh),
+            shipped + " is stale; remake it with tools/CharacterGen and the content builder's --import-mesh (see README.md)");
+    }
+
+    [Fact]
+    public void A_mesh_asset_built_into_a_bundle_loads_as_the_imported_skinned_mesh()
+    {
+        var m = Import();
+        string source = Path.Combine(_dir, "content"), output = Path.Combine(_dir, "out");
+        Directory.CreateDirectory(Path.Combine(source, "roles", "mesh"));
+        File.WriteAllText(Path.Combine(source, "roles", "mesh", "hero.mesh"), GltfImporter.MeshJson(m.mesh));
+        new ContentBuild(new BuilderOptions { source = source, output = output, log = TextWriter.Null }).Run();
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(output, ContentBuild.BundlesDir, "roles", "mesh", "hero.ravel3d"))!;
+        var mesh = bundle.LoadAsset<Mesh>("hero.mesh")!;
+        Assert.Equal(m.mesh.vertices, mesh.vertices);
+        Assert.Equal(m.mesh.normals, mesh.normals);
+        Assert.Equal(m.mesh.uv, mesh.uv);
+        Assert.Equal(m.mesh.subMeshCount, mesh.subMeshCount);
+        Assert.Equal(m.mesh.triangles, mesh.triangles);
+        Assert.Equal(m.mesh.boneWeights, mesh.boneWeights);
+        Assert.Equal(m.mesh.bindposes, mesh.bindposes);
+        Assert.Equal(m.boneNames.Length, mesh.bindposes.Length);
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void A_buffer_outside_the_models_folder_is_refused()
     {
         string gltf = "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"uri\":\"../secret.bin\",\"byteLength\":4}],\"nodes\":[]}";
