@@ -88,6 +88,13 @@ public sealed class Material : Object
         return property == "_MainTex" ? mainTexture : null;
     }
 
+    /// <summary>Makes the images of the render targets the material holds, before pixel programs read them.</summary>
+    internal void MakePictures()
+    {
+        foreach (var t in m_pictures.Values)
+            if (t is RenderTexture { IsDestroyed: false } rt) rt.GetPixels();
+    }
+
     public bool HasProperty(string property) =>
         colors.ContainsKey(property) || floats.ContainsKey(property) || textures.ContainsKey(property)
         || vectors.ContainsKey(property) || m_pictures.ContainsKey(property);

@@ -27,7 +27,13 @@ public sealed class Projector : Behaviour
     public bool Project(Vector3 world, out Vector2 uv, out float depth01)
     {
         Transform t = transform;
-        Vector3 local = Quaternion.Inverse(t.rotation) * (world - t.position);
+        return Project(Quaternion.Inverse(t.rotation), t.position, world, out uv, out depth01);
+    }
+
+    /// <summary>The same with the projector's placement taken once (its inverse rotation and position).</summary>
+    internal bool Project(Quaternion inverseRotation, Vector3 position, Vector3 world, out Vector2 uv, out float depth01)
+    {
+        Vector3 local = inverseRotation * (world - position);
         uv = default;
         depth01 = 0f;
         if (local.z < nearClipPlane || local.z > farClipPlane) return false;

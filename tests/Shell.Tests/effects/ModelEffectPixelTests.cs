@@ -211,6 +211,16 @@ public sealed class ModelEffectPixelTests : IDisposable
         Assert.Null(picture.mainTexture);
     }
 
+    [Fact]
+    public void A_fresh_start_puts_the_stages_shared_counter_and_position_back()
+    {
+        WidgetModelShowCamera.index = 7;
+        WidgetModelShowCamera.s_initPos = new Vector3(1f, 2f, 3f);
+        ShellRuntime.StartFresh();
+        Assert.Equal(0, WidgetModelShowCamera.index);
+        Assert.Equal(new Vector3(20000f, 0f, 0f), WidgetModelShowCamera.s_initPos);
+    }
+
     // ---- drop shadow ----
 
     [Fact]

@@ -4,6 +4,30 @@ namespace Lanternfolk.Engine.Rendering;
 internal static class ImagePasses
 {
     private static readonly ShaderContext s_ctx = new();
+    private const int ParallelPixels = 256 * 256;
+    private const int BandRows = 32;
+    private static readonly Action<int> s_band = static band => Rows(band * BandRows, Math.Min(s_h, (band + 1) * BandRows));
+    private static ImageProgram? s_program;
+    private static Color32[] s_px = [];
+    private static int s_w, s_h;
+
+    private static void Rows(int y0, int y1)
+    {
+        var px = s_px;
+        int w = s_w, h = s_h;
+        var program = s_program;
+        for (int y = y0; y < y1; y++)
+        {
+            float v = 1f - (y + 0.5f) / h;
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                var uv = new Vector2((x + 0.5f) / w, v);
+                Color c = program is null ? s_ctx.SampleMain(uv) : program(s_ctx, uv);
+                px[row + x] = c.ToColor32();
+            }
+        }
+    }
 
     public static void Run(Object source, RenderTexture dest, Material? material, int pass)
     {
@@ -19,26 +43,27 @@ internal static class ImagePasses
         }
         // Reading and writing one image would let early pixels feed later ones.
         if (ReferenceEquals(source, dest)) source = Snapshot(dest);
+        // Pictures are made before the bands read them, so no two threads make one.
+        if (source is RenderTexture s) s.GetPixels();
+        material?.MakePictures();
         s_ctx.m_material = material;
         s_ctx.m_mainOverride = source;
+        s_program = program;
+        s_px = px;
+        s_w = w;
+        s_h = h;
         try
         {
-            for (int y = 0; y < h; y++)
-            {
-                float v = 1f - (y + 0.5f) / h;
-                int row = y * w;
-                for (int x = 0; x < w; x++)
-                {
-                    var uv = new Vector2((x + 0.5f) / w, v);
-                    Color c = program is null ? s_ctx.SampleMain(uv) : program(s_ctx, uv);
-                    px[row + x] = c.ToColor32();
-                }
-            }
+            // Large pictures are shared out in bands of rows; pixel programs read, never write, shared state.
+            if ((long)w * h >= ParallelPixels) Parallel.For(0, (h + BandRows - 1) / BandRows, s_band);
+            else Rows(0, h);
         }
         finally
         {
             s_ctx.m_material = null;
             s_ctx.m_mainOverride = null;
+            s_program = null;
+            s_px = [];
         }
         dest.MarkChanged();
     }

@@ -12,10 +12,35 @@ namespace Lanternfolk.Engine.Rendering;
 internal sealed class SoftwareRenderer
 {
     private readonly ShaderContext m_ctx = new();
-    private readonly ShaderContext m_projCtx = new();
     private readonly SoftwareCanvas m_canvas = new();
-    private readonly List<Projector> m_projectors = new(4);
-    private readonly List<Projector> m_drawProjectors = new(4);
+
+    // The live projectors of this render, placed once, each with its own program context.
+    private Cast[] m_casts = new Cast[4];
+    private int m_castCount;
+    private int[] m_drawCasts = new int[4];
+    private int m_drawCastCount;
+
+    private struct Cast
+    {
+        public Projector projector;
+        public Quaternion inverseRotation;
+        public Vector3 position;
+        public ProjectionProgram program;
+        public ShaderContext ctx;
+    }
+
+    // The triangle being filled, read by the row bands.
+    private Corner m_ta, m_tb, m_tc;
+    private float m_tInv;
+    private int m_tx0, m_tx1, m_ty0;
+    private MeshDraw m_tDraw;
+    private SurfaceProgram? m_tProgram;
+    private readonly Action<int> m_band;
+    private const int ParallelPixels = 256 * 256;
+    private const int BandRows = 16;
+
+    public SoftwareRenderer() => m_band = band => FillRows(m_ty0 + band * BandRows, Math.Min(m_ty1 + 1, m_ty0 + (band + 1) * BandRows));
+    private int m_ty1;
 
     private Color32[] m_px = [];
     private float[] m_depth = [];
@@ -63,9 +88,21 @@ internal sealed class SoftwareRenderer
         m_invRot = Quaternion.Inverse(m_view.rotation);
         Clear(r.clearFlags, r.backgroundColor);
 
-        m_projectors.Clear();
+        m_castCount = 0;
         foreach (var p in Projector.all)
-            if (p.isActiveAndEnabled && p.material is { } pm && pm.shader?.projection is not null) m_projectors.Add(p);
+        {
+            if (!p.isActiveAndEnabled || p.material is not { } pm || pm.shader?.projection is not { } program) continue;
+            if (m_castCount == m_casts.Length) Array.Resize(ref m_casts, m_castCount * 2);
+            ref Cast c = ref m_casts[m_castCount++];
+            c.projector = p;
+            c.inverseRotation = Quaternion.Inverse(p.transform.rotation);
+            c.position = p.transform.position;
+            c.program = program;
+            c.ctx ??= new ShaderContext();
+            c.ctx.m_material = pm;
+            // Pictures are made before row bands on other threads read them.
+            pm.MakePictures();
+        }
 
         for (int i = 0; i < r.meshCount; i++)
         {
@@ -111,9 +148,14 @@ internal sealed class SoftwareRenderer
         else program = material?.shader?.surface;
 
         int layer = d.renderer is { } rr && !rr.IsDestroyed ? rr.gameObject.layer : 0;
-        m_drawProjectors.Clear();
-        foreach (var p in m_projectors)
-            if ((p.ignoreLayers & (1 << layer)) == 0) m_drawProjectors.Add(p);
+        m_drawCastCount = 0;
+        for (int i = 0; i < m_castCount; i++)
+        {
+            if ((m_casts[i].projector.ignoreLayers & (1 << layer)) != 0) continue;
+            if (m_drawCastCount == m_drawCasts.Length) Array.Resize(ref m_drawCasts, m_drawCastCount * 2);
+            m_drawCasts[m_drawCastCount++] = i;
+        }
+        material?.MakePictures();
 
         m_ctx.m_material = material;
         m_ctx.m_mainOverride = null;
@@ -188,12 +230,30 @@ internal sealed class SoftwareRenderer
         int y0 = Math.Max((int)m_vp.yMin, (int)MathF.Floor(MathF.Min(a.sy, MathF.Min(b.sy, c.sy))));
         int y1 = Math.Min((int)m_vp.yMax - 1, (int)MathF.Ceiling(MathF.Max(a.sy, MathF.Max(b.sy, c.sy))));
         if (x0 > x1 || y0 > y1) return;
+        m_ta = a; m_tb = b; m_tc = c;
+        m_tInv = 1f / area;
+        m_tx0 = x0; m_tx1 = x1; m_ty0 = y0; m_ty1 = y1;
+        m_tDraw = d;
+        m_tProgram = program;
+        // A large triangle is filled in bands of rows at once; the programs only read shared state.
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) >= ParallelPixels)
+            Parallel.For(0, (y1 - y0 + BandRows) / BandRows, m_band);
+        else FillRows(y0, y1 + 1);
+    }
+
+    private void FillRows(int yFrom, int yTo)
+    {
+        ref readonly Corner a = ref m_ta;
+        ref readonly Corner b = ref m_tb;
+        ref readonly Corner c = ref m_tc;
+        ref readonly MeshDraw d = ref m_tDraw;
+        var program = m_tProgram;
+        float inv = m_tInv;
         float near = m_view.nearClipPlane, far = m_view.farClipPlane;
-        float inv = 1f / area;
-        for (int y = y0; y <= y1; y++)
+        for (int y = yFrom; y < yTo; y++)
         {
             float py = y + 0.5f;
-            for (int x = x0; x <= x1; x++)
+            for (int x = m_tx0; x <= m_tx1; x++)
             {
                 float px = x + 0.5f;
                 float w0 = ((b.sx - px) * (c.sy - py) - (b.sy - py) * (c.sx - px)) * inv;
@@ -222,12 +282,12 @@ internal sealed class SoftwareRenderer
                     };
                     colour = program(m_ctx, in sp);
                 }
-                foreach (var pr in m_drawProjectors)
+                for (int k = 0; k < m_drawCastCount; k++)
                 {
-                    if (!pr.Project(world, out var puv, out float pd)) continue;
-                    m_projCtx.m_material = pr.material;
+                    ref readonly Cast cast = ref m_casts[m_drawCasts[k]];
+                    if (!cast.projector.Project(cast.inverseRotation, cast.position, world, out var puv, out float pd)) continue;
                     var pp = new ProjectedPoint { surface = colour, uv = puv, depth01 = pd, worldPosition = world };
-                    colour = pr.material!.shader!.projection!(m_projCtx, in pp);
+                    colour = cast.program(cast.ctx, in pp);
                 }
                 m_px[idx] = colour.ToColor32();
                 m_depth[idx] = z;

@@ -3,6 +3,8 @@ namespace Lanternfolk.Engine.Rendering;
 /// <summary>Reads pictures (images and render targets, both stored top row first) at texture fractions from the bottom-left.</summary>
 internal static class TextureSampler
 {
+    private const float CentreSlack = 1e-3f;
+
     public static Vector2 TexelSize(Object? texture) => Image(texture, out _, out int w, out int h, out _, out _)
         ? new Vector2(1f / w, 1f / h) : Vector2.zero;
 
@@ -15,6 +17,9 @@ internal static class TextureSampler
             return Texel(px, w, h, (int)MathF.Floor(fx + 0.5f), (int)MathF.Floor(fy + 0.5f), wrap);
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
+        // A pass over a picture of the source's size samples texel centres: one texel is the answer.
+        if (tx < CentreSlack && ty < CentreSlack) return Texel(px, w, h, x0, y0, wrap);
+        if (tx > 1f - CentreSlack && ty > 1f - CentreSlack) return Texel(px, w, h, x0 + 1, y0 + 1, wrap);
         Color a = Texel(px, w, h, x0, y0, wrap), b = Texel(px, w, h, x0 + 1, y0, wrap);
         Color c = Texel(px, w, h, x0, y0 + 1, wrap), d = Texel(px, w, h, x0 + 1, y0 + 1, wrap);
         return Color.Lerp(Color.Lerp(a, b, tx), Color.Lerp(c, d, tx), ty);
