@@ -15,7 +15,7 @@ public sealed partial class ShellFolderDependencyTests
     private static readonly string[] Allowed =
     [
         "audio -> core", "audio -> resources",
-        "effects -> core", "effects -> resources", "effects -> update",
+        "effects -> core", "effects -> resources", "effects -> ui", "effects -> update",
         "core -> audio", "core -> effects", "core -> net", "core -> resources", "core -> scene", "core -> script", "core -> sdk", "core -> text", "core -> update",
         "minigame -> core", "minigame -> resources",
         "net -> core", "net -> script",

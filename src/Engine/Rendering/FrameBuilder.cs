@@ -102,7 +102,7 @@ internal sealed class FrameBuilder
         int n = CollectGraphics(cam.cullingMask);
         for (int g = 0; g < n; g++)
         {
-            try { m_graphics[g].Draw(frame.commands); }
+            try { m_graphics[g].Draw(frame.commands, cam.cullingMask); }
             catch (Exception e) { EngineLog.Exception(e); }
             m_graphics[g] = null!;
         }
@@ -249,8 +249,10 @@ internal sealed class FrameBuilder
     {
         m_effects.Clear();
         var comps = cam.gameObject.m_components;
+        // Live is enough: an effect switched on just before a render asked for at once (before its
+        // first update) already applies to that render.
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MonoBehaviour b && b.Ticks && (b.m_notices & Notices.OnRenderImage) != 0) m_effects.Add(b);
+            if (comps[i] is MonoBehaviour b && b.m_live && (b.m_notices & Notices.OnRenderImage) != 0) m_effects.Add(b);
     }
 
     private static SceneLighting Lighting()
@@ -380,7 +382,7 @@ internal sealed class FrameBuilder
         for (int i = 0; i < src.Count; i++)
         {
             var g = src[i];
-            if (!g.isActiveAndEnabled || (mask & (1 << g.gameObject.layer)) == 0) continue;
+            if (!g.isActiveAndEnabled || !g.DrawsFor(mask)) continue;
             if (n == m_graphics.Length) Array.Resize(ref m_graphics, n * 2);
             int j = n++;
             while (j > 0 && m_graphics[j - 1].sortingOrder > g.sortingOrder) { m_graphics[j] = m_graphics[j - 1]; j--; }

@@ -14,4 +14,10 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Appends this graphic's draw work.</summary>
     protected internal abstract void Draw(DrawList list);
+
+    /// <summary>Whether a camera with this culling mask has work from this graphic (by default: when it holds the graphic's layer).</summary>
+    protected internal virtual bool DrawsFor(int cullingMask) => (cullingMask & (1 << gameObject.layer)) != 0;
+
+    /// <summary>Appends the draw work for a camera with this culling mask (by default all of it).</summary>
+    protected internal virtual void Draw(DrawList list, int cullingMask) => Draw(list);
 }

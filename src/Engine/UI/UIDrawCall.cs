@@ -40,9 +40,13 @@ public sealed class UIDrawCall
 
     public ref readonly DrawCommand GetQuad(int index) => ref m_quads[index];
 
-    internal void Begin(UIPanel p, Texture2D? tex, int depth)
+    /// <summary>The layer of the widgets this call draws (a call holds widgets of one layer).</summary>
+    public int layer { get; internal set; }
+
+    internal void Begin(UIPanel p, Texture2D? tex, int depth, int layer)
     {
         panel = p;
+        this.layer = layer;
         mainTexture = tex;
         m_quadCount = 0;
         widgetCount = 0;

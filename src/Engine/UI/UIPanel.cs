@@ -606,12 +606,12 @@ public class UIPanel : UIRect
         m_drawCalls.Clear();
     }
 
-    private UIDrawCall NextDrawCall(Texture2D? tex, int depth)
+    private UIDrawCall NextDrawCall(Texture2D? tex, int depth, int layer)
     {
         UIDrawCall dc;
         if (m_pool.Count > 0) { dc = m_pool[^1]; m_pool.RemoveAt(m_pool.Count - 1); }
         else dc = new UIDrawCall();
-        dc.Begin(this, tex, depth);
+        dc.Begin(this, tex, depth, layer);
         m_drawCalls.Add(dc);
         return dc;
     }
@@ -690,7 +690,8 @@ public class UIPanel : UIRect
                     r = Rect.MinMaxRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
                 }
                 if (clipped && !r.Overlaps(clip)) continue;
-                if (dc is null || !ReferenceEquals(dc.mainTexture, tex)) dc = NextDrawCall(tex, w.depth);
+                int layer = w.gameObject.layer;
+                if (dc is null || !ReferenceEquals(dc.mainTexture, tex) || dc.layer != layer) dc = NextDrawCall(tex, w.depth, layer);
                 Color c = quad.color;
                 c.a *= a;
                 cmd.rect = r;
@@ -717,13 +718,38 @@ public class UIPanel : UIRect
         return false;
     }
 
-    internal void Emit(DrawList output)
+    /// <summary>The draw calls for a camera with this culling mask (-1: all of them).</summary>
+    internal void Emit(DrawList output, int cullingMask)
     {
         for (int i = 0; i < m_drawCalls.Count; i++)
         {
             var dc = m_drawCalls[i];
+            if (cullingMask != -1 && !DrawnBy(dc, cullingMask)) continue;
             for (int q = 0; q < dc.m_quadCount; q++) output.Append(in dc.m_quads[q]);
         }
+    }
+
+    /// <summary>Whether a camera with this culling mask has any of this panel's draw calls to draw.</summary>
+    internal bool DrawsFor(int cullingMask)
+    {
+        if ((cullingMask & (1 << gameObject.layer)) != 0) return true;
+        for (int i = 0; i < m_drawCalls.Count; i++)
+            if (DrawnBy(m_drawCalls[i], cullingMask)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Widgets go with their panel. A widget moved to a layer that another interface camera draws
+    /// apart from the panel's layer goes to the cameras of that layer instead, so that camera can
+    /// draw a few widgets over the rest; widgets on other layers (say, made in code on the default
+    /// layer) stay with the panel.
+    /// </summary>
+    private bool DrawnBy(UIDrawCall dc, int cullingMask)
+    {
+        int panelLayer = gameObject.layer;
+        if (dc.layer != panelLayer && UIProjection.AnyInterfaceCameraDrawsApart(dc.layer, panelLayer))
+            return (cullingMask & (1 << dc.layer)) != 0;
+        return (cullingMask & (1 << panelLayer)) != 0;
     }
 
     private void RaiseClipMove()

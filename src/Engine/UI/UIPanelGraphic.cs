@@ -11,6 +11,15 @@ public sealed class UIPanelGraphic : Graphic
     {
         var p = m_panel;
         if (p is null || !p.isActiveAndEnabled) return;
-        p.Emit(list);
+        p.Emit(list, -1);
+    }
+
+    protected internal override bool DrawsFor(int cullingMask) => m_panel is { } p ? p.DrawsFor(cullingMask) : base.DrawsFor(cullingMask);
+
+    protected internal override void Draw(DrawList list, int cullingMask)
+    {
+        var p = m_panel;
+        if (p is null || !p.isActiveAndEnabled) return;
+        p.Emit(list, cullingMask);
     }
 }

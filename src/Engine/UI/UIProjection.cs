@@ -17,7 +17,8 @@ public readonly struct UIProjection
     public static UIProjection For(Camera? cam)
     {
         float w = Screen.width, h = Screen.height;
-        if (cam is null || !cam.isActiveAndEnabled) return new UIProjection(0f, 0f, 1f, w, h);
+        // A camera switched off that draws only when asked (an overlay's) still maps its touches.
+        if (cam is null || cam.IsDestroyed || !cam.gameObject.activeInHierarchy) return new UIProjection(0f, 0f, 1f, w, h);
         Vector3 p = cam.transform.position;
         float size = cam.orthographic ? cam.orthographicSize : h / 2f;
         float ppu = size > 0f ? h / 2f / size : 1f;
@@ -32,6 +33,24 @@ public readonly struct UIProjection
         new(centerX + (px.x - screenWidth / 2f) / pixelsPerUnit, centerY + (screenHeight / 2f - px.y) / pixelsPerUnit, 0f);
 
     /// <summary>The first live camera that draws <paramref name="layer"/>, preferring orthographic ones.</summary>
+    /// <summary>
+    /// Whether an interface camera (one with an event camera) on an active object, enabled or drawn
+    /// only on demand, draws <paramref name="layer"/> but not <paramref name="otherLayer"/>.
+    /// </summary>
+    public static bool AnyInterfaceCameraDrawsApart(int layer, int otherLayer)
+    {
+        var cams = World.s_cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            int m = c.cullingMask;
+            if ((m & (1 << layer)) == 0 || (m & (1 << otherLayer)) != 0) continue;
+            if (c.GetComponent<UICamera>() is not null) return true;
+        }
+        return false;
+    }
+
     public static Camera? FindCameraForLayer(int layer)
     {
         Camera? any = null;

@@ -9,8 +9,11 @@ public static class ShellLayers
     public const string Phy = "Phy";
     public const string Safety = "Safety";
 
+    /// <summary>The tutorial guide's highlighted controls, drawn over the dimmed interface.</summary>
+    public const string UIGuide = "UIGuide";
+
     // User layers start at 8; indices are stable because content stores them.
-    private static readonly (int index, string name)[] s_table = { (8, Phy), (9, Safety) };
+    private static readonly (int index, string name)[] s_table = { (8, Phy), (9, Safety), (10, UIGuide) };
     private static bool s_named;
 
     /// <summary>Names the program's layers in the engine table, leaving any layer already named elsewhere.</summary>

@@ -120,6 +120,15 @@ public sealed class ShellRuntime : IDisposable
     /// <summary>The current scene's control (cameras, UI layers), set while one lives.</summary>
     public SceneLib.SceneControl? sceneControl { get; internal set; }
 
+    /// <summary>The run's after-frame effect registrations for every camera.</summary>
+    public Lanternfolk.Shell.Effects.PostRenderHandlerList postRenderHandlers { get; } = new();
+
+    /// <summary>The layers and scroll views the tutorial guide's target markers hold.</summary>
+    public Lanternfolk.Shell.Effects.GuideClaims guideClaims { get; } = new();
+
+    /// <summary>The tutorial guide's highlighting while it is on.</summary>
+    public Lanternfolk.Shell.Effects.CameraGuideMaskEffect? guideMaskEffect { get; set; }
+
     private SceneLib.SceneManager? _sceneManager;
 
     /// <summary>The scripts' entry to maps (current map, obstacle objects), made on first use.</summary>

@@ -80,6 +80,13 @@ public class VokLuaClient : LuaClient
         ScriptTypes.Add<AvatarMgr>("LibVokResources.AvatarMgr");
         ScriptTypes.Add<Lanternfolk.Shell.Effects.EnableCameraDepthInForward>("EnableCameraDepthInForward");
         ScriptTypes.Add<Lanternfolk.Shell.Effects.ModelBecameVisibleCtr>("ModelBecameVisibleCtr");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.PostRenderEffectBase>("PostRenderEffectBase");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.CameraGuideMaskEffect>("CameraGuideMaskEffect");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.GuideWidgetTargetObject>("GuideWidgetTargetObject");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.CameraRadialBlurEffect>("CameraRadialBlurEffect");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.CameraWaterWaveEffect>("CameraWaterWaveEffect");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.GuideWidgetUIMask>("GuideWidgetUIMask");
+        ScriptTypes.Add<Lanternfolk.Shell.Effects.CameraUIBlurEffectCtr>("CameraUIBlurEffectCtr");
         ScriptTypes.Add<ParkourGame.ParkourGameLoadMar>("ParkourGameLoadMar");
         ScriptTypes.Publish(luaState!);
     }

@@ -37,6 +37,44 @@ public sealed class UIBatchingTests : IDisposable
             Assert.True(panel.drawCalls[i].depthStart >= panel.drawCalls[i - 1].depthEnd);
     }
 
+    [Theory]
+    [InlineData(true, true, 2, 1)]    // an interface camera draws the moved widget's layer: it leaves the panel's camera
+    [InlineData(true, false, 3, 0)]   // only a scene camera draws that layer: the widget stays with its panel
+    [InlineData(false, false, 3, 0)]  // nobody draws that layer: the widget stays with its panel
+    public void A_widget_moved_to_a_layer_of_its_own_is_drawn_by_the_interface_camera_of_that_layer(bool layerCamera, bool interfaceCamera, int panelCameraQuads, int layerCameraQuads)
+    {
+        const int Own = 12;
+        var panel = _s.Panel("p");
+        var a = UIScreen.Atlas("a", Color.red);
+        UIScreen.Sprite(panel.transform, "s0", a, "quarter", -40, 0, 8, 8, depth: 0);
+        var moved = UIScreen.Sprite(panel.transform, "s1", a, "quarter", 0, 0, 8, 8, depth: 1);
+        UIScreen.Sprite(panel.transform, "s2", a, "quarter", 40, 0, 8, 8, depth: 2);
+        moved.gameObject.layer = Own;
+        Camera? own = null;
+        if (layerCamera)
+        {
+            own = new GameObject("own").AddComponent<Camera>();
+            own.CopyFrom(_s.camera);
+            own.cullingMask = 1 << Own;
+            own.clearFlags = CameraClearFlags.Nothing;
+            own.depth = _s.camera.depth + 1;
+            if (interfaceCamera) own.gameObject.AddComponent<UICamera>().eventReceiverMask = 0;
+        }
+        _s.Frame();
+        // The moved widget breaks the batch: one call per layer run.
+        Assert.Equal(3, panel.drawCallCount);
+        Assert.Equal(Own, panel.drawCalls[1].layer);
+        int Quads(Camera cam)
+        {
+            var f = _s.host.lastFrame;
+            for (int p = 0; p < f.passCount; p++)
+                if (f.GetPass(p).camera == cam) return f.GetPass(p).commandCount;
+            return 0;
+        }
+        Assert.Equal(panelCameraQuads, Quads(_s.camera));
+        if (own is not null) Assert.Equal(layerCameraQuads, Quads(own));
+    }
+
     [Fact]
     public void Draw_order_follows_depth_not_creation_and_a_sliced_sprite_is_nine_quads_in_one_call()
     {
