@@ -16,6 +16,21 @@ internal static unsafe class LuaEntryPoints
     private static T Target<T>(IntPtr L) where T : class
         => (T)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
 
+    // Script → host → script recursion is bounded by the script runtime's count of nested calls,
+    // not by bytes: on a thread with a small stack (or with larger unoptimised frames) the managed
+    // stack runs out first, and that ends the process. Each entry that runs host code checks for
+    // room first and turns a thread near its limit into an ordinary script error.
+    private static bool NearStackLimit(LuaState s, IntPtr L, out int result)
+    {
+        if (RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            result = 0;
+            return false;
+        }
+        result = Fail(s, L, new LuaException("stack overflow (script and host calls nested too deeply)"));
+        return true;
+    }
+
     internal static int Fail(LuaState s, IntPtr L, Exception e)
     {
         try
@@ -53,6 +68,7 @@ internal static unsafe class LuaEntryPoints
         try
         {
             g = Target<LuaMethodGroup>(L);
+            if (NearStackLimit(g.State, L, out int refused)) return refused;
             return g.Invoke(L);
         }
         catch (Exception e)
@@ -76,6 +92,7 @@ internal static unsafe class LuaEntryPoints
         try
         {
             p = Target<LuaProperty>(L);
+            if (NearStackLimit(p.State, L, out int refused)) return refused;
             return p.Get(L);
         }
         catch (Exception e)
@@ -98,6 +115,7 @@ internal static unsafe class LuaEntryPoints
         try
         {
             p = Target<LuaProperty>(L);
+            if (NearStackLimit(p.State, L, out int refused)) return refused;
             p.Set(L);
             return 0;
         }

@@ -52,6 +52,29 @@ public sealed class LuaRuntimeErrorTests : IDisposable
         Assert.Equal(new object?[] { "thing", 3.0 }, _s.DoString("return thing:Name(), Host.Call(function(n) return n end, 3)"));
     }
 
+    // The script runtime bounds nested calls by count; a thread with less stack than the default
+    // runs out of managed stack first, which would end the process.
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(512)]
+    public void Recursion_through_the_host_on_a_small_stack_is_a_script_error(int stackKb)
+    {
+        string? message = null;
+        var thread = new Thread(() =>
+        {
+            using var s = new LuaState();
+            s.RegisterStaticClass("Host").StaticMethod("Call", (LuaFunctionRef f, double n) => f.Invoke<double, double>(n));
+            try { s.DoString("local function f(n) return Host.Call(f, n + 1) end return f(1)", "deep"); }
+            catch (LuaScriptException e) { message = e.LuaMessage; }
+            // The state goes on after the error.
+            if (message is not null && !Equals(s.DoString("return Host.Call(function(n) return n * 2 end, 4)")[0], 8.0)) message = "state broken";
+        }, stackKb * 1024);
+        thread.Start();
+        thread.Join();
+        Assert.NotNull(message);
+        Assert.Contains("stack overflow", message);
+    }
+
     // A host function that needs much room while the script's recursion has the thread's stack
     // almost at its limit: making room fails as a script error, never as an error jump through
     // the host function. The depths step by less than the room asked for, so some land there.
