@@ -18,9 +18,22 @@ public abstract class AfterScriptsStart : MonoBehaviour
 
     private int _frames;
 
+    /// <summary>Frames a job that keeps running (<see cref="Step"/>) may take before it fails.</summary>
+    public int stepFrameLimit = 3000;
+
+    private bool _stepping;
+    private int _steps;
+
     protected override void Update()
     {
         if (result >= 0) return;
+        if (_stepping)
+        {
+            string? failed = Step(out bool done);
+            if (failed is not null || done) Finish(failed is null ? 0 : 1, failed);
+            else if (++_steps >= stepFrameLimit) Finish(1, "the job did not finish within " + stepFrameLimit + " frames");
+            return;
+        }
         if (GameControl.instance is not { hasInitGame: true } || LuaClient.Instance is not VokLuaClient { State: { IsClosed: false } state })
         {
             if (++_frames < frameLimit) return;
@@ -28,7 +41,22 @@ public abstract class AfterScriptsStart : MonoBehaviour
             return;
         }
         string? error = Run(state);
+        if (error is null && KeepsRunning)
+        {
+            _stepping = true;
+            return;
+        }
         Finish(error is null ? 0 : 1, error);
+    }
+
+    /// <summary>True when <see cref="Run"/> left work that goes on frame by frame through <see cref="Step"/>.</summary>
+    protected virtual bool KeepsRunning => false;
+
+    /// <summary>One frame of the job's further work: null while it goes on or once done, else what went wrong.</summary>
+    protected virtual string? Step(out bool done)
+    {
+        done = true;
+        return null;
     }
 
     /// <summary>The job; null when it worked, else what went wrong.</summary>

@@ -144,6 +144,7 @@ public static class Program
             if (opts.runScript is not null)
             {
                 ScriptRun.file = opts.runScript;
+                ScriptRun.input = (backend as HeadlessBackend)?.input;
                 var run = new GameObject("ScriptRun");
                 Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(run);
                 run.AddComponent<ScriptRun>();

@@ -7,13 +7,24 @@ namespace Lanternfolk.App;
 /// FILE in the same script state (so FILE sees every registered class and every global the game's
 /// scripts made), then quits. What FILE prints goes to standard output; a script error goes to
 /// standard error with its traceback and makes the exit code 1.
+/// When FILE returns a function, that function is called once a frame (with the frame's number,
+/// from 1) until it returns true, so a run can play through the game over many frames. Headless,
+/// FILE also reaches the run's input (<see cref="ScriptedInputBindings"/>).
 /// </summary>
 public sealed class ScriptRun : AfterScriptsStart
 {
     /// <summary>The script file to run, read from disk as it stands.</summary>
     public static string? file;
 
+    /// <summary>The headless run's input, offered to FILE as "ScriptedInput"; null in a window.</summary>
+    public static Lanternfolk.Engine.Input.ScriptedInput? input;
+
+    private LuaFunctionRef? _each;
+    private int _frame;
+
     protected override string FailurePrefix => "script error: ";
+
+    protected override bool KeepsRunning => _each is not null;
 
     protected override string? Run(LuaState state)
     {
@@ -25,12 +36,49 @@ public sealed class ScriptRun : AfterScriptsStart
         }
         try
         {
-            state.DoBuffer(code, "@" + Path.GetFileName(file));
+            if (input is not null) ScriptedInputBindings.Register(state, input);
+            var results = state.DoBuffer(code, "@" + Path.GetFileName(file));
+            _each = results.Length > 0 ? results[0] as LuaFunctionRef : null;
             return null;
         }
         catch (LuaScriptException e)
         {
-            return e.LuaMessage + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : "");
+            return Describe(e);
         }
     }
+
+    protected override string? Step(out bool done)
+    {
+        done = false;
+        try
+        {
+            var results = _each!.PCall(++_frame);
+            done = results.Length > 0 && results[0] is true;
+        }
+        catch (LuaScriptException e)
+        {
+            return Describe(e);
+        }
+        catch (LuaException e)
+        {
+            // The game's own restart closes the state under the run.
+            return e.Message;
+        }
+        if (done) ReleaseStep();
+        return null;
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseStep();
+        base.OnDestroy();
+    }
+
+    private void ReleaseStep()
+    {
+        _each?.Dispose();
+        _each = null;
+    }
+
+    private static string Describe(LuaScriptException e) => e.LuaMessage + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : "");
 }

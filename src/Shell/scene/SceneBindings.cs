@@ -20,6 +20,14 @@ public static class SceneBindings
             .Method("Clear", (SceneManager _) => SceneManager.Clear())
             .ReadOnlyProperty("curMapSceneId", m => m.curMapSceneId);
 
+        // The walk layer of the current map: scripts walk characters along its paths.
+        state.RegisterClass<SceneMapTerrainMgr>("SceneLib.SceneMapTerrainMgr")
+            .StaticMethod("GetInstance", () => SceneMapTerrainMgr.GetInstance())
+            .Method("InitTerrain", (SceneMapTerrainMgr t, string? terrainFile, string? areaidInfo, string? obstacleInfo) => t.InitTerrain(terrainFile, areaidInfo, obstacleInfo))
+            .Method("UpdateObstacle", (SceneMapTerrainMgr t, int blockId, int unlockFlag) => t.UpdateObstacle(blockId, unlockFlag))
+            .Method("FindPath", (SceneMapTerrainMgr t, float fromX, float fromZ, float toX, float toZ) => t.FindPath(fromX, fromZ, toX, toZ))
+            .Method("Clear", (SceneMapTerrainMgr t) => t.Clear());
+
         state.RegisterClass<SceneLoadMgr>("SceneLoadMgr")
             .Method("GotoScene", (SceneLoadMgr m, string levelName, Action? callBack, Action<float>? onProgress) => m.GotoScene(levelName, callBack, onProgress))
             .Method("CombineGO", (SceneLoadMgr m, GameObject? go) => m.CombineGO(go))

@@ -145,7 +145,9 @@ public static class ToolkitBindings
             .ReadOnlyStaticProperty("hoveredObject", () => UICamera.hoveredObject)
             .ReadOnlyStaticProperty("lastHit", () => UICamera.lastHit)
             .ReadOnlyStaticProperty("isDragging", () => UICamera.isDragging)
-            .ReadOnlyStaticProperty("lastEventPosition", () => UICamera.lastEventPosition);
+            .ReadOnlyStaticProperty("lastEventPosition", () => UICamera.lastEventPosition)
+            // Where on the UI the last event hit, so a click on a widget can be placed within it.
+            .ReadOnlyStaticProperty("lastWorldPosition", () => UICamera.lastWorldPosition);
 
         Add<UITweener, MonoBehaviour>(state, "UITweener")
             .Property("duration", t => t.duration, (t, v) => t.duration = v)
