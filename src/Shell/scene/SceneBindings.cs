@@ -20,12 +20,46 @@ public static class SceneBindings
             .Method("Clear", (SceneManager _) => SceneManager.Clear())
             .ReadOnlyProperty("curMapSceneId", m => m.curMapSceneId);
 
-        // The walk layer of the current map: scripts walk characters along its paths.
+        // The walk layer of the current map: scripts walk characters along its paths. One manager
+        // serves the runtime, so scripts reach it through GetInstance rather than making their own.
         state.RegisterClass<SceneMapTerrainMgr>("SceneLib.SceneMapTerrainMgr")
             .StaticMethod("GetInstance", () => SceneMapTerrainMgr.GetInstance())
+            .ReadOnlyStaticProperty("AREAID_FLG", () => SceneMapTerrainMgr.AREAID_FLG)
+            .ReadOnlyStaticProperty("SAFETY_FLG", () => SceneMapTerrainMgr.SAFETY_FLG)
+            .ReadOnlyStaticProperty("OBSTACLE_FLG", () => SceneMapTerrainMgr.OBSTACLE_FLG)
+            .ReadOnlyProperty("grid", t => t.grid)
             .Method("InitTerrain", (SceneMapTerrainMgr t, string? terrainFile, string? areaidInfo, string? obstacleInfo) => t.InitTerrain(terrainFile, areaidInfo, obstacleInfo))
+            .Method("AddTerrainAreaData", (SceneMapTerrainMgr t, string terrainName, string? areaidInfo) => t.AddTerrainAreaData(terrainName, areaidInfo))
             .Method("UpdateObstacle", (SceneMapTerrainMgr t, int blockId, int unlockFlag) => t.UpdateObstacle(blockId, unlockFlag))
             .Method("FindPath", (SceneMapTerrainMgr t, float fromX, float fromZ, float toX, float toZ) => t.FindPath(fromX, fromZ, toX, toZ))
+            .Method("FindPath", (SceneMapTerrainMgr t, Vector3 from, Vector3 to) => t.FindPath(from, to))
+            .Method("IsWalkable", (SceneMapTerrainMgr t, float x, float z) => t.IsWalkable(x, z))
+            .Method("IsWalkable", (SceneMapTerrainMgr t, Vector3 pt) => t.IsWalkable(pt))
+            .Method("IsWalkRound", (SceneMapTerrainMgr t, float x, float z) => t.IsWalkRound(x, z))
+            .Method("IsWalkRound", (SceneMapTerrainMgr t, Vector3 pt) => t.IsWalkRound(pt))
+            .Method("IsWalkNoRound", (SceneMapTerrainMgr t, float x, float z) => t.IsWalkNoRound(x, z))
+            .Method("IsWalkNoRound", (SceneMapTerrainMgr t, Vector3 pt) => t.IsWalkNoRound(pt))
+            .Method("GetAblePosBy", (SceneMapTerrainMgr t, float x, float z) => t.GetAblePosBy(x, z))
+            .Method("GetAblePosBy", (SceneMapTerrainMgr t, Vector3 pt) => t.GetAblePosBy(pt))
+            .Method("GetPointCenter", (SceneMapTerrainMgr t, float x, float z) => t.GetPointCenter(x, z))
+            .Method("GetPointCenter", (SceneMapTerrainMgr t, Vector3 pt) => t.GetPointCenter(pt))
+            .Method("GetPointAreaId", (SceneMapTerrainMgr t, Vector3 pt) => t.GetPointAreaId(pt))
+            .Method("CheckInTerrain", (SceneMapTerrainMgr t, Vector3 pt) => t.CheckInTerrain(pt))
+            .Method("IsTargetTerrainArea", (SceneMapTerrainMgr t, string terrainName, float x, float z) => t.IsTargetTerrainArea(terrainName, x, z))
+            .Method("GetTargetTerrainArea", (SceneMapTerrainMgr t, string terrainName, float x, float z) => t.GetTargetTerrainArea(terrainName, x, z))
+            .Method("GetTargetTerrainAreaNum", (SceneMapTerrainMgr t, string terrainName) => t.GetTargetTerrainAreaNum(terrainName))
+            .Method("IsBalkPath", (SceneMapTerrainMgr t, float sx, float sz, float tx, float tz) => t.IsBalkPath(sx, sz, tx, tz))
+            .Method("IsObstacle", (SceneMapTerrainMgr t, float x, float z) => t.IsObstacle(x, z))
+            .Method("GetObstacleNum", (SceneMapTerrainMgr t) => t.GetObstacleNum())
+            .Method("GetObstacleId", (SceneMapTerrainMgr t, float x, float z) => t.GetObstacleId(x, z))
+            .Method("GetWalkPoint", (SceneMapTerrainMgr t, Vector3 from, float angle, float distance) => t.GetWalkPoint(from, angle, distance))
+            .Method("GetCanMoveAngel", (SceneMapTerrainMgr t, Vector3 pt, int angle, float speed) => t.GetCanMoveAngel(pt, angle, speed))
+            .Method("SampleTerrainPosition", (SceneMapTerrainMgr t, float x, float z) => t.SampleTerrainPosition(x, z))
+            .Method("SampleTerrainPosition", (SceneMapTerrainMgr t, Vector3 pt) => t.SampleTerrainPosition(pt))
+            .Method("SampleTerrainPositionAndSetPos", (SceneMapTerrainMgr t, GameObject? go) => t.SampleTerrainPositionAndSetPos(go))
+            .Method("SampleTerrainPositionAndSetPos", (SceneMapTerrainMgr t, GameObject? go, float x, float y, float z) => t.SampleTerrainPositionAndSetPos(go, x, y, z))
+            .Method("SampleTerrainPositionAndSetPosAndRotation", (SceneMapTerrainMgr t, GameObject? go, float x, float y, float z, float rx, float ry, float rz) =>
+                t.SampleTerrainPositionAndSetPosAndRotation(go, x, y, z, rx, ry, rz))
             .Method("Clear", (SceneMapTerrainMgr t) => t.Clear());
 
         state.RegisterClass<SceneLoadMgr>("SceneLoadMgr")

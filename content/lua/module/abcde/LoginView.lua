@@ -16,6 +16,7 @@ function LoginView.Open(parent, settings, onEnter)
     UILabel2Lua.SetText(panel:GetUILabel("Server"), string.format(T.server, AppBasicConst.SocketAddress, AppBasicConst.SocketPort))
     local input = panel:GetUIInput("NameField")
     input.value = settings.name
+    print("Login: screen open, title " .. panel:GetUILabel("Title").text .. ", server " .. AppBasicConst.SocketAddress .. ":" .. AppBasicConst.SocketPort)
     local function Enter()
         local name = Util.Trim(input.value)
         if name == "" then
