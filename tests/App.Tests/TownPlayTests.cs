@@ -44,6 +44,8 @@ public sealed class TownPlayTests : IDisposable
         var (code, output) = run.Run(null, "--headless", "--server", at, "--run-script", Script("town_first.lua", watcher.Id));
         Assert.True(code == 0, output);
         Assert.Contains("town: logged in as ann", output);
+        // The town opened with the banner of the update the first start brought in.
+        Assert.Contains("TownView: banner 灯火小镇 · 灯会开幕", output);
 
         // The click at (-6, 6) walked the hero there round a wall, within one cell (0.5).
         var hero = Numbers(output, @"town: hero at (-?[\d.]+) (-?[\d.]+) after (\d+) frames");
@@ -73,5 +75,34 @@ public sealed class TownPlayTests : IDisposable
         var (again, output2) = run.Run(null, "--headless", "--server", at, "--run-script", Script("town_again.lua", watcher.Id));
         Assert.True(again == 0, output2);
         Assert.Contains("again: name ann, music false", output2);
+    }
+
+    /// <summary>The program ships version 1; a developer build's first start updates to the town's new banner.</summary>
+    [Fact]
+    public async Task The_first_update_brings_the_new_banner_that_the_shipped_content_lacks()
+    {
+        string probe = Path.Combine(_dir, "banner.lua");
+        File.WriteAllText(probe, """print("banner: " .. ResourceManager.GetText("txt", "town_banner"))""");
+        using (var run = new ProgramRun())
+        {
+            var (code, output) = run.Run(null, "--headless", "--run-script", probe);
+            Assert.True(code == 0, output);
+            Assert.Matches(@"serverVers=android;1;[^;]*;1:0:0,2:\d+:0;", output);
+            Assert.Contains("banner: 灯火小镇 · 灯会开幕 Lantern Town — the lantern fair is open", output);
+        }
+        // Served only what the program ships (version 1), the game keeps the first banner.
+        string root = Path.Combine(Path.GetDirectoryName(ProgramRun.ProgramPath)!, EmbeddedServers.DevServerFolder);
+        var content = await Lanternfolk.ContentServer.ContentServer.StartAsync(new Lanternfolk.ContentServer.ContentServerOptions { Root = root, Port = 0 });
+        try
+        {
+            using var run = new ProgramRun();
+            var (code, output) = run.Run(null, "--headless", "--run-script", probe, "--content-url", "http://127.0.0.1:" + content.Port);
+            Assert.True(code == 0, output);
+            Assert.Contains("banner: 灯火小镇 Lantern Town\n", output.Replace("\r", ""));
+        }
+        finally
+        {
+            await content.DisposeAsync();
+        }
     }
 }

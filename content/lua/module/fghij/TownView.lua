@@ -26,6 +26,10 @@ function TownView.Open(parent, me, settings, handlers)
     go.name = "TownView"
     panel = go:GetComponent(typeof(CoreScripts.CommonFunc.LuaUIPanel))
     UILabel2Lua.SetText(panel:GetUILabel("PlayerName"), "[ffd27a]" .. me.name .. "[-]")
+    -- The banner comes with the content, so an update can change it.
+    local banner = ResourceManager.GetText("txt", "town_banner")
+    if banner ~= nil and banner ~= "" then UILabel2Lua.SetText(panel:GetUILabel("Banner"), banner) end
+    print("TownView: banner " .. panel:GetUILabel("Banner").text)
     fpsLabel = panel:GetUILabel("Fps")
     ground = panel:GetInjectedObject("Ground")
     heroMark = panel:GetInjectedObject("Hero")
