@@ -88,7 +88,7 @@ public sealed class TownPlayTests : IDisposable
             var (code, output) = run.Run(null, "--headless", "--run-script", probe);
             Assert.True(code == 0, output);
             Assert.Matches(@"serverVers=android;1;[^;]*;1:0:0,2:\d+:0;", output);
-            Assert.Contains("banner: 灯火小镇 · 灯会开幕 Lantern Town — the lantern fair is open", output);
+            Assert.Contains("banner: 灯火小镇 · 灯会开幕 Lantern Fair", output);
         }
         // Served only what the program ships (version 1), the game keeps the first banner.
         string root = Path.Combine(Path.GetDirectoryName(ProgramRun.ProgramPath)!, EmbeddedServers.DevServerFolder);
