@@ -105,4 +105,45 @@ public sealed class TownPlayTests : IDisposable
             await content.DisposeAsync();
         }
     }
+
+    private static void XDo(string display, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+    }
+
+    /// <summary>A key held for a few frames, as a hand presses it (a press and release between two frames reads as no press).</summary>
+    private static void Key(string display, string key)
+    {
+        XDo(display, "keydown", key);
+        Thread.Sleep(150);
+        XDo(display, "keyup", key);
+    }
+
+    /// <summary>In a window on a private X server: a click, typing and Enter log in; Escape asks whether to quit.</summary>
+    [Fact]
+    public void In_a_window_the_pointer_and_keys_of_the_display_log_in_and_escape_asks_to_quit()
+    {
+        using var x = PrivateXServer.Start(1280, 720);
+        using var run = new ProgramRun();
+        using var program = new RunningProgram(ProgramRun.ProgramPath, run.DataDir, ["--run-script", Script("town_window.lua", 0)], new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
+        Assert.True(program.WaitForOutput("Login: screen open", TimeSpan.FromSeconds(60)), program.output);
+        Thread.Sleep(500);
+        // The name field's centre, (60, 10) from the middle of the 1280 x 720 window in UI units.
+        XDo(x.Display, "mousemove", "700", "350");
+        Thread.Sleep(200);
+        XDo(x.Display, "click", "1");
+        Thread.Sleep(300);
+        XDo(x.Display, "type", "--delay", "50", "xena");
+        Key(x.Display, "Return");
+        Assert.True(program.WaitForOutput("window: in town as xena", TimeSpan.FromSeconds(30)), program.output);
+        Key(x.Display, "Escape");
+        Assert.True(program.WaitForOutput("window: the back key asks whether to quit", TimeSpan.FromSeconds(30)), program.output);
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(30)), program.output);
+        Assert.True(program.exitCode == 0, program.output);
+    }
 }
