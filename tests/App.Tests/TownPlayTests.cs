@@ -61,6 +61,7 @@ public sealed class TownPlayTests : IDisposable
 
         // The server passed the chat on as typed; the game showed it masked with its symbol.
         Assert.Contains("town: chat shown [ffd27a]ann[-]: hello ***** ☺", output);
+        Assert.Contains("town: history top [ffd27a]ann[-]: hello ***** ☺", output);
         Assert.Matches(@"town: ping \d+ ms", output);
         Assert.Contains("town: music false", output);
 

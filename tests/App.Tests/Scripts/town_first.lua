@@ -34,6 +34,10 @@ return Play.Run(function()
     ScriptedInput.Tap(KeyCode.Return)
     Play.Until(function() return #Game.state.chat > 0 end, 300, "chat line back")
     print("town: chat shown " .. Game.state.chat[#Game.state.chat])
+    -- The history list fills its first row with the newest line a few frames later.
+    local grid = Play.Child(town, "Chat/History/Grid").transform
+    Play.Until(function() return grid.childCount > 0 and grid:GetChild(0):GetComponent("UILabel").text ~= "" end, 30, "history row")
+    print("town: history top " .. grid:GetChild(0):GetComponent("UILabel").text)
 
     Play.Until(function() return Game.state.ping ~= nil end, 300, "ping")
     print("town: ping " .. Game.state.ping .. " ms")

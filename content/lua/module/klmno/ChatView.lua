@@ -1,13 +1,14 @@
--- The chat panel: an input and the last lines, newest at the bottom. Forbidden words are masked
--- and emoticon markers become symbols before a line is shown.
+-- The chat panel: an input and the history, newest line first, on a recycling list (only the rows
+-- on screen exist; scrolling refills them). Forbidden words are masked and emoticon markers become
+-- symbols before a line is shown.
 local Config = require "GameConfig"
 local ChatMarkup = require "ChatMarkup"
 local Listener = CoreScripts.CommonFunc.LuaUIEventListener
 
 local ChatView = {}
 
-local lines, shown = {}, {}
-local input = nil
+local lines = {}
+local input, wrap = nil, nil
 
 -- The text as a player sees it.
 function ChatView.Display(name, text)
@@ -17,10 +18,14 @@ end
 
 function ChatView.Open(panel, onSend)
     lines = {}
-    shown = {}
     local history = panel:GetInjectedObject("History")
-    for i = 0, history.transform.childCount - 1 do
-        shown[#shown + 1] = history.transform:GetChild(i):GetComponent("UILabel")
+    local template = history.transform.parent:Find("LineTemplate").gameObject
+    local grid = history.transform:Find("Grid").gameObject
+    wrap = grid:AddComponent(typeof(UIVerticalWrapContent))
+    wrap.mChildPrefab = template
+    wrap.onInitializeItem = function(go, wrapIndex, realIndex)
+        -- Row 1 is the newest line.
+        UILabel2Lua.SetText(go:GetComponent("UILabel"), lines[#lines - realIndex + 1] or "")
     end
     input = panel:GetUIInput("ChatInput")
     local function Send()
@@ -37,11 +42,7 @@ end
 function ChatView.Add(name, text)
     lines[#lines + 1] = ChatView.Display(name, text)
     if #lines > Config.ChatHistory then table.remove(lines, 1) end
-    -- The labels show the newest lines, the last one lowest.
-    local first = #lines - #shown
-    for i, label in ipairs(shown) do
-        UILabel2Lua.SetText(label, lines[first + i] or "")
-    end
+    if wrap ~= nil then wrap:InitWrapContent(#lines, 1, true) end
 end
 
 function ChatView.Lines()
@@ -49,7 +50,7 @@ function ChatView.Lines()
 end
 
 function ChatView.Close()
-    lines, shown, input = {}, {}, nil
+    lines, input, wrap = {}, nil, nil
 end
 
 return ChatView
