@@ -17,42 +17,50 @@ public abstract class AfterScriptsStart : MonoBehaviour
     public static int result { get; private set; } = -1;
 
     private int _frames;
-    private bool _started;
+
+    /// <summary>Frames a job that keeps running (<see cref="Step"/>) may take before it fails.</summary>
+    public int stepFrameLimit = 3000;
+
+    private bool _stepping;
+    private int _steps;
 
     protected override void Update()
     {
         if (result >= 0) return;
+        if (_stepping)
+        {
+            string? failed = Step(out bool done);
+            if (failed is not null || done) Finish(failed is null ? 0 : 1, failed);
+            else if (++_steps >= stepFrameLimit) Finish(1, "the job did not finish within " + stepFrameLimit + " frames");
+            return;
+        }
         if (GameControl.instance is not { hasInitGame: true } || LuaClient.Instance is not VokLuaClient { State: { IsClosed: false } state })
         {
             if (++_frames < frameLimit) return;
             Finish(1, "the scripts did not start within " + frameLimit + " frames");
             return;
         }
-        if (!_started)
+        string? error = Run(state);
+        if (error is null && KeepsRunning)
         {
-            _started = true;
-            _frames = 0;
-            string? error = Run(state);
-            if (error is not null) { Finish(1, error); return; }
+            _stepping = true;
+            return;
         }
-        string? stepError = Step(state, out bool done);
-        if (stepError is not null) Finish(1, stepError);
-        else if (done) Finish(0, null);
-        else if (++_frames >= frameLimit) Finish(1, "the job did not finish within " + frameLimit + " frames");
+        Finish(error is null ? 0 : 1, error);
     }
 
-    /// <summary>The job; null when it worked, else what went wrong.</summary>
-    protected abstract string? Run(LuaState state);
+    /// <summary>True when <see cref="Run"/> left work that goes on frame by frame through <see cref="Step"/>.</summary>
+    protected virtual bool KeepsRunning => false;
 
-    /// <summary>
-    /// Called once a frame after <see cref="Run"/>, starting in the same frame, until it says done
-    /// or fails; a job of one step is done at once.
-    /// </summary>
-    protected virtual string? Step(LuaState state, out bool done)
+    /// <summary>One frame of the job's further work: null while it goes on or once done, else what went wrong.</summary>
+    protected virtual string? Step(out bool done)
     {
         done = true;
         return null;
     }
+
+    /// <summary>The job; null when it worked, else what went wrong.</summary>
+    protected abstract string? Run(LuaState state);
 
     /// <summary>Written before the failure text on standard error.</summary>
     protected abstract string FailurePrefix { get; }

@@ -145,10 +145,17 @@ public static class Program
             {
                 ScriptRun.file = opts.runScript;
                 ScriptRun.screenshot = opts.screenshot;
+                ScriptRun.input = (backend as HeadlessBackend)?.input;
                 var run = new GameObject("ScriptRun");
                 Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(run);
                 run.AddComponent<ScriptRun>();
                 host.Run();
+                // The picture of where the script left the game.
+                if (opts.screenshot is not null)
+                {
+                    ScreenCapture.CaptureScreenshot(opts.screenshot);
+                    host.Step(0f);
+                }
                 return AfterScriptsStart.result == 0 ? 0 : 1;
             }
             if (opts.scriptApiDir is not null)

@@ -6,24 +6,29 @@ namespace Lanternfolk.App;
 /// The program's script run (<c>--run-script FILE</c>): once the scripts' <c>Main</c> has run, it runs
 /// FILE in the same script state (so FILE sees every registered class and every global the game's
 /// scripts made), then quits. What FILE prints goes to standard output; a script error goes to
-/// standard error with its traceback and makes the exit code 1. A FILE that returns a function
-/// keeps the program running: the function is called once a frame with the frame number (from 1)
-/// until it returns true, so a script can wait for a scene switch or a timer.
+/// standard error with its traceback and makes the exit code 1.
+/// When FILE returns a function, that function is called once a frame (with the frame's number,
+/// from 1) until it returns true, so a run can play through the game over many frames. Headless,
+/// FILE also reaches the run's input (<see cref="ScriptedInputBindings"/>).
 /// </summary>
 public sealed class ScriptRun : AfterScriptsStart
 {
     /// <summary>The script file to run, read from disk as it stands.</summary>
     public static string? file;
 
-    /// <summary>Where to write the last frame (PNG) once the script is done; none writes nothing.</summary>
+    /// <summary>The headless run's input, offered to FILE as "ScriptedInput"; null in a window.</summary>
+    public static Lanternfolk.Engine.Input.ScriptedInput? input;
+
+    /// <summary>Where to write the frame drawn after the script is done (PNG); none writes nothing.</summary>
     public static string? screenshot;
 
+    private LuaFunctionRef? _each;
+    private int _frame;
     private bool _captured;
 
-    private LuaFunctionRef? _step;
-    private int _stepFrame;
-
     protected override string FailurePrefix => "script error: ";
+
+    protected override bool KeepsRunning => _each is not null || screenshot is not null;
 
     protected override string? Run(LuaState state)
     {
@@ -35,19 +40,20 @@ public sealed class ScriptRun : AfterScriptsStart
         }
         try
         {
+            if (input is not null) ScriptedInputBindings.Register(state, input);
             var results = state.DoBuffer(code, "@" + Path.GetFileName(file));
-            _step = results.Length > 0 ? results[0] as LuaFunctionRef : null;
+            _each = results.Length > 0 ? results[0] as LuaFunctionRef : null;
             return null;
         }
         catch (LuaScriptException e)
         {
-            return e.LuaMessage + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : "");
+            return Describe(e);
         }
     }
 
-    protected override string? Step(LuaState state, out bool done)
+    protected override string? Step(out bool done)
     {
-        string? error = StepScript(out done);
+        string? error = _each is null ? Done(out done) : StepScript(out done);
         if (error is null && done && screenshot is not null && !_captured)
         {
             // Written by this frame's drawing; the run ends on the next frame.
@@ -58,26 +64,44 @@ public sealed class ScriptRun : AfterScriptsStart
         return error;
     }
 
-    private string? StepScript(out bool done)
+    private static string? Done(out bool done)
     {
         done = true;
-        if (_step is null) return null;
+        return null;
+    }
+
+    private string? StepScript(out bool done)
+    {
+        done = false;
         try
         {
-            var r = _step.PCall(++_stepFrame);
-            done = r.Length > 0 && r[0] is true;
+            var results = _each!.PCall(++_frame);
+            done = results.Length > 0 && results[0] is true;
         }
         catch (LuaScriptException e)
         {
-            return e.LuaMessage + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : "");
+            return Describe(e);
         }
-        if (done) { _step.Dispose(); _step = null; }
+        catch (LuaException e)
+        {
+            // The game's own restart closes the state under the run.
+            return e.Message;
+        }
+        if (done) ReleaseStep();
         return null;
     }
 
     protected override void OnDestroy()
     {
-        _step?.Dispose();
-        _step = null;
+        ReleaseStep();
+        base.OnDestroy();
     }
+
+    private void ReleaseStep()
+    {
+        _each?.Dispose();
+        _each = null;
+    }
+
+    private static string Describe(LuaScriptException e) => e.LuaMessage + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : "");
 }

@@ -6,7 +6,8 @@ namespace Lanternfolk.App.Tests;
 public sealed class ContentReloadTests : IDisposable
 {
     private const int SIGINT = 2;
-    private const string Title = "Main: built ScriptPanel, title [263050][b03010]Main[-] ";
+    private const string Title = "Login: screen open, title ";
+    private const string Shipped = "灯火之民 · Lanternfolk";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("lf-reload-").FullName;
 
@@ -22,11 +23,14 @@ public sealed class ContentReloadTests : IDisposable
         }
     }
 
-    private static void EditLabel(string mainLua, string from, string to)
+    /// <summary>The login screen's template, whose title label the game prints when it opens the screen.</summary>
+    private static string LoginTemplate(string source) => Path.Combine(source, "gui", "demo_login.bundle", "demo_login.prefab");
+
+    private static void EditLabel(string template, string from, string to)
     {
-        string text = File.ReadAllText(mainLua);
+        string text = File.ReadAllText(template);
         Assert.Contains(from, text);
-        File.WriteAllText(mainLua, text.Replace(from, to, StringComparison.Ordinal));
+        File.WriteAllText(template, text.Replace(from, to, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -34,18 +38,18 @@ public sealed class ContentReloadTests : IDisposable
     {
         string source = Path.Combine(_dir, "content");
         CopyTree(Path.Combine(RepoRoot(), "content"), source);
-        string mainLua = Path.Combine(source, "lua", "Main.lua");
+        string template = LoginTemplate(source);
         // Edited after the program was built: the packaged content still has the old text.
-        EditLabel(mainLua, "的脚本界面", "edited before the start");
+        EditLabel(template, Shipped, "edited before the start");
 
         using var run = new ProgramRun();
         using var program = run.Start("--headless", "--content-source", source);
-        Assert.True(program.WaitForOutput(Title + "edited before the start[-]", TimeSpan.FromSeconds(60)), program.output);
-        Assert.DoesNotContain("的脚本界面", program.output);
+        Assert.True(program.WaitForOutput(Title + "edited before the start,", TimeSpan.FromSeconds(60)), program.output);
+        Assert.DoesNotContain(Title + Shipped, program.output);
 
         var sinceSave = Stopwatch.StartNew();
-        EditLabel(mainLua, "edited before the start", "edited while running");
-        Assert.True(program.WaitForOutput(Title + "edited while running[-]", TimeSpan.FromSeconds(30)), program.output);
+        EditLabel(template, "edited before the start", "edited while running");
+        Assert.True(program.WaitForOutput(Title + "edited while running,", TimeSpan.FromSeconds(30)), program.output);
         long shownAfter = sinceSave.ElapsedMilliseconds;
         string output = program.output;
         // It came through the restart sequence and a real update to the next version.
@@ -68,14 +72,14 @@ public sealed class ContentReloadTests : IDisposable
 
         using var run = new ProgramRun();
         using var program = run.Start("--headless", "--content-source", source);
-        Assert.True(program.WaitForOutput(Title + "的脚本界面[-]", TimeSpan.FromSeconds(60)), program.output);
+        Assert.True(program.WaitForOutput(Title + Shipped + ",", TimeSpan.FromSeconds(60)), program.output);
 
         File.WriteAllText(levels, "{ \"levels\": [ { \"id\": ");
         Assert.True(program.WaitForOutput("[error] content build failed", TimeSpan.FromSeconds(30)), program.output);
 
         File.WriteAllText(levels, good);
-        EditLabel(Path.Combine(source, "lua", "Main.lua"), "的脚本界面", "after the repair");
-        Assert.True(program.WaitForOutput(Title + "after the repair[-]", TimeSpan.FromSeconds(30)), program.output);
+        EditLabel(LoginTemplate(source), Shipped, "after the repair");
+        Assert.True(program.WaitForOutput(Title + "after the repair,", TimeSpan.FromSeconds(30)), program.output);
         // The broken save published nothing: after its failure exactly one version follows, the repair.
         string afterFailure = program.output[program.output.IndexOf("[error] content build failed", StringComparison.Ordinal)..];
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(afterFailure, @"content version \d+ published"));

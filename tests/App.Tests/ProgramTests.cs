@@ -13,10 +13,10 @@ public sealed class ProgramTests
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
         Assert.Contains("development game server on 127.0.0.1:", output);
-        // 600 frames of 1/30 s: the splash has handed over to the main scene, whose dark background
-        // fills the frame (the splash's lantern would be bright in the middle).
+        // 600 frames of 1/30 s: the splash has handed over to the main scene, where the login
+        // screen's dark frame lies below the middle (the splash's lantern would be bright there).
         var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
-        int i = (img.Height / 2 * img.Width + img.Width / 2) * 3;
+        int i = ((img.Height / 2 + img.Height * 7 / 36) * img.Width + img.Width / 2) * 3;
         Assert.True(img.Data[i] < 60 && img.Data[i + 1] < 60, $"centre {img.Data[i]},{img.Data[i + 1]},{img.Data[i + 2]}");
     }
 
@@ -30,8 +30,10 @@ public sealed class ProgramTests
         Assert.Contains("初始化游戏解压成功", output);
         Assert.Contains("检测成功", output);
         Assert.Contains("Main: Lanternfolk started, debug=false", output);
-        // The demo script built its panel from the loading template and changed its title.
-        Assert.Contains("Main: built ScriptPanel, title [263050][b03010]Main[-] 的脚本界面[-]", output);
+        // The demo game opened its login screen, naming the embedded game server it will talk to.
+        var game = System.Text.RegularExpressions.Regex.Match(output, @"development game server on 127\.0\.0\.1:(\d+)");
+        Assert.True(game.Success, output);
+        Assert.Matches(@"Login: screen open, title [^\n]*Lanternfolk, server 127\.0\.0\.1:" + game.Groups[1].Value, output);
         // The first-start copy filled the cache below the data folder.
         Assert.True(Directory.EnumerateFiles(Path.Combine(run.DataDir, "assets"), "*.ravel3d", SearchOption.AllDirectories).Any());
     }

@@ -10,7 +10,7 @@ internal sealed partial class RunningProgram : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    public RunningProgram(string programPath, string dataDir, string[] args)
+    public RunningProgram(string programPath, string dataDir, string[] args, IDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -22,6 +22,8 @@ internal sealed partial class RunningProgram : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
         _process = new Process { StartInfo = psi };
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);

@@ -24,6 +24,7 @@ public sealed class ScriptApiTests : IClassFixture<ScriptApiFixture>
     // Classes the register marks with a constructor that their registration does not offer yet:
     // ResourceManager and AppBasicConst are static classes in the shell, so a created one would have no members.
     // The checks below then hold them to having none, so adding one shows up here.
+    // The walk layer's manager is the runtime's one (GetInstance): a script-made second one would walk on no map.
     private static readonly HashSet<string> ConstructorNotOffered = ["ResourceManager", "AppBasicConst"];
 
     private readonly ScriptApiFixture _fx;

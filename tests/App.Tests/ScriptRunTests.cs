@@ -20,8 +20,8 @@ public sealed class ScriptRunTests : IDisposable
     public void The_script_sees_what_Main_left_and_every_registration_and_its_prints_reach_the_output(bool headless)
     {
         string file = Script("probe.lua", """
-            -- Main of the demo content logs its start; a global it keeps and the registered classes are here.
-            print("probe:", type(Main), GameName, HostLuaDelegate.initstance ~= nil, type(ParkourGame.ParkourGameLoadMar.GetLevelInfo))
+            -- Main of the demo content logs its start; the modules it loaded and the registered classes are here.
+            print("probe:", type(Main), require("Global").GameName, HostLuaDelegate.initstance ~= nil, type(ParkourGame.ParkourGameLoadMar.GetLevelInfo))
             """);
         using var x = headless ? null : PrivateXServer.Start(640, 360);
         using var run = new ProgramRun();

@@ -63,7 +63,8 @@ public static class SourceScanner
             if (dir is null) continue;
             string last = folder.TrimEnd('/').Split('/')[^1];
             var plan = new BundlePlan(folder + last) { luaFolder = folder };
-            var files = Directory.GetFiles(dir, "*.lua", depth).Where(AssetKinds.IsAssetFile)
+            // Compiled message schemas travel with the scripts that load them (ResourceManager.GetProto).
+            var files = Directory.GetFiles(dir, "*.lua", depth).Concat(Directory.GetFiles(dir, "*.pb", depth)).Where(AssetKinds.IsAssetFile)
                 .OrderBy(f => BundlePlan.Lower(Path.GetRelativePath(dir, f)), StringComparer.Ordinal);
             foreach (var f in files)
             {

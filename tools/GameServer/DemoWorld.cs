@@ -1,12 +1,13 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Google.Protobuf;
+using Msg = Lanternfolk.GameServer.Demo;
 using static Lanternfolk.GameServer.DemoProtocol;
 
 namespace Lanternfolk.GameServer;
 
 /// <summary>
-/// The demo game's server side: log in by name, enter a map, move, chat. Everything a client
-/// sends is checked; a bad request gets an error reply and changes nothing.
+/// The demo game's server side: log in by name, enter a map, move, chat. Bodies are the protocol
+/// buffers of the demo schema (content/lua/protobuf/demo.proto), the same the scripts load.
+/// Everything a client sends is checked; a bad request gets an error reply and changes nothing.
 /// </summary>
 public sealed class DemoWorld
 {
@@ -35,7 +36,7 @@ public sealed class DemoWorld
         lock (_lock)
         {
             _sessions.Remove(s);
-            if (s.Map is not null) Broadcast(s.Map, s, Map, PlayerLeft, new JsonObject { ["id"] = s.Id });
+            if (s.Map is not null) Broadcast(s.Map, s, Map, PlayerLeft, new Msg.PlayerLeft { Id = s.Id });
         }
     }
 
@@ -46,34 +47,34 @@ public sealed class DemoWorld
             s.Send(Sys, Pong, f.Body);
             return;
         }
-        JsonObject? req = Parse(f.Body);
-        if (req is null)
-        {
-            Fail(s, f, "body is not a JSON object");
-            return;
-        }
         lock (_lock)
         {
-            switch ((f.MsgId, f.SubId))
+            try
             {
-                case (Login, LoginRequest): DoLogin(s, f, req); break;
-                case (Map, EnterRequest): DoEnter(s, f, req); break;
-                case (Move, MoveRequest): DoMove(s, f, req); break;
-                case (Chat, Say): DoChat(s, f, req); break;
-                default: Fail(s, f, "unknown message"); break;
+                switch ((f.MsgId, f.SubId))
+                {
+                    case (Login, LoginRequest): DoLogin(s, Msg.LoginRequest.Parser.ParseFrom(f.Body)); break;
+                    case (Map, EnterRequest): DoEnter(s, f, Msg.EnterRequest.Parser.ParseFrom(f.Body)); break;
+                    case (Move, MoveRequest): DoMove(s, f, Msg.MoveRequest.Parser.ParseFrom(f.Body)); break;
+                    case (Chat, Say): DoChat(s, f, Msg.ChatRequest.Parser.ParseFrom(f.Body)); break;
+                    default: Fail(s, f, "unknown message"); break;
+                }
+            }
+            catch (InvalidProtocolBufferException)
+            {
+                Fail(s, f, "body is not a " + f.Key + " message");
             }
         }
     }
 
-    private void DoLogin(ClientSession s, ServerFrame f, JsonObject req)
+    private void DoLogin(ClientSession s, Msg.LoginRequest req)
     {
-        string? name = Text(req, "name");
+        string? name = req.Name.Length > 0 ? req.Name : null;
         if (s.Name is not null) { Reply(s, Login, LoginReply, Refused("already logged in")); return; }
         // A token from the login service names the account; the name in the request cannot override it.
-        string? token = Text(req, "token");
-        if (token is not null)
+        if (req.Token.Length > 0)
         {
-            if (_tokens is null || !_tokens.TryVerify(token, out string account))
+            if (_tokens is null || !_tokens.TryVerify(req.Token, out string account))
             {
                 Reply(s, Login, LoginReply, Refused("login token not valid"));
                 return;
@@ -94,93 +95,69 @@ public sealed class DemoWorld
         if (_sessions.Any(o => o.Name == name)) { Reply(s, Login, LoginReply, Refused("name in use")); return; }
         s.Name = name;
         s.LoggedIn = true;
-        Reply(s, Login, LoginReply, new JsonObject { ["ok"] = true, ["id"] = s.Id, ["name"] = name });
+        Reply(s, Login, LoginReply, new Msg.LoginReply { Ok = true, Id = s.Id, Name = name });
     }
 
-    private void DoEnter(ClientSession s, ServerFrame f, JsonObject req)
+    private void DoEnter(ClientSession s, ServerFrame f, Msg.EnterRequest req)
     {
         if (s.Name is null) { Fail(s, f, "log in first"); return; }
-        string? map = Text(req, "map");
-        if (map is null || map.Length is 0 or > 32 || !map.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_'))
+        string map = req.Map;
+        if (map.Length is 0 or > 32 || !map.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_'))
         {
-            Reply(s, Map, EnterReply, Refused("map must be 1-32 of a-z, 0-9, '_'"));
+            Reply(s, Map, EnterReply, new Msg.EnterReply { Ok = false, Error = "map must be 1-32 of a-z, 0-9, '_'" });
             return;
         }
-        if (s.Map is not null) Broadcast(s.Map, s, Map, PlayerLeft, new JsonObject { ["id"] = s.Id });
+        if (s.Map is not null) Broadcast(s.Map, s, Map, PlayerLeft, new Msg.PlayerLeft { Id = s.Id });
         s.Map = map;
         s.X = s.Z = 0;
-        var players = new JsonArray();
+        var reply = new Msg.EnterReply { Ok = true, Map = map, X = 0, Z = 0 };
         foreach (var o in _sessions)
-            if (o != s && o.Map == map) players.Add(PlayerJson(o));
-        Reply(s, Map, EnterReply, new JsonObject { ["ok"] = true, ["map"] = map, ["x"] = 0.0, ["z"] = 0.0, ["players"] = players });
-        Broadcast(map, s, Map, PlayerEntered, PlayerJson(s));
+            if (o != s && o.Map == map) reply.Players.Add(PlayerOf(o));
+        Reply(s, Map, EnterReply, reply);
+        Broadcast(map, s, Map, PlayerEntered, PlayerOf(s));
     }
 
-    private void DoMove(ClientSession s, ServerFrame f, JsonObject req)
+    private void DoMove(ClientSession s, ServerFrame f, Msg.MoveRequest req)
     {
         if (s.Map is null) { Fail(s, f, "enter a map first"); return; }
-        if (!Number(req, "x", out double x) || !Number(req, "z", out double z) ||
-            Math.Abs(x) > WorldLimit || Math.Abs(z) > WorldLimit)
+        if (!double.IsFinite(req.X) || !double.IsFinite(req.Z) || Math.Abs(req.X) > WorldLimit || Math.Abs(req.Z) > WorldLimit)
         {
             Fail(s, f, "x and z must be numbers within the world");
             return;
         }
-        s.X = x;
-        s.Z = z;
-        Broadcast(s.Map, s, Move, PlayerMoved, new JsonObject { ["id"] = s.Id, ["x"] = x, ["z"] = z });
+        s.X = req.X;
+        s.Z = req.Z;
+        Broadcast(s.Map, s, Move, PlayerMoved, new Msg.PlayerMoved { Id = s.Id, X = req.X, Z = req.Z });
     }
 
-    private void DoChat(ClientSession s, ServerFrame f, JsonObject req)
+    private void DoChat(ClientSession s, ServerFrame f, Msg.ChatRequest req)
     {
         if (s.Name is null) { Fail(s, f, "log in first"); return; }
-        string? text = Text(req, "text");
+        // Passed on as typed: every receiver masks forbidden words for display with its own word list.
+        string text = req.Text;
         if (string.IsNullOrWhiteSpace(text) || text.Length > MaxChatLength)
         {
             Fail(s, f, $"text must be 1-{MaxChatLength} characters");
             return;
         }
-        var said = Encode(new JsonObject { ["id"] = s.Id, ["name"] = s.Name, ["text"] = text });
+        byte[] said = new Msg.ChatLine { Id = s.Id, Name = s.Name, Text = text }.ToByteArray();
         foreach (var o in _sessions.ToArray())
             if (o.Name is not null) o.Send(Chat, Said, said);
     }
 
-    private void Broadcast(string map, ClientSession except, short msgId, short subId, JsonObject body)
+    private void Broadcast(string map, ClientSession except, short msgId, short subId, IMessage body)
     {
-        byte[] bytes = Encode(body);
+        byte[] bytes = body.ToByteArray();
         foreach (var o in _sessions.ToArray())
             if (o != except && o.Map == map) o.Send(msgId, subId, bytes);
     }
 
-    private static JsonObject PlayerJson(ClientSession o) =>
-        new() { ["id"] = o.Id, ["name"] = o.Name, ["x"] = o.X, ["z"] = o.Z };
+    private static Msg.Player PlayerOf(ClientSession o) => new() { Id = o.Id, Name = o.Name ?? "", X = o.X, Z = o.Z };
 
-    private static JsonObject Refused(string why) => new() { ["ok"] = false, ["error"] = why };
+    private static Msg.LoginReply Refused(string why) => new() { Ok = false, Error = why };
 
-    private static void Reply(ClientSession s, short msgId, short subId, JsonObject body) => s.Send(msgId, subId, Encode(body));
+    private static void Reply(ClientSession s, short msgId, short subId, IMessage body) => s.Send(msgId, subId, body.ToByteArray());
 
     private static void Fail(ClientSession s, ServerFrame f, string why) =>
-        s.Send(Sys, Error, Encode(new JsonObject { ["error"] = why, ["msg"] = f.Key }));
-
-    private static byte[] Encode(JsonObject o) => JsonSerializer.SerializeToUtf8Bytes(o);
-
-    private static JsonObject? Parse(byte[] body)
-    {
-        try
-        {
-            return JsonNode.Parse(body) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static string? Text(JsonObject o, string key) =>
-        o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-
-    private static bool Number(JsonObject o, string key, out double value)
-    {
-        value = 0;
-        return o[key] is JsonValue v && v.TryGetValue(out value) && double.IsFinite(value);
-    }
+        s.Send(Sys, Error, new Msg.Error { Error_ = why, Msg = f.Key }.ToByteArray());
 }

@@ -146,6 +146,8 @@ public static class ToolkitBindings
             .ReadOnlyStaticProperty("lastHit", () => UICamera.lastHit)
             .ReadOnlyStaticProperty("isDragging", () => UICamera.isDragging)
             .ReadOnlyStaticProperty("lastEventPosition", () => UICamera.lastEventPosition)
+            // Where on the UI the last event hit, so a click on a widget can be placed within it.
+            .ReadOnlyStaticProperty("lastWorldPosition", () => UICamera.lastWorldPosition)
             // Sends an object the event a touch would ("OnClick", "OnPress" with true, …): guides and
             // content checks press buttons this way.
             .StaticMethod("Notify", (GameObject? go, string funcName, object? arg) => NotifyByName(go, funcName, arg));

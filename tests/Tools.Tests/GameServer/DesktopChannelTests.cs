@@ -59,10 +59,10 @@ public sealed class DesktopChannelTests : IDisposable
         Assert.Equal("desk1", _channel.CallText("GetOpenId"));
 
         using var c = new TestClient(_server.Port);
-        c.SendJson(2, 1, new JsonObject { ["token"] = token }.ToJsonString());
-        var reply = c.ReadJson().Json;
-        Assert.True((bool)reply["ok"]!);
-        Assert.Equal("desk1", (string)reply["name"]!);
+        c.SendMessage(2, 1, new Lanternfolk.GameServer.Demo.LoginRequest { Token = token });
+        var reply = c.Read<Lanternfolk.GameServer.Demo.LoginReply>().Body;
+        Assert.True(reply.Ok);
+        Assert.Equal("desk1", reply.Name);
     }
 
     [Fact]

@@ -12,10 +12,10 @@ public sealed class GameServerLimitsTests
 {
     private static void LogIn(TestClient c, string name)
     {
-        c.SendJson(2, 1, "{\"name\":\"" + name + "\"}");
-        var (key, json) = c.ReadJson();
+        c.SendMessage(2, 1, new Lanternfolk.GameServer.Demo.LoginRequest { Name = name });
+        var (key, reply) = c.Read<Lanternfolk.GameServer.Demo.LoginReply>();
         Assert.Equal("2_2", key);
-        Assert.True((bool)json["ok"]!, json.ToJsonString());
+        Assert.True(reply.Ok, reply.Error);
     }
 
     private static void AssertPing(TestClient c, byte tag)
@@ -188,7 +188,7 @@ public sealed class GameServerLimitsTests
         Task reader = read ? Drain(s, stop) : Task.CompletedTask;
         try
         {
-            await s.SendAsync(TestClient.Frame(2, 1, Encoding.UTF8.GetBytes("{\"name\":\"" + name + "\"}")), SocketFlags.None, stop);
+            await s.SendAsync(TestClient.Frame(2, 1, Google.Protobuf.MessageExtensions.ToByteArray(new Lanternfolk.GameServer.Demo.LoginRequest { Name = name })), SocketFlags.None, stop);
             for (int i = 0; !stop.IsCancellationRequested; i++)
             {
                 await s.SendAsync(frame, SocketFlags.None, stop);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
-using System.Text.Json.Nodes;
+using Google.Protobuf;
+using Lanternfolk.GameServer.Demo;
 using Lanternfolk.GameServer;
 using Server = Lanternfolk.GameServer.GameServer;
 
@@ -50,73 +51,93 @@ public sealed class GameServerTests : IDisposable
     {
         using var a = new TestClient(_server.Port);
         using var b = new TestClient(_server.Port);
-        a.SendJson(2, 1, """{"name":"ann"}""");
-        var (key, login) = a.ReadJson();
+        a.SendMessage(2, 1, new LoginRequest { Name = "ann" });
+        var (key, login) = a.Read<LoginReply>();
         Assert.Equal("2_2", key);
-        Assert.True((bool)login["ok"]!);
-        int annId = (int)login["id"]!;
-        b.SendJson(2, 1, """{"name":"ann"}""");
-        Assert.False((bool)b.ReadJson().Json["ok"]!); // name in use
-        b.SendJson(2, 1, """{"name":"bo"}""");
-        Assert.True((bool)b.ReadJson().Json["ok"]!);
+        Assert.True(login.Ok);
+        int annId = login.Id;
+        b.SendMessage(2, 1, new LoginRequest { Name = "ann" });
+        Assert.Equal("name in use", b.Read<LoginReply>().Body.Error);
+        b.SendMessage(2, 1, new LoginRequest { Name = "bo" });
+        Assert.True(b.Read<LoginReply>().Body.Ok);
 
-        a.SendJson(3, 1, """{"map":"town"}""");
-        Assert.Empty((JsonArray)a.ReadJson().Json["players"]!);
-        b.SendJson(3, 1, """{"map":"town"}""");
-        var enter = b.ReadJson().Json;
-        Assert.Equal("ann", (string)enter["players"]![0]!["name"]!);
-        var (enteredKey, entered) = a.ReadJson();
-        Assert.Equal(("3_3", "bo"), (enteredKey, (string)entered["name"]!));
+        a.SendMessage(3, 1, new EnterRequest { Map = "town" });
+        Assert.Empty(a.Read<EnterReply>().Body.Players);
+        b.SendMessage(3, 1, new EnterRequest { Map = "town" });
+        var enter = b.Read<EnterReply>().Body;
+        Assert.Equal("ann", Assert.Single(enter.Players).Name);
+        var (enteredKey, entered) = a.Read<Player>();
+        Assert.Equal(("3_3", "bo"), (enteredKey, entered.Name));
 
-        a.SendJson(4, 1, """{"x":1.5,"z":-2}""");
-        var (movedKey, moved) = b.ReadJson();
-        Assert.Equal(("4_2", annId, 1.5, -2.0), (movedKey, (int)moved["id"]!, (double)moved["x"]!, (double)moved["z"]!));
+        a.SendMessage(4, 1, new MoveRequest { X = 1.5, Z = -2 });
+        var (movedKey, moved) = b.Read<PlayerMoved>();
+        Assert.Equal(("4_2", annId, 1.5, -2.0), (movedKey, moved.Id, moved.X, moved.Z));
 
-        b.SendJson(5, 1, """{"text":"你好"}""");
+        // Passed on unchanged: masking is the receivers' business.
+        b.SendMessage(5, 1, new ChatRequest { Text = "你好 cheat" });
         foreach (var c in new[] { a, b })
         {
-            var (k, said) = c.ReadJson();
-            Assert.Equal(("5_2", "bo", "你好"), (k, (string)said["name"]!, (string)said["text"]!));
+            var (k, said) = c.Read<ChatLine>();
+            Assert.Equal(("5_2", "bo", "你好 cheat"), (k, said.Name, said.Text));
         }
+
+        b.Dispose();
+        var (leftKey, left) = a.Read<PlayerLeft>();
+        Assert.Equal("3_4", leftKey);
+        Assert.NotEqual(annId, left.Id);
     }
 
+    public static TheoryData<short, short, byte[], string> BadRequests => new()
+    {
+        { 3, 1, new EnterRequest { Map = "town" }.ToByteArray(), "log in first" },
+        { 5, 1, new ChatRequest { Text = "hi" }.ToByteArray(), "log in first" },
+        // A length-delimited field that promises more bytes than follow.
+        { 2, 1, [0x0A, 0x09, 0x61], "body is not a 2_1 message" },
+        // A wire type protocol buffers do not have.
+        { 2, 1, [0x0F], "body is not a 2_1 message" },
+        { 77, 3, [], "unknown message" },
+    };
+
     [Theory]
-    [InlineData(3, 1, """{"map":"town"}""", "log in first")]
-    [InlineData(5, 1, """{"text":"hi"}""", "log in first")]
-    [InlineData(2, 1, "not json", "body is not a JSON object")]
-    [InlineData(2, 1, "[1,2]", "body is not a JSON object")]
-    [InlineData(77, 3, "{}", "unknown message")]
-    public void Bad_requests_get_an_error_and_change_nothing(short msgId, short subId, string body, string error)
+    [MemberData(nameof(BadRequests))]
+    public void Bad_requests_get_an_error_and_change_nothing(short msgId, short subId, byte[] body, string error)
     {
         using var c = new TestClient(_server.Port);
-        c.SendJson(msgId, subId, body);
-        var (key, json) = c.ReadJson();
-        Assert.Equal(("1_9", error, $"{msgId}_{subId}"), (key, (string)json["error"]!, (string)json["msg"]!));
+        c.Send(TestClient.Frame(msgId, subId, body));
+        var (key, reply) = c.Read<Error>();
+        Assert.Equal(("1_9", error, $"{msgId}_{subId}"), (key, reply.Error_, reply.Msg));
         AssertPingWorks(c, 1);
+        // Still not logged in: a request that needs a login is refused the same way.
+        c.SendMessage(5, 1, new ChatRequest { Text = "hi" });
+        Assert.Equal("log in first", c.Read<Error>().Body.Error_);
     }
 
     [Theory]
-    [InlineData("""{"name":""}""")]
-    [InlineData("""{"name":"a b"}""")]
-    [InlineData("""{"name":"abcdefghijklmnopq"}""")]
-    [InlineData("""{"name":5}""")]
-    public void Refuses_bad_names(string body)
+    [InlineData("")]
+    [InlineData("a b")]
+    [InlineData("abcdefghijklmnopq")]
+    [InlineData("semi;colon")]
+    public void Refuses_bad_names(string name)
     {
         using var c = new TestClient(_server.Port);
-        c.SendJson(2, 1, body);
-        Assert.False((bool)c.ReadJson().Json["ok"]!);
+        c.SendMessage(2, 1, new LoginRequest { Name = name });
+        Assert.False(c.Read<LoginReply>().Body.Ok);
     }
 
-    [Fact]
-    public void Refuses_moves_outside_the_world()
+    [Theory]
+    [InlineData(1e300, 0)]
+    [InlineData(0, double.NaN)]
+    [InlineData(double.PositiveInfinity, 0)]
+    [InlineData(0, -10_000.5)]
+    public void Refuses_moves_outside_the_world(double x, double z)
     {
         using var c = new TestClient(_server.Port);
-        c.SendJson(2, 1, """{"name":"mover"}""");
-        c.ReadJson();
-        c.SendJson(3, 1, """{"map":"field"}""");
-        c.ReadJson();
-        c.SendJson(4, 1, """{"x":1e300,"z":0}""");
-        Assert.Equal("1_9", c.ReadJson().Key);
+        c.SendMessage(2, 1, new LoginRequest { Name = "mover" });
+        c.Read();
+        c.SendMessage(3, 1, new EnterRequest { Map = "field" });
+        c.Read();
+        c.SendMessage(4, 1, new MoveRequest { X = x, Z = z });
+        Assert.Equal("1_9", c.Read<Error>().Key);
     }
 
     [Fact]

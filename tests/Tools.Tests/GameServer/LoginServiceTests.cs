@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Lanternfolk.GameServer.Demo;
 using Lanternfolk.GameServer;
 using Server = Lanternfolk.GameServer.GameServer;
 
@@ -38,12 +39,12 @@ public sealed class LoginServiceTests : IDisposable
         return (string)reply["token"]!;
     }
 
-    private static JsonObject Login(TestClient c, string body)
+    private static LoginReply Login(TestClient c, LoginRequest body)
     {
-        c.SendJson(2, 1, body);
-        var (key, json) = c.ReadJson();
+        c.SendMessage(2, 1, body);
+        var (key, reply) = c.Read<LoginReply>();
         Assert.Equal("2_2", key);
-        return json;
+        return reply;
     }
 
     [Fact]
@@ -51,21 +52,21 @@ public sealed class LoginServiceTests : IDisposable
     {
         string token = TokenFor("ann");
         using var c = new TestClient(_server.Port);
-        var reply = Login(c, new JsonObject { ["token"] = token }.ToJsonString());
-        Assert.True((bool)reply["ok"]!);
-        Assert.Equal("ann", (string)reply["name"]!);
+        var reply = Login(c, new LoginRequest { Token = token });
+        Assert.True(reply.Ok);
+        Assert.Equal("ann", reply.Name);
     }
 
     [Theory]
-    [InlineData("""{"name":"ann"}""", "login token required")]
-    [InlineData("""{"name":"ann","token":"x.y.z"}""", "login token not valid")]
-    [InlineData("""{"token":""}""", "login token not valid")]
-    public void LoginWithoutAGoodTokenIsRefused(string body, string error)
+    [InlineData("ann", "", "login token required")]
+    [InlineData("ann", "x.y.z", "login token not valid")]
+    [InlineData("", "", "login token required")]
+    public void LoginWithoutAGoodTokenIsRefused(string name, string token, string error)
     {
         using var c = new TestClient(_server.Port);
-        var reply = Login(c, body);
-        Assert.False((bool)reply["ok"]!);
-        Assert.Equal(error, (string)reply["error"]!);
+        var reply = Login(c, new LoginRequest { Name = name, Token = token });
+        Assert.False(reply.Ok);
+        Assert.Equal(error, reply.Error);
     }
 
     [Fact]
@@ -75,10 +76,10 @@ public sealed class LoginServiceTests : IDisposable
         string[] parts = token.Split('.');
         string forged = Convert.ToBase64String("bob"u8.ToArray()).TrimEnd('=') + "." + parts[1] + "." + parts[2];
         using var c = new TestClient(_server.Port);
-        Assert.Equal("login token not valid", (string)Login(c, new JsonObject { ["token"] = forged }.ToJsonString())["error"]!);
+        Assert.Equal("login token not valid", Login(c, new LoginRequest { Token = forged }).Error);
         using var d = new TestClient(_server.Port);
         Assert.Equal("name does not match the login token",
-            (string)Login(d, new JsonObject { ["token"] = token, ["name"] = "bob" }.ToJsonString())["error"]!);
+            Login(d, new LoginRequest { Token = token, Name = "bob" }).Error);
     }
 
     [Fact]
@@ -87,7 +88,7 @@ public sealed class LoginServiceTests : IDisposable
         using var other = new Server(new GameServerOptions { Port = 0 }).Start();
         string foreign = other.Tokens.Issue("ann");
         using var c = new TestClient(_server.Port);
-        Assert.False((bool)Login(c, new JsonObject { ["token"] = foreign }.ToJsonString())["ok"]!);
+        Assert.False(Login(c, new LoginRequest { Token = foreign }).Ok);
     }
 
     [Fact]

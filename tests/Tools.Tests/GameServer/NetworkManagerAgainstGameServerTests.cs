@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using System.Text.Json.Nodes;
+using Google.Protobuf;
+using Lanternfolk.GameServer.Demo;
 using Lanternfolk.GameServer;
 using Lanternfolk.Shell.Net;
 using Server = Lanternfolk.GameServer.GameServer;
@@ -45,15 +46,15 @@ public sealed class NetworkManagerAgainstGameServerTests : IDisposable
     }
 
     [Fact]
-    public void Logs_in_with_a_text_body()
+    public void Logs_in_with_a_message_body()
     {
         _net.Connect("127.0.0.1", _server.Port);
-        _net.SendString(DemoProtocol.Login, DemoProtocol.LoginRequest, """{"name":"路人"}""");
+        _net.SendBytes(DemoProtocol.Login, DemoProtocol.LoginRequest, new LoginRequest { Name = "路人" }.ToByteArray());
         Wait.Until(() => _net.QueuedCount == 2, "login reply");
         _net.OnTimerHandler(0);
         var reply = Assert.Single(_messages);
-        var json = (JsonObject)JsonNode.Parse(Encoding.UTF8.GetString(reply.Body!))!;
-        Assert.Equal((2, 2, true, "路人"), ((int)reply.MsgId, (int)reply.SubId, (bool)json["ok"]!, (string)json["name"]!));
+        var body = LoginReply.Parser.ParseFrom(reply.Body!);
+        Assert.Equal((2, 2, true, "路人"), ((int)reply.MsgId, (int)reply.SubId, body.Ok, body.Name));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using System.Text.Json.Nodes;
+using Google.Protobuf;
 
 namespace Lanternfolk.Tools.Tests.GameServer;
 
@@ -31,7 +31,7 @@ internal sealed class TestClient : IDisposable
 
     public void Send(byte[] bytes) => Socket.Send(bytes);
 
-    public void SendJson(short msgId, short subId, string json) => Send(Frame(msgId, subId, Encoding.UTF8.GetBytes(json)));
+    public void SendMessage(short msgId, short subId, IMessage body) => Send(Frame(msgId, subId, body.ToByteArray()));
 
     public (short MsgId, short SubId, int SeqId, int TvSec, int TvUsec, byte[] Body) Read()
     {
@@ -43,10 +43,11 @@ internal sealed class TestClient : IDisposable
             BinaryPrimitives.ReadInt32LittleEndian(s[14..]), body);
     }
 
-    public (string Key, JsonObject Json) ReadJson()
+    /// <summary>The next frame's kind and its body read as <typeparamref name="T"/>.</summary>
+    public (string Key, T Body) Read<T>() where T : IMessage<T>, new()
     {
         var f = Read();
-        return ($"{f.MsgId}_{f.SubId}", (JsonObject)JsonNode.Parse(f.Body)!);
+        return ($"{f.MsgId}_{f.SubId}", new MessageParser<T>(() => new T()).ParseFrom(f.Body));
     }
 
     /// <summary>True when the server has closed this connection (within the receive timeout).</summary>

@@ -1,0 +1,136 @@
+-- The town screen: a top-down view of the town's ground (a click walks the hero there along the
+-- walk layer's path), other players with their name boards, the player's name, the ping, the chat
+-- panel, the settings panel and a frame-rate display on a key.
+local Config = require "GameConfig"
+local Texts = require "Texts"
+local TownWalk = require "TownWalk"
+local ChatView = require "ChatView"
+local SettingsView = require "SettingsView"
+local Listener = CoreScripts.CommonFunc.LuaUIEventListener
+
+local TownView = {}
+
+local go, panel, ground, heroMark, markTemplate = nil, nil, nil, nil, nil
+local hero = nil
+local others = {}
+local texts = nil
+local fpsLabel, fpsShown, fpsFrames, fpsTime = nil, false, 0, 0
+
+local function Place(mark, x, z)
+    CommonUtils.SetLocalPos(mark, x * Config.PixelsPerUnit, z * Config.PixelsPerUnit, 0)
+end
+
+function TownView.Open(parent, me, settings, handlers)
+    texts = Texts.Get(settings.language)
+    go = ResourceManager.Get("gui", "demo_town", parent)
+    go.name = "TownView"
+    panel = go:GetComponent(typeof(CoreScripts.CommonFunc.LuaUIPanel))
+    UILabel2Lua.SetText(panel:GetUILabel("PlayerName"), "[ffd27a]" .. me.name .. "[-]")
+    -- The banner comes with the content, so an update can change it.
+    local banner = ResourceManager.GetText("txt", "town_banner")
+    if banner ~= nil and banner ~= "" then UILabel2Lua.SetText(panel:GetUILabel("Banner"), banner) end
+    print("TownView: banner " .. panel:GetUILabel("Banner").text)
+    fpsLabel = panel:GetUILabel("Fps")
+    ground = panel:GetInjectedObject("Ground")
+    heroMark = panel:GetInjectedObject("Hero")
+    markTemplate = panel:GetInjectedObject("PlayerMark")
+    markTemplate:SetActive(false)
+    UILabel2Lua.SetText(heroMark.transform:Find("Name"):GetComponent("UILabel"), me.name)
+
+    hero = TownWalk.New(me.x, me.z, function(x, z)
+        Place(heroMark, x, z)
+        TownView.ShowPosition(x, z)
+    end)
+    Place(heroMark, me.x, me.z)
+    TownView.ShowPosition(me.x, me.z)
+
+    Listener.RegisterDelegate(ground, "OnClick", function()
+        local at = ground.transform:InverseTransformPoint(UICamera.lastWorldPosition)
+        local x, z = at.x / Config.PixelsPerUnit, at.y / Config.PixelsPerUnit
+        if hero:WalkTo(x, z) then handlers.onWalk(x, z) end
+    end)
+    local levels = panel:GetUIButton("LevelsButton")
+    if OpenParkourLevelList then
+        Listener.RegisterDelegate(levels, "OnClick", function() OpenParkourLevelList() end)
+    else
+        levels.gameObject:SetActive(false)
+    end
+    ChatView.Open(panel, handlers.onChat)
+    SettingsView.Open(panel, settings, function(s) texts = Texts.Get(s.language) end)
+    for _, p in ipairs(me.players or {}) do TownView.AddPlayer(p) end
+end
+
+function TownView.ShowPosition(x, z)
+    if panel ~= nil then UILabel2Lua.SetText(panel:GetUILabel("Position"), string.format("x %.1f  z %.1f", x, z)) end
+end
+
+function TownView.Hero()
+    return hero
+end
+
+function TownView.AddPlayer(p)
+    if go == nil or others[p.id] ~= nil then return end
+    local mark = Object.Instantiate(markTemplate, ground.transform)
+    mark:SetActive(true)
+    mark.name = "Player_" .. p.id
+    UILabel2Lua.SetText(mark.transform:Find("Name"):GetComponent("UILabel"), p.name)
+    local walker = TownWalk.New(p.x, p.z, function(x, z) Place(mark, x, z) end)
+    Place(mark, p.x, p.z)
+    others[p.id] = { mark = mark, walker = walker, name = p.name }
+end
+
+function TownView.MovePlayer(id, x, z)
+    local o = others[id]
+    if o ~= nil then o.walker:WalkTo(x, z) end
+end
+
+function TownView.RemovePlayer(id)
+    local o = others[id]
+    if o == nil then return end
+    Object.Destroy(o.mark)
+    others[id] = nil
+end
+
+function TownView.Others()
+    return others
+end
+
+function TownView.SetPing(ms)
+    if panel ~= nil then UILabel2Lua.SetText(panel:GetUILabel("Ping"), string.format(texts.ping, ms)) end
+end
+
+-- The frame-rate display. ShowFPSInUI, where the build has it, draws the shell's own overlay;
+-- otherwise the town's label counts frames itself.
+function TownView.ToggleFps()
+    fpsShown = not fpsShown
+    if ShowFPSInUI and ShowFPSInUI.Toggle then
+        ShowFPSInUI.Toggle(fpsShown)
+        return
+    end
+    fpsFrames, fpsTime = 0, 0
+    UILabel2Lua.SetText(fpsLabel, fpsShown and string.format(texts.fps, 0) or "")
+end
+
+function TownView.Step(dt)
+    if go == nil then return end
+    hero:Step(dt)
+    for _, o in pairs(others) do o.walker:Step(dt) end
+    if Input.GetKeyDown(Config.FpsKey) then TownView.ToggleFps() end
+    if fpsShown then
+        fpsFrames, fpsTime = fpsFrames + 1, fpsTime + Time.unscaledDeltaTime
+        if fpsTime >= 0.5 then
+            UILabel2Lua.SetText(fpsLabel, string.format(texts.fps, math.floor(fpsFrames / fpsTime + 0.5)))
+            fpsFrames, fpsTime = 0, 0
+        end
+    end
+end
+
+function TownView.Close()
+    ChatView.Close()
+    if go ~= nil then Object.Destroy(go) end
+    go, panel, ground, heroMark, markTemplate, hero = nil, nil, nil, nil, nil, nil
+    others = {}
+    fpsShown = false
+end
+
+return TownView

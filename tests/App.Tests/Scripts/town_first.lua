@@ -1,0 +1,49 @@
+-- First start: log in by typing a name, walk by clicking the ground, chat, watch the ping, switch
+-- the music off in the settings. Prints what the game saw.
+local Game = require "Game"
+local WATCHER_ID = {{watcher}}
+local TownView = require "TownView"
+
+return Play.Run(function()
+    Play.Until(function() return GameObject.Find("LoginView") ~= nil end, 300, "login screen")
+    local login = GameObject.Find("LoginView")
+    Play.Click(Play.Child(login, "NameField"))
+    ScriptedInput.Type("ann")
+    coroutine.yield()
+    Play.Click(Play.Child(login, "EnterButton"))
+    Play.Until(function() return Game.state.screen == "town" end, 300, "town")
+    print("town: logged in as " .. Game.state.me.name)
+
+    local town = GameObject.Find("TownView")
+    -- 20 pixels a unit: (-120, 120) on the ground is the world point (-6, 6), round a wall.
+    local hero = TownView.Hero()
+    Play.Click(Play.Child(town, "Ground"), -120, 120)
+    Play.Until(function() return hero:IsWalking() end, 30, "walk start")
+    local frames = 0
+    Play.Until(function() frames = frames + 1 return not hero:IsWalking() end, 900, "walk end")
+    print(string.format("town: hero at %.2f %.2f after %d frames", hero.x, hero.z, frames))
+
+    Play.Until(function() return TownView.Others()[WATCHER_ID] ~= nil end, 300, "watcher")
+    local watcher = TownView.Others()[WATCHER_ID]
+    Play.Until(function() return watcher.walker.x < -7.9 and not watcher.walker:IsWalking() end, 900, "watcher's walk")
+    print(string.format("town: %s at %.2f %.2f", watcher.name, watcher.walker.x, watcher.walker.z))
+
+    Play.Click(Play.Child(town, "Chat/ChatInput"))
+    ScriptedInput.Type("hello cheat :)")
+    coroutine.yield()
+    ScriptedInput.Tap(KeyCode.Return)
+    Play.Until(function() return #Game.state.chat > 0 end, 300, "chat line back")
+    print("town: chat shown " .. Game.state.chat[#Game.state.chat])
+    -- The history list fills its first row with the newest line a few frames later.
+    local grid = Play.Child(town, "Chat/History/Grid").transform
+    Play.Until(function() return grid.childCount > 0 and grid:GetChild(0):GetComponent("UILabel").text ~= "" end, 30, "history row")
+    print("town: history top " .. grid:GetChild(0):GetComponent("UILabel").text)
+
+    Play.Until(function() return Game.state.ping ~= nil end, 300, "ping")
+    print("town: ping " .. Game.state.ping .. " ms")
+
+    Play.Click(Play.Child(town, "SettingsButton"))
+    Play.Click(Play.Child(town, "Settings/MusicToggle"))
+    print("town: music " .. tostring(Game.Settings().music))
+    return true
+end)
