@@ -27,6 +27,7 @@ public sealed class UpdateWorld : IDisposable
     private readonly uint[] _savedKey = (uint[])ResConst.s_uiKs.Clone();
     private readonly string _savedResources = Lanternfolk.Engine.Assets.Resources.root;
     private readonly Action<int, string> _savedSend = SDKDataSubmitManager.s_send;
+    private readonly string _previousData = Application.persistentDataPath;
 
     public string Source => Path.Combine(_base, "content");
     public string Build => Path.Combine(_base, "build");
@@ -51,6 +52,10 @@ public sealed class UpdateWorld : IDisposable
     public UpdateWorld(bool withScreens = false)
     {
         SDKDataSubmitManager.s_send = static (_, _) => { };
+        // This world's runs share a preferences store of their own: what other tests stored (a chosen
+        // language, update records) must not steer these updates.
+        PlayerPrefs.Close();
+        Application.Configure(persistentDataPath: Path.Combine(_base, "prefs"));
         // Flows started without a build configuration play in the system's language; the package's
         // keeps them from asking for a language pack, which the unpublished first build does not serve.
         Application.OverrideSystemLanguage(ResConst.PackageLanguage);
@@ -163,6 +168,8 @@ public sealed class UpdateWorld : IDisposable
         Lanternfolk.Engine.Assets.Resources.root = _savedResources;
         SDKDataSubmitManager.s_send = _savedSend;
         Application.OverrideSystemLanguage(null);
+        PlayerPrefs.Close();
+        Application.Configure(persistentDataPath: _previousData);
         AssetLoadMgr.useUpdate = true;
         VersionMgr.b_isLoadingPanelState = true;
         try { Directory.Delete(_base, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
