@@ -19,6 +19,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public RaylibBackend() => m_meshes = new RaylibMeshes(Upload);
     private bool m_open;
+
+    // Raylib key → engine key, for the queue of presses.
+    private static readonly Dictionary<int, KeyCode> s_keyOf = RaylibKeys.Map.ToDictionary(m => m.key, m => m.code);
     private int m_width, m_height;
     private int m_frames;
 
@@ -69,6 +72,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void PollInput(InputState state)
     {
         if (!m_open) return;
+        // A key pressed and released between two polls reads as up in both, so its press would be
+        // lost; the window keeps every press in a queue, which is read first. The loop below then
+        // sees the key up and marks the release of the same frame.
+        for (int key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+            if (s_keyOf.TryGetValue(key, out var tapped)) state.Press(tapped);
         foreach (var (code, key) in RaylibKeys.Map)
         {
             var k = (Raylib_cs.KeyboardKey)key;

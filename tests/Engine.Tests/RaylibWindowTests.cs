@@ -48,6 +48,41 @@ public sealed class RaylibWindowTests
         finally { File.Delete(path); }
     }
 
+    private sealed class KeyWatch : MonoBehaviour
+    {
+        public int downs, ups;
+
+        protected override void Update()
+        {
+            if (Lanternfolk.Engine.Input.Input.GetKeyDown(KeyCode.A)) downs++;
+            if (Lanternfolk.Engine.Input.Input.GetKeyUp(KeyCode.A)) ups++;
+        }
+    }
+
+    // A tap whose press and release both land between two frames (a quick key, a tool sending
+    // keys) still reads as a press and a release.
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_pressed_and_released_once()
+    {
+        using var display = XvfbDisplay.Start();
+        using var host = new EngineHost(new RaylibBackend(), new EngineHostOptions { render = new RenderSettings(320, 240, "key test") });
+        new GameObject("cam").AddComponent<Camera>();
+        var watch = new GameObject("watch").AddComponent<KeyWatch>();
+        host.Step(1f / 60f, 3);
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false };
+        psi.ArgumentList.Add("key");
+        psi.ArgumentList.Add("a");
+        System.Diagnostics.Process p;
+        try { p = System.Diagnostics.Process.Start(psi)!; }
+        catch (Exception e) { throw new InvalidOperationException("xdotool is needed for window input tests (apt-get install xdotool): " + e.Message); }
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        // The X server has delivered both events before the next poll.
+        Thread.Sleep(100);
+        host.Step(1f / 60f, 3);
+        Assert.Equal((1, 1), (watch.downs, watch.ups));
+    }
+
     [Fact]
     public void Without_a_display_the_window_backend_says_so()
     {
