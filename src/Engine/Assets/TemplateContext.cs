@@ -20,6 +20,13 @@ public static class TemplateContext
         public readonly List<(Component owner, Action<Component> wire)> deferred = new();
     }
 
+    /// <summary>
+    /// Finds an asset by a name the bundles at hand do not hold, such as a resource path of another
+    /// bundle ("roles/mesh/male_00"); the program's resource layer installs it. Consulted after the
+    /// template's own bundle and the registered sources, before the built-in resources.
+    /// </summary>
+    public static Func<string, Type, Object?>? assetResolver;
+
     /// <summary>Lets templates name the assets of <paramref name="bundle"/> (atlases, fonts, textures shared between screens).</summary>
     public static void AddAssetSource(AssetBundle bundle)
     {
@@ -51,6 +58,7 @@ public static class TemplateContext
             var b = sources[i];
             if (!b.IsDestroyed && b.LoadAsset(name, typeof(T)) is T found) return found;
         }
+        if (assetResolver is { } resolve && resolve(name, typeof(T)) is T resolved && !resolved.IsDestroyed) return resolved;
         if (Resources.Exists(name) && Resources.Load<T>(name) is { } r) return r;
         EngineLog.Warning("template asset '" + name + "' (" + typeof(T).Name + ") was not found");
         return null;
