@@ -12,9 +12,11 @@ public sealed class AvatarContentTests : IDisposable, IClassFixture<BuiltCharact
     private static readonly string[] s_bonePaths = ["hips", "hips/spine", "hips/spine/head", "hips/spine/arm_l", "hips/spine/arm_r", "hips/leg_l", "hips/leg_r"];
 
     private readonly ResourceMgrFixture _fx;
+    private readonly BuiltCharacterContent _content;
 
     public AvatarContentTests(BuiltCharacterContent content)
     {
+        _content = content;
         ShellRuntime.StartFresh();
         _fx = new ResourceMgrFixture();
         content.InstallInto(_fx.Fake);
@@ -142,5 +144,27 @@ public sealed class AvatarContentTests : IDisposable, IClassFixture<BuiltCharact
         Assert.False(avatar.ChangeSkinnedMesh("head", "roles", "no_such_part", true));
         Assert.Equal(1, _fx.Count("AvatarMgr.ChangeSkinnedMesh: part roles/no_such_part for head did not load"));
         Assert.Single(avatar._skmrInfos);
+    }
+
+    [Fact]
+    public void Scripts_assemble_the_character_from_its_bundles_and_play_run()
+    {
+        using var script = new Lanternfolk.Shell.Tests.Script.ScriptHostFixture();
+        using var fx = new ResourceMgrFixture(script.Host);
+        _content.InstallInto(fx.Fake);
+        var client = script.Start();
+        var r = client.State!.DoString("""
+            local skeleton = ResourceManager.Get('roles', 'male_00')
+            local a = CommonUtils.AddAvatarMgrComponent(skeleton)
+            a:SetSkeleton(skeleton)
+            a:ChangeSkinnedMesh('body', 'roles', 'male_00_body', false)
+            a:ChangeSkinnedMesh('head', 'roles', 'male_00_hat', true)
+            a:SetAnimation(CommonUtils.GetComponent(skeleton, 'Animator'), 'male_00')
+            return a:PlayAnimation('run', 'idle'), CommonUtils.GetRoleMainSkinMeshRender(skeleton), CommonUtils.GetComponent(skeleton, 'Animator')
+            """);
+        Assert.NotNull(r[2]);
+        Assert.Equal(true, r[0]);
+        Assert.Equal(8, Assert.IsType<SkinnedMeshRenderer>(r[1]).boneCount);
+        Assert.Equal(["idle", "run"], AvatarMgr._allControllers["male_00"].animSet!.Order());
     }
 }
