@@ -46,6 +46,7 @@ public static class ComponentBinders
         UI.UITemplateBinders.Register();
         Rendering3DBinders.Register();
         Timeline.TimelineBinders.Register();
+        Animation.AnimationBinders.Register();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its short name (and an optional alias).</summary>

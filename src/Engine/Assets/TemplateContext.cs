@@ -20,6 +20,13 @@ public static class TemplateContext
         public readonly List<(Component owner, Action<Component> wire)> deferred = new();
     }
 
+    /// <summary>
+    /// Finds an asset by a name the bundles at hand do not hold, such as a resource path of another
+    /// bundle ("roles/mesh/male_00"); the program's resource layer installs it. Consulted last, after the
+    /// template's own bundle, the registered sources and the built-in resources.
+    /// </summary>
+    public static Func<string, Type, Object?>? assetResolver;
+
     /// <summary>Lets templates name the assets of <paramref name="bundle"/> (atlases, fonts, textures shared between screens).</summary>
     public static void AddAssetSource(AssetBundle bundle)
     {
@@ -38,7 +45,8 @@ public static class TemplateContext
 
     /// <summary>
     /// The asset of that name and type for the template being built: its own bundle first, then
-    /// the registered sources (newest first), then the built-in resources; null (logged) when absent.
+    /// the registered sources (newest first), then the built-in resources, then the installed
+    /// resolver; null (logged) when absent.
     /// </summary>
     public static T? FindAsset<T>(string name) where T : Object
     {
@@ -52,6 +60,7 @@ public static class TemplateContext
             if (!b.IsDestroyed && b.LoadAsset(name, typeof(T)) is T found) return found;
         }
         if (Resources.Exists(name) && Resources.Load<T>(name) is { } r) return r;
+        if (assetResolver is { } resolve && resolve(name, typeof(T)) is T resolved && !resolved.IsDestroyed) return resolved;
         EngineLog.Warning("template asset '" + name + "' (" + typeof(T).Name + ") was not found");
         return null;
     }

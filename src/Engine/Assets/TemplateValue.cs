@@ -58,6 +58,21 @@ public readonly struct TemplateValue
         return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
     }
 
+    /// <summary>A list of texts (asset names, object paths); a single text is a list of one.</summary>
+    public string[] AsStrings()
+    {
+        if (element.ValueKind == JsonValueKind.String) return [element.GetString() ?? ""];
+        if (element.ValueKind != JsonValueKind.Array) throw new FormatException("expected a list of texts, found " + element.ValueKind);
+        var r = new string[element.GetArrayLength()];
+        int i = 0;
+        foreach (var e in element.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String) throw new FormatException("expected a text at " + i + ", found " + e.ValueKind);
+            r[i++] = e.GetString() ?? "";
+        }
+        return r;
+    }
+
     private float[] Floats(int min, int max = 0)
     {
         if (element.ValueKind != JsonValueKind.Array) throw new FormatException("expected a list of numbers, found " + element.ValueKind);

@@ -20,6 +20,45 @@ internal static class Rendering3DBinders
                 default: return false;
             }
         });
+        ComponentBinders.Register<SkinnedMeshRenderer>(static (c, f, v) =>
+        {
+            switch (f)
+            {
+                case "mesh":
+                    string meshName = v.AsString();
+                    c.sharedMesh = SceneSettings.FindMesh(meshName) ?? TemplateContext.FindAsset<Mesh>(meshName) ?? throw new FormatException("unknown mesh '" + meshName + "'");
+                    return true;
+                case "materials": c.sharedMaterials = v.AsStrings().Select(SceneSettings.FindMaterial).ToArray(); return true;
+                case "material": c.sharedMaterials = [SceneSettings.FindMaterial(v.AsString())]; return true;
+                case "bones":
+                    // Paths in bind-pose order; the objects exist only once the whole tree is built.
+                    string[] paths = v.AsStrings();
+                    TemplateContext.AfterBuild(c, o =>
+                    {
+                        var sk = (SkinnedMeshRenderer)o;
+                        var bones = new Transform?[paths.Length];
+                        for (int i = 0; i < paths.Length; i++)
+                        {
+                            bones[i] = TemplateContext.FindObject(sk, paths[i]);
+                            // The slot stays empty rather than shifting the later bones off their bind poses.
+                            if (bones[i] is null) EngineLog.Warning("skinned mesh on '" + sk.gameObject.name + "': bone " + i + " '" + paths[i] + "' not found");
+                        }
+                        sk.bones = bones;
+                    });
+                    return true;
+                case "rootBone":
+                    string rootPath = v.AsString();
+                    TemplateContext.AfterBuild(c, o =>
+                    {
+                        var sk = (SkinnedMeshRenderer)o;
+                        sk.rootBone = TemplateContext.FindObject(sk, rootPath) ?? throw new FormatException("root bone '" + rootPath + "' not found");
+                    });
+                    return true;
+                case "updateWhenOffscreen": c.updateWhenOffscreen = v.AsBool(); return true;
+                case "enabled": c.enabled = v.AsBool(); return true;
+                default: return false;
+            }
+        });
         ComponentBinders.Register<TrailRenderer>(static (c, f, v) =>
         {
             switch (f)

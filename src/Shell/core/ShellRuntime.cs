@@ -57,6 +57,8 @@ public sealed class ShellRuntime : IDisposable
         ResourceMgr.contentState = versionMgr;
         // The resource manager's teardown (restart, shutdown) drops the characters' shared animation controllers.
         AvatarMgr.InstallClearHook();
+        // Templates (a character's skeleton and parts) name meshes and controllers of other bundles by resource path.
+        TemplateContext.assetResolver = ResourceMgr.FindTemplateAsset;
         // Dragging a model in the interface lets its spring bones swing.
         Lanternfolk.Shell.Effects.SpringBone.InstallSpinHooks();
         EngineHost.ShuttingDown += OnHostShuttingDown;

@@ -53,6 +53,10 @@ public sealed partial class AssetLoadMgr
 
     // ---- counting -----------------------------------------------------------------------------
 
+    /// <summary>The asset already loaded for the path, without counting a use; null when none is.</summary>
+    public EObject? LoadedAsset(string path) =>
+        _assetInfoTable.TryGetValue(Lower(path), out var info) && info.obj is { IsDestroyed: false } o ? o : null;
+
     /// <summary>The record of the path with its count raised by 1, or null.</summary>
     public AssetInfo? GetAssetIn(string path)
     {

@@ -12,6 +12,7 @@ public static class AvatarBindings
             .StaticMethod("ResetSkinnedMeshRenderer", (SkinnedMeshRenderer? r) => AvatarMgr.ResetSkinnedMeshRenderer(r))
             .Method("SetSkeleton", (AvatarMgr a, GameObject? skeleton) => a.SetSkeleton(skeleton))
             .Method("ChangeSkinnedMesh", (AvatarMgr a, string name, GameObject? prefab, bool generate) => a.ChangeSkinnedMesh(name, prefab, generate))
+            .Method("ChangeSkinnedMesh", (AvatarMgr a, string name, string resDir, string prefabName, bool generate) => a.ChangeSkinnedMesh(name, resDir, prefabName, generate))
             .Method("RemoveSkinMeshInfo", (AvatarMgr a, string name, bool generate) => a.RemoveSkinMeshInfo(name, generate))
             .Method("Generate", (AvatarMgr a) => a.Generate())
             .StaticMethod("AddStayAnim", (string? stayAnim) => AvatarMgr.AddStayAnim(stayAnim))

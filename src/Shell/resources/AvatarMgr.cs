@@ -75,6 +75,29 @@ public sealed class AvatarMgr : MonoBehaviour
         if (generate) Generate();
     }
 
+    /// <summary>
+    /// Replaces the part called <paramref name="name"/> by the part template at resDir/prefabName,
+    /// taken through the resource manager. The part's object only lends its mesh, materials and bone
+    /// names, so it is kept switched off and handed back when the part is removed or the character ends.
+    /// </summary>
+    public bool ChangeSkinnedMesh(string name, string resDir, string prefabName, bool generate)
+    {
+        var part = ResourceMgr.Get(resDir, prefabName);
+        if (part is null)
+        {
+            GLogger.LogError("AvatarMgr.ChangeSkinnedMesh: part " + resDir + "/" + prefabName + " for " + name + " did not load");
+            RemoveSkinMeshInfo(name, generate);
+            return false;
+        }
+        part.SetActive(false);
+        ChangeSkinnedMesh(name, part, false);
+        int added = _skmrInfos.FindLastIndex(p => p.skinMeshName == name);
+        if (added >= 0 && ReferenceEquals(_skmrInfos[added].sk?.gameObject.transform.root.gameObject, part)) _skmrInfos[added].source = part;
+        else ResourceMgr.Recycle(part);
+        if (generate) Generate();
+        return added >= 0;
+    }
+
     private void AddSkinMeshInfo(string name, SkinnedMeshRenderer sk)
     {
         var partBones = sk.bones;
@@ -87,7 +110,11 @@ public sealed class AvatarMgr : MonoBehaviour
     public void RemoveSkinMeshInfo(string name, bool generate)
     {
         int i = _skmrInfos.FindIndex(p => p.skinMeshName == name);
-        if (i >= 0) _skmrInfos.RemoveAt(i);
+        if (i >= 0)
+        {
+            ReturnSource(_skmrInfos[i]);
+            _skmrInfos.RemoveAt(i);
+        }
         if (generate) Generate();
     }
 
@@ -148,6 +175,12 @@ public sealed class AvatarMgr : MonoBehaviour
             if (found is null) GLogger.LogWarning("AvatarMgr: bone " + boneName + " of part " + part.skinMeshName + " is not in skeleton " + (_skeleton?.name ?? ""));
             bones.Add(found);
         }
+    }
+
+    private static void ReturnSource(SkinMeshInfo part)
+    {
+        if (part.source is { IsDestroyed: false } go) ResourceMgr.Recycle(go);
+        part.source = null;
     }
 
     private void ReleaseNewMesh()
@@ -309,6 +342,7 @@ public sealed class AvatarMgr : MonoBehaviour
             _allControllersCount[_controllers] = --users;
             if (users <= 0) Clear(_animResDir, _controllers, false);
         }
+        foreach (var part in _skmrInfos) ReturnSource(part);
         _skmrInfos.Clear();
         bones.Clear();
         ReleaseNewMesh();

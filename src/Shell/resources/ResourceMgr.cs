@@ -126,6 +126,19 @@ public static partial class ResourceMgr
 
     public static AudioClip? GetAudioClip(string path) => GetAndReleaseBundle<AudioClip>(path);
 
+    /// <summary>
+    /// An asset a template names by its resource path ("roles/mesh/male_00", "roles/controller/male_00"):
+    /// the main asset of that bundle, loaded once and shared by every template that names it (the
+    /// bundle's file data is let go at once, as for materials and controllers), until the teardown.
+    /// Plain names (no folder) are not resource paths and are left to the built-in resources.
+    /// </summary>
+    public static EObject? FindTemplateAsset(string name, Type type)
+    {
+        if (string.IsNullOrEmpty(name) || !name.Contains('/', StringComparison.Ordinal)) return null;
+        var asset = loader.LoadedAsset(name) ?? GetAndReleaseBundle<EObject>(name);
+        return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
+    }
+
     /// <summary>A scene object template (counted; released when its instances are).</summary>
     public static EObject? GetPrefab(string resDir, string name) => GetAsset<EObject>(PathOf(resDir, name));
 

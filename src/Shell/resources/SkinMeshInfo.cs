@@ -10,4 +10,7 @@ public sealed class SkinMeshInfo
 
     /// <summary>The names of the part's bones in its renderer's order ("" for a bone the part lost).</summary>
     public string[] bonesName = [];
+
+    /// <summary>The part's object when it was taken from the resource manager for this part; handed back when the part goes.</summary>
+    public GameObject? source;
 }

@@ -254,6 +254,8 @@ public static class EngineBindings
         ScriptTypes.Add<BoxCollider>("BoxCollider");
         ScriptTypes.Add<Camera>("Camera");
         ScriptTypes.Add<Transform>("Transform");
+        // A character's animator, found by name so scripts can hand it to the avatar assembly.
+        ScriptTypes.Add<Animator>("Animator");
 
         state.RegisterClass<Material, Engine.Objects.Object>("Material")
             .Property("shaderName", m => m.shaderName, (m, v) => m.shaderName = v ?? "")

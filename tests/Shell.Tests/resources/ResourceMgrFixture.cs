@@ -9,13 +9,15 @@ namespace Lanternfolk.Shell.Tests.Resources;
 /// </summary>
 internal sealed class ResourceMgrFixture : IDisposable
 {
-    public readonly EngineHost Host = new();
+    public readonly EngineHost Host;
     public readonly FakeAssetBackend Fake = new();
     public readonly AssetLoadMgr Loader;
     public readonly LogCapture Log = new();
 
-    public ResourceMgrFixture()
+    /// <param name="host">The engine host to run on (a windowed one for pixel tests); a headless one by default.</param>
+    public ResourceMgrFixture(EngineHost? host = null)
     {
+        Host = host ?? new EngineHost();
         AssetLoadMgr.useUpdate = true;
         AssetLoadMgr.hasUpdateVersionRes = static _ => false;
         Loader = new AssetLoadMgr(Fake);

@@ -147,4 +147,38 @@ public sealed class GltfCharacterTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => GltfImporter.Read(Encoding.UTF8.GetBytes(gltf), _dir, "evil"));
         Assert.Contains("outside the model's folder", e.Message);
     }
+
+    [Fact]
+    public void The_shipped_skeleton_and_body_part_name_the_models_bones_at_their_rest_places()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "Lanternfolk.sln"))) dir = dir.Parent;
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        System.Text.Json.JsonElement Root(params string[] rel) =>
+            System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine([dir.FullName, "content", "roles", .. rel])), options).RootElement.GetProperty("root");
+
+        // The skeleton template's objects, by path below its root, with their local positions.
+        var skeleton = new Dictionary<string, Vector3>();
+        void Walk(System.Text.Json.JsonElement node, string prefix)
+        {
+            if (!node.TryGetProperty("children", out var kids)) return;
+            foreach (var kid in kids.EnumerateArray())
+            {
+                string path = prefix + kid.GetProperty("name").GetString();
+                var p = kid.TryGetProperty("position", out var pos) ? pos.EnumerateArray().Select(e => e.GetSingle()).ToArray() : [0f, 0f, 0f];
+                skeleton[path] = new Vector3(p[0], p[1], p[2]);
+                Walk(kid, path + "/");
+            }
+        }
+        Walk(Root("male_00.prefab"), "");
+
+        var m = Import();
+        Assert.Equal(m.nodes.Select(n => n.path).Order(), skeleton.Keys.Order());
+        foreach (var (path, position, _) in m.nodes)
+            Assert.True((skeleton[path] - position).magnitude < 1e-5f, path + " is at " + skeleton[path] + ", the model has it at " + position);
+
+        var body = Root("male_00_body.bundle", "male_00_body.prefab").GetProperty("components")[0].GetProperty("fields");
+        Assert.Equal(m.bonePaths, body.GetProperty("bones").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal("roles/mesh/male_00", body.GetProperty("mesh").GetString());
+    }
 }
