@@ -15,9 +15,18 @@ return Play.Run(function()
     print("town: logged in as " .. Game.state.me.name)
 
     local town = GameObject.Find("TownView")
-    -- 20 pixels a unit: (-120, 120) on the ground is the world point (-6, 6), round a wall.
+    local Town3D = require "Town3D"
+    Play.Until(Town3D.IsReady, 300, "town scene")
+    -- The ground point (-6, 6), round a wall, where the follow camera shows it on the screen.
     local hero = TownView.Hero()
-    Play.Click(Play.Child(town, "Ground"), -120, 120)
+    Play.Until(function() return Town3D.CameraSettled() end, 300, "camera behind the hero")
+    local sx, sy = Town3D.ScreenOf(-6, 6)
+    ScriptedInput.MoveMouse(sx, Screen.height - sy)
+    coroutine.yield()
+    ScriptedInput.MouseDown(0)
+    coroutine.yield()
+    ScriptedInput.MouseUp(0)
+    coroutine.yield()
     Play.Until(function() return hero:IsWalking() end, 30, "walk start")
     local frames = 0
     Play.Until(function() frames = frames + 1 return not hero:IsWalking() end, 900, "walk end")
