@@ -40,22 +40,62 @@ end
 
 -- Puts a body at (x, z), turned to where it walks, and its board over its head.
 local function Pose(a)
-    if a.body ~= nil then
-        a.body.transform.position = Vector3(a.x, BODY_Y, a.z)
-        a.body.transform.localEulerAngles = Vector3(0, a.yaw, 0)
+    local t = a.bodyT
+    if t ~= nil then
+        t.position = Vector3(a.x, BODY_Y, a.z)
+        if a.turned ~= a.yaw then
+            a.turned = a.yaw
+            t.localEulerAngles = Vector3(0, a.yaw, 0)
+        end
     end
 end
 
+-- The frame's view, read from the cameras once a frame: a board then costs one host call (its
+-- position) instead of two projections. Both cameras cover the whole screen.
+local view = { px = 0, py = 0, pz = 0, qx = 0, qy = 0, qz = 0, qw = 1, tanH = 1, ortho = false, size = 1,
+    aspect = 1, ux = 0, uy = 0, uHalfH = 1, uAspect = 1 }
+
+local function ReadView()
+    local ct = camera.transform
+    local p, q = ct.position, ct.rotation
+    view.px, view.py, view.pz = p.x, p.y, p.z
+    view.qx, view.qy, view.qz, view.qw = q.x, q.y, q.z, q.w
+    view.ortho = camera.orthographic
+    view.size = camera.orthographicSize
+    view.tanH = math.tan(math.rad(camera.fieldOfView) * 0.5)
+    view.aspect = camera.pixelWidth / math.max(1, camera.pixelHeight)
+    local up = uiCamera.transform.position
+    view.ux, view.uy = up.x, up.y
+    view.uHalfH = uiCamera.orthographicSize
+    view.uAspect = uiCamera.pixelWidth / math.max(1, uiCamera.pixelHeight)
+end
+
+-- A world point to the interface's world plane through the two cameras; nil behind the camera.
+local function ToInterface(x, y, z)
+    local v = view
+    -- Into the camera's space: rotate (point - eye) by the inverse of the camera's rotation.
+    local dx, dy, dz = x - v.px, y - v.py, z - v.pz
+    local qx, qy, qz, qw = -v.qx, -v.qy, -v.qz, v.qw
+    local tx, ty, tz = 2 * (qy * dz - qz * dy), 2 * (qz * dx - qx * dz), 2 * (qx * dy - qy * dx)
+    local lx = dx + qw * tx + (qy * tz - qz * ty)
+    local ly = dy + qw * ty + (qz * tx - qx * tz)
+    local lz = dz + qw * tz + (qx * ty - qy * tx)
+    if lz <= 0 then return nil end
+    local halfH = v.ortho and v.size or lz * v.tanH
+    local vx, vy = 0.5 + lx / (2 * halfH * v.aspect), 0.5 + ly / (2 * halfH)
+    return v.ux + (vx - 0.5) * 2 * v.uHalfH * v.uAspect, v.uy + (vy - 0.5) * 2 * v.uHalfH
+end
+
 local function PlaceBoard(a)
-    if a.board == nil or camera == nil or uiCamera == nil then return end
-    local screen = camera:WorldToScreenPoint(Vector3(a.x, BOARD_Y, a.z))
-    -- Behind the camera: no board.
-    local show = screen.z > 0
-    if a.board.activeSelf ~= show then a.board:SetActive(show) end
-    if show then
-        local p = uiCamera:ScreenToWorldPoint(Vector3(screen.x, screen.y, 0))
-        a.board.transform.position = Vector3(p.x, p.y, 0)
+    local t = a.boardT
+    if t == nil then return end
+    local bx, by = ToInterface(a.x, BOARD_Y, a.z)
+    local show = bx ~= nil
+    if a.shown ~= show then
+        a.shown = show
+        a.board:SetActive(show)
     end
+    if show then t.position = Vector3(bx, by, 0) end
 end
 
 local function MakeBody(board)
@@ -70,9 +110,13 @@ end
 
 local function Attach(key, a)
     a.body = MakeBody(key)
+    a.bodyT = a.body.transform
     a.body:SetActive(true)
     Pose(a)
-    PlaceBoard(a)
+    if camera ~= nil and uiCamera ~= nil then
+        ReadView()
+        PlaceBoard(a)
+    end
 end
 
 local function OnSceneReady()
@@ -142,7 +186,7 @@ function Town3D.Place(board, x, z)
             if name ~= nil then
                 name.parent = boardParent
                 name.gameObject.name = "Board_" .. board.name
-                a.board = name.gameObject
+                a.board, a.boardT, a.shown = name.gameObject, name, true
                 -- Light text, larger than the flat map's, reads over ground and walls.
                 local label = name:GetComponent("UILabel")
                 if label ~= nil then
@@ -210,6 +254,8 @@ end
 -- Keeps every board over its body as the camera follows the hero.
 function Town3D.Step()
     if not loaded then return end
+    if camera == nil or uiCamera == nil then return end
+    ReadView()
     for _, a in pairs(actors) do PlaceBoard(a) end
 end
 
