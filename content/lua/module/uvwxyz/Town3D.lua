@@ -10,7 +10,7 @@ local PHY_MASK = 256          -- the layer "Phy" (8): the ground's collider
 local BODY_Y = 0.8            -- half the body's height: it stands on the ground
 local BOARD_Y = 2.0           -- a name board's point above the feet
 local RAY_LENGTH = 1000
--- Colours of the other players' bodies, picked by id.
+-- Colours of the other players' bodies, in turn.
 local COLORS = {
     { 0.2, 0.45, 0.85 }, { 0.9, 0.7, 0.15 }, { 0.3, 0.7, 0.35 }, { 0.6, 0.3, 0.75 }, { 0.9, 0.5, 0.6 },
 }
@@ -18,12 +18,13 @@ local COLORS = {
 local loaded = false          -- the town scene is the active scene and its objects are found
 local wanted = false          -- the town is open (a scene load finishing after Close is ignored)
 local heroBody, camera, uiCamera = nil, nil, nil
-local groundTexture, boardParent = nil, nil
+local boardParent = nil       -- the screen's root: the boards' parent
 local hidden = {}             -- start-screen labels the 3D view covers, shown again on Close
 local actors = {}             -- board -> { body, board, x, z, yaw }
 local heroBoard = nil         -- the board whose body is the scene's own hero
 local made = 0                -- bodies made, for their colours
 local pending = {}            -- actors placed before the scene was ready
+local checked = false         -- the scene's objects were found alive since the last Step
 
 local function FindUICamera()
     local root = GameObject.Find("UIRoot")
@@ -162,8 +163,7 @@ function Town3D.Open(screen, ground, hero)
     -- The screen's own flat map goes with the screen when it closes.
     screen.transform:Find("Backdrop"):GetComponent("UISprite").enabled = false
     -- Clear, not disabled: it still takes the clicks on the ground.
-    groundTexture = ground:GetComponent("UITexture")
-    groundTexture.alpha = 0
+    ground:GetComponent("UITexture").alpha = 0
     boardParent = screen.transform
     SceneLoadMgr.instance:GotoScene(Global.TownMap, OnSceneReady, nil)
 end
@@ -207,7 +207,17 @@ function Town3D.Place(board, x, z)
     local dx, dz = x - a.x, z - a.z
     if dx * dx + dz * dz > 1e-8 then a.yaw = math.deg(math.atan2(dx, dz)) end
     a.x, a.z = x, z
-    if a.body ~= nil then Pose(a) end
+    -- A body gone with its scene (another scene took over) stops the 3D town until it opens again.
+    -- Looked at once a frame: the first walker's move after the frame's Step.
+    if not loaded then return end
+    if not checked then
+        checked = true
+        if IsNull(heroBody) then
+            loaded = false
+            return
+        end
+    end
+    Pose(a)
 end
 
 function Town3D.Remove(key)
@@ -254,9 +264,15 @@ end
 -- Keeps every board over its body as the camera follows the hero.
 function Town3D.Step()
     if not loaded then return end
+    -- Another scene took over (the level list's run): the town's objects are gone with it.
+    if IsNull(camera) or IsNull(heroBody) then
+        loaded = false
+        return
+    end
     if camera == nil or uiCamera == nil then return end
     ReadView()
     for _, a in pairs(actors) do PlaceBoard(a) end
+    checked = false
 end
 
 function Town3D.Close()
@@ -268,7 +284,7 @@ function Town3D.Close()
     for _, w in ipairs(hidden) do
         if not IsNull(w) then w.enabled = true end
     end
-    hidden, actors, pending, groundTexture, boardParent = {}, {}, {}, nil, nil
+    hidden, actors, pending, boardParent = {}, {}, {}, nil
     loaded, heroBody, camera, uiCamera, heroBoard = false, nil, nil, nil, nil
 end
 
