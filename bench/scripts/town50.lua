@@ -1,5 +1,5 @@
--- The town with 50 walking players, for --frame-report: logs in through the login screen, adds 50
--- players who keep walking to new points along the walk layer's paths, and marks the frames to
+-- The town with 50 walking players, for --frame-report: logs in through the login screen, waits
+-- for the 3D town, adds 50 players who keep walking to new points along the walk layer's paths, and marks the frames to
 -- measure. Run it with bench/scripts/town50.py.
 local Game = require "Game"
 local TownView = require "TownView"
@@ -26,6 +26,8 @@ local co = coroutine.create(function()
         input:Submit()
     end
     while Game.state.screen ~= "town" do coroutine.yield() end
+    local Town3D = require "Town3D"
+    while not Town3D.IsReady() do coroutine.yield() end
 
     -- A fixed sequence of points, so every run walks the same paths.
     local seed = 12345
@@ -45,6 +47,7 @@ local co = coroutine.create(function()
         if frame == WARMUP then print("bench: measure from frame " .. Time.frameCount) end
         if frame == WARMUP + MEASURED then
             print("bench: measure to frame " .. Time.frameCount)
+            print("bench: 3D town shown " .. tostring(Town3D.IsReady()))
             return
         end
         coroutine.yield()

@@ -12,6 +12,7 @@ if "--window" not in sys.argv: args.insert(2, "--headless")
 out = subprocess.run(args, capture_output=True, text=True, timeout=300)
 text = out.stdout + out.stderr
 if out.returncode != 0: raise SystemExit(text)
+if "bench: 3D town shown true" not in text: raise SystemExit("the 3D town was not shown to the end:\n" + text)
 first = int(re.search(r"bench: measure from frame (\d+)", text).group(1))
 last = int(re.search(r"bench: measure to frame (\d+)", text).group(1))
 rows = [r for r in csv.DictReader(open(report)) if first < int(r["frame"]) <= last]

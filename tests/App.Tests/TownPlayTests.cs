@@ -55,9 +55,18 @@ public sealed class TownPlayTests : IDisposable
         // second that is 77 frames; a jump or a straight cut would take far fewer.
         Assert.InRange(hero[2], 74, 82);
 
+        // In the 3D town the hero's body stands where the walk ended.
+        var body = Numbers(output, @"town: hero body at (-?[\d.]+) (-?[\d.]+)");
+        Assert.Equal((hero[0], hero[1]), (body[0], body[1]));
+
         // The watcher walked to (-8, -4) as the server told the game.
         var other = Numbers(output, @"town: watcher at (-?[\d.]+) (-?[\d.]+)");
         Assert.Equal((-8.0, -4.0), (Math.Round(other[0], 2), Math.Round(other[1], 2)));
+        // Its name board is over its head on the screen, well above its feet.
+        var board = Numbers(output, @"town: board off the head by (-?[\d.]+) (-?[\d.]+) px, above the feet by (-?[\d.]+) px");
+        Assert.InRange(board[0], -2, 2);
+        Assert.InRange(board[1], -2, 2);
+        Assert.InRange(board[2], 20, 300);
 
         // The server passed the chat on as typed; the game showed it masked with its symbol.
         Assert.Contains("town: chat shown [ffd27a]ann[-]: hello ***** ☺", output);

@@ -15,18 +15,40 @@ return Play.Run(function()
     print("town: logged in as " .. Game.state.me.name)
 
     local town = GameObject.Find("TownView")
-    -- 20 pixels a unit: (-120, 120) on the ground is the world point (-6, 6), round a wall.
+    local Town3D = require "Town3D"
+    Play.Until(Town3D.IsReady, 300, "town scene")
+    -- The ground point (-6, 6), round a wall, where the follow camera shows it on the screen.
     local hero = TownView.Hero()
-    Play.Click(Play.Child(town, "Ground"), -120, 120)
+    Play.Until(function() return Town3D.CameraSettled() end, 300, "camera behind the hero")
+    local sx, sy = Town3D.ScreenOf(-6, 6)
+    ScriptedInput.MoveMouse(sx, Screen.height - sy)
+    coroutine.yield()
+    ScriptedInput.MouseDown(0)
+    coroutine.yield()
+    ScriptedInput.MouseUp(0)
+    coroutine.yield()
     Play.Until(function() return hero:IsWalking() end, 30, "walk start")
     local frames = 0
     Play.Until(function() frames = frames + 1 return not hero:IsWalking() end, 900, "walk end")
     print(string.format("town: hero at %.2f %.2f after %d frames", hero.x, hero.z, frames))
+    local body = Town3D.Body(Play.Child(town, "Ground/Hero"))
+    local bp = body.transform.position
+    print(string.format("town: hero body at %.2f %.2f", bp.x, bp.z))
 
     Play.Until(function() return TownView.Others()[WATCHER_ID] ~= nil end, 300, "watcher")
     local watcher = TownView.Others()[WATCHER_ID]
     Play.Until(function() return watcher.walker.x < -7.9 and not watcher.walker:IsWalking() end, 900, "watcher's walk")
     print(string.format("town: %s at %.2f %.2f", watcher.name, watcher.walker.x, watcher.walker.z))
+    -- The watcher's name board stands over its body on the screen (measured once the camera has
+    -- come to rest: this step may run before the boards follow a moving camera in its frame).
+    Play.Until(Town3D.CameraSettled, 300, "camera at rest")
+    local at = Town3D.Body(watcher.mark).transform.position
+    local feet = Camera.main:WorldToScreenPoint(Vector3(at.x, 0, at.z))
+    local head = Camera.main:WorldToScreenPoint(Vector3(at.x, 2, at.z))
+    local uiCam = GameObject.Find("UIRoot").transform:Find("Camera"):GetComponent("Camera")
+    local board = uiCam:WorldToScreenPoint(Play.Child(town, "Board_" .. watcher.mark.name).transform.position)
+    print(string.format("town: board off the head by %.1f %.1f px, above the feet by %.1f px",
+        board.x - head.x, board.y - head.y, board.y - feet.y))
 
     Play.Click(Play.Child(town, "Chat/ChatInput"))
     ScriptedInput.Type("hello cheat :)")

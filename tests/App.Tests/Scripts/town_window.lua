@@ -4,6 +4,7 @@ local Game = require "Game"
 
 return Play.Run(function()
     Play.Until(function() return Game.state.screen == "town" end, 1800, "town")
+    Play.Until(require("Town3D").IsReady, 600, "town scene")
     print("window: in town as " .. Game.state.me.name)
     Play.Until(function()
         local d = GameObject.Find("UI_GameExitTipsDialog")

@@ -1,9 +1,10 @@
--- The town screen: a top-down view of the town's ground (a click walks the hero there along the
--- walk layer's path), other players with their name boards, the player's name, the ping, the chat
--- panel, the settings panel and a frame-rate display on a key.
+-- The town screen over the 3D town: a click on the ground walks the hero there along the walk
+-- layer's path, other players walk with their name boards, and the HUD shows the player's name, the
+-- ping, the chat panel, the settings panel and a frame-rate display on a key.
 local Config = require "GameConfig"
 local Texts = require "Texts"
 local TownWalk = require "TownWalk"
+local Town3D = require "Town3D"
 local ChatView = require "ChatView"
 local SettingsView = require "SettingsView"
 local Listener = CoreScripts.CommonFunc.LuaUIEventListener
@@ -16,8 +17,9 @@ local others = {}
 local texts = nil
 local fpsLabel, fpsShown, fpsFrames, fpsTime = nil, false, 0, 0
 
+-- A walker's body stands in the 3D town; its mark is the name board over its head.
 local function Place(mark, x, z)
-    CommonUtils.SetLocalPos(mark, x * Config.PixelsPerUnit, z * Config.PixelsPerUnit, 0)
+    Town3D.Place(mark, x, z)
 end
 
 function TownView.Open(parent, me, settings, handlers)
@@ -36,6 +38,7 @@ function TownView.Open(parent, me, settings, handlers)
     markTemplate = panel:GetInjectedObject("PlayerMark")
     markTemplate:SetActive(false)
     UILabel2Lua.SetText(heroMark.transform:Find("Name"):GetComponent("UILabel"), me.name)
+    Town3D.Open(go, ground, heroMark)
 
     hero = TownWalk.New(me.x, me.z, function(x, z)
         Place(heroMark, x, z)
@@ -45,9 +48,9 @@ function TownView.Open(parent, me, settings, handlers)
     TownView.ShowPosition(me.x, me.z)
 
     Listener.RegisterDelegate(ground, "OnClick", function()
-        local at = ground.transform:InverseTransformPoint(UICamera.lastWorldPosition)
-        local x, z = at.x / Config.PixelsPerUnit, at.y / Config.PixelsPerUnit
-        if hero:WalkTo(x, z) then handlers.onWalk(x, z) end
+        local pointer = Input.mousePosition
+        local x, z = Town3D.GroundAt(pointer.x, pointer.y)
+        if x ~= nil and hero:WalkTo(x, z) then handlers.onWalk(x, z) end
     end)
     local levels = panel:GetUIButton("LevelsButton")
     if OpenParkourLevelList then
@@ -87,6 +90,7 @@ end
 function TownView.RemovePlayer(id)
     local o = others[id]
     if o == nil then return end
+    Town3D.Remove(o.mark)
     Object.Destroy(o.mark)
     others[id] = nil
 end
@@ -115,6 +119,7 @@ function TownView.Step(dt)
     if go == nil then return end
     hero:Step(dt)
     for _, o in pairs(others) do o.walker:Step(dt) end
+    Town3D.Step()
     if Input.GetKeyDown(Config.FpsKey) then TownView.ToggleFps() end
     if fpsShown then
         fpsFrames, fpsTime = fpsFrames + 1, fpsTime + Time.unscaledDeltaTime
@@ -127,6 +132,7 @@ end
 
 function TownView.Close()
     ChatView.Close()
+    Town3D.Close()
     if go ~= nil then Object.Destroy(go) end
     go, panel, ground, heroMark, markTemplate, hero = nil, nil, nil, nil, nil, nil
     others = {}
