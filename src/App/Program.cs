@@ -149,12 +149,13 @@ public static class Program
                 var run = new GameObject("ScriptRun");
                 Lanternfolk.Engine.Objects.Object.DontDestroyOnLoad(run);
                 run.AddComponent<ScriptRun>();
+                // The script run writes the picture of where the script left the game itself, on the
+                // frame after its last step; capturing again here would overwrite it with a later frame.
                 host.Run();
-                // The picture of where the script left the game.
-                if (opts.screenshot is not null)
+                if (AfterScriptsStart.result == 0 && opts.screenshot is not null && !ScreenCapture.lastScreenshotWritten)
                 {
-                    ScreenCapture.CaptureScreenshot(opts.screenshot);
-                    host.Step(0f);
+                    Console.Error.WriteLine("Lanternfolk: the screenshot could not be written to " + opts.screenshot);
+                    return 1;
                 }
                 return AfterScriptsStart.result == 0 ? 0 : 1;
             }
