@@ -47,6 +47,15 @@ public sealed class TownPlayTests : IDisposable
         // The town opened with the banner of the update the first start brought in.
         Assert.Contains("TownView: banner 灯火小镇 · 灯会开幕", output);
 
+        // The arrival cut-scene's end reached the scripts, the HUD came back after it, and the first
+        // visit's tutorial step showed on the send button and ended, kept, at the player's click.
+        Assert.Contains("town: chat shown during the cut-scene false", output);
+        Assert.Contains("town: cut-scene over demo_cutscene", output);
+        Assert.Contains("town: chat shown after the cut-scene true", output);
+        Assert.Contains("town: tutorial on SendButton", output);
+        Assert.Contains("town: tutorial after its click false, kept true", output);
+        Assert.Contains("TownIntro: switch blur done", output);
+
         // The click at (-6, 6) walked the hero there round a wall, within one cell (0.5).
         var hero = Numbers(output, @"town: hero at (-?[\d.]+) (-?[\d.]+) after (\d+) frames");
         Assert.InRange(hero[0], -6.5, -5.5);
@@ -64,6 +73,8 @@ public sealed class TownPlayTests : IDisposable
         Assert.Contains("town: history top [ffd27a]ann[-]: hello ***** ☺", output);
         Assert.Matches(@"town: ping \d+ ms", output);
         Assert.Contains("town: music false", output);
+        Assert.Contains("town: frame rate overlay true", output);
+        Assert.Contains("town: level list with 3 levels", output);
 
         var seen = watcher.Seen.ToArray();
         var entered = Assert.IsType<Player>(seen.First(s => s.key == "3_3").body);
