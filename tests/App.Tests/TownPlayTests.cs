@@ -118,6 +118,31 @@ public sealed class TownPlayTests : IDisposable
         }
     }
 
+    private static int Count(string output, string line) => Regex.Matches(output, Regex.Escape(line)).Count;
+
+    /// <summary>The account switch of the settings panel restarts the game through the update, back to the login screen with fresh scripts.</summary>
+    [Fact]
+    public void Switching_account_runs_the_update_again_and_returns_to_the_login_screen_with_fresh_scripts()
+    {
+        using var run = new ProgramRun();
+        var (code, output) = run.Run(null, "--headless", "--run-script", Script("town_restart.lua", 0));
+        Assert.True(code == 0, output);
+        Assert.Contains("restart: first visit, tutorial true", output);
+        Assert.Contains("Settings: switching account", output);
+        // The restart sequence disposed the scripts and ran the update screen's check again.
+        Assert.Equal(2, Count(output, "Game: disposed"));
+        Assert.Equal(2, Count(output, "[info] 检测版本更新"));
+        Assert.Equal(2, Count(output, "[info] 获取keyList成功"));
+        Assert.Equal(2, Count(output, "Main: Lanternfolk started"));
+        // Fresh scripts start at the login screen, with nothing of the old state but the preferences.
+        Assert.Contains("restart: fresh scripts at login, me nil, left over nil", output);
+        Assert.Contains("restart: login field 'cat'", output);
+        Assert.Contains("restart: in town as dan, tutorial false", output);
+        // Both arrivals played the cut-scene; the tutorial step showed on the first visit only.
+        Assert.Equal(2, Count(output, "TownIntro: cut-scene over demo_cutscene"));
+        Assert.Equal(1, Count(output, "TownIntro: tutorial shows"));
+    }
+
     private static void XDo(string display, params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
