@@ -1,4 +1,3 @@
-using Lanternfolk.Shell.Script;
 using Lanternfolk.Lua;
 using Lanternfolk.Engine.UI;
 
@@ -10,7 +9,6 @@ public static class EffectsBindings
     public static void Register(LuaState state)
     {
         EffectsComponentBinders.Register();
-        RegisterComponentNames();
         RegisterTimeline(state);
         state.RegisterClass<ShowFPSInUI, MonoBehaviour>("ShowFPSInUI")
             .Property("updateColor", c => c.updateColor, (c, v) => c.updateColor = v)
@@ -76,16 +74,6 @@ public static class EffectsBindings
             .Property("_width", m => m._width, (m, v) => m._width = v)
             .Property("_height", m => m._height, (m, v) => m._height = v)
             .Property("_isEditor", m => m._isEditor, (m, v) => m._isEditor = v);
-    }
-
-    // Scripts add and find these on their own objects (a frame-rate overlay, a camera's transition).
-    private static void RegisterComponentNames()
-    {
-        ScriptTypes.Add<ShowFPSInUI>("ShowFPSInUI");
-        ScriptTypes.Add<CameraRadialBlurEffect>("CameraRadialBlurEffect");
-        ScriptTypes.Add<CameraWaterWaveEffect>("CameraWaterWaveEffect");
-        ScriptTypes.Add<CameraUIBlurEffectCtr>("CameraUIBlurEffectCtr");
-        ScriptTypes.Add<GuideWidgetUIMask>("GuideWidgetUIMask");
     }
 
     private static void RegisterImageEffects(LuaState state)

@@ -21,6 +21,7 @@ public sealed class EffectsBindingsTests : IDisposable
         LuaEngineMath.Open(_lua);
         Lanternfolk.Shell.Script.EngineBindings.Register(_lua);
         EffectsBindings.Register(_lua);
+        Lanternfolk.Shell.Script.EffectComponentNames.Register();
     }
 
     public void Dispose()
