@@ -1,6 +1,7 @@
 #!/bin/bash
 # Plays the demo in the real window on a private X server, driven with xdotool, and writes a
-# screenshot of each step to OUT_DIR: splash, update, login, arrival, tutorial, town, chat, levels.
+# screenshot of each step to OUT_DIR: splash, update, login, arrival, tutorial, town, chat, settings,
+# levels.
 # Needs Xvfb, xdotool and ImageMagick (import); run `dotnet build Lanternfolk.sln -c Release` first.
 set -eu
 out=$(realpath "${1:?usage: docs/take-screenshots.sh OUT_DIR}")
@@ -35,6 +36,8 @@ click 1225 630
 click 270 240; sleep 3.5; shot demo-town
 click 1005 630; xdotool type --delay 60 "hello cheat :)"; key Return
 wait_for "Game: chat"; sleep 1; shot demo-chat
+click 1180 110; sleep 0.5; shot demo-settings
+click 540 485
 key F3; sleep 1.5
 click 1020 110; wait_for "ParkourLevelList:"; sleep 0.5; shot demo-levels
 echo "screenshots in $out"
