@@ -23,12 +23,23 @@ public abstract class AfterScriptsStart : MonoBehaviour
 
     private bool _stepping;
     private int _steps;
+    private LuaState? _ranIn;
 
     protected override void Update()
     {
         if (result >= 0) return;
         if (_stepping)
         {
+            if (RunsAgainAfterRestart && !IsOpen(_ranIn))
+            {
+                // The game restarted under the job (an account switch, a content reload): its
+                // state is gone, so the job starts over once the fresh scripts have started.
+                _stepping = false;
+                _frames = 0;
+                _ranIn = null;
+                OnGameRestarted();
+                return;
+            }
             string? failed = Step(out bool done);
             if (failed is not null || done) Finish(failed is null ? 0 : 1, failed);
             else if (++_steps >= stepFrameLimit) Finish(1, "the job did not finish within " + stepFrameLimit + " frames");
@@ -41,6 +52,7 @@ public abstract class AfterScriptsStart : MonoBehaviour
             return;
         }
         string? error = Run(state);
+        _ranIn = state;
         if (error is null && KeepsRunning)
         {
             _stepping = true;
@@ -51,6 +63,15 @@ public abstract class AfterScriptsStart : MonoBehaviour
 
     /// <summary>True when <see cref="Run"/> left work that goes on frame by frame through <see cref="Step"/>.</summary>
     protected virtual bool KeepsRunning => false;
+
+    /// <summary>True when a job that keeps running runs again in the fresh scripts after the game restarts.</summary>
+    protected virtual bool RunsAgainAfterRestart => false;
+
+    /// <summary>The state the job ran in is gone; drop what refers to it.</summary>
+    protected virtual void OnGameRestarted() { }
+
+    private static bool IsOpen(LuaState? ranIn) =>
+        ranIn is not null && LuaClient.Instance is VokLuaClient { State: { IsClosed: false } state } && ReferenceEquals(state, ranIn);
 
     /// <summary>One frame of the job's further work: null while it goes on or once done, else what went wrong.</summary>
     protected virtual string? Step(out bool done)

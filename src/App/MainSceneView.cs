@@ -14,6 +14,7 @@ public sealed class MainSceneView : MonoBehaviour
     private UILabel? _state, _account;
     private string _shown = "";
     private bool _signedIn;
+    private GameObject? _dialog;
 
     // The UI root is there before any component's first frame: the update flow, started in the game
     // control's first frame, puts its loading screen under it.
@@ -73,7 +74,23 @@ public sealed class MainSceneView : MonoBehaviour
             _state.text = s;
         }
         UpdateAccount();
+        ReportDialog();
     }
+
+    // The update's message dialogs go to the run log as the player read them, so a report of a
+    // failed start says what the player was told.
+    private void ReportDialog()
+    {
+        var dialog = GameVersionBehaviour.s_goAlertPanel ?? GameVersionBehaviour.s_goConfirmPanel;
+        if (dialog is { IsDestroyed: true }) dialog = null;
+        if (ReferenceEquals(dialog, _dialog)) return;
+        _dialog = dialog;
+        if (dialog is null) return;
+        EngineLog.Info("dialog shown: " + LabelText(dialog, "trsContent/txt_title") + " | " + LabelText(dialog, "trsContent/txt_label"));
+    }
+
+    private static string LabelText(GameObject dialog, string path) =>
+        dialog.transform.Find(path)?.GetComponent<UILabel>()?.text ?? "";
 
     // The channel SDK's sign-in, shown to the player with the desktop's account keys.
     private void UpdateAccount()

@@ -9,7 +9,8 @@ namespace Lanternfolk.App;
 /// standard error with its traceback and makes the exit code 1.
 /// When FILE returns a function, that function is called once a frame (with the frame's number,
 /// from 1) until it returns true, so a run can play through the game over many frames. Headless,
-/// FILE also reaches the run's input (<see cref="ScriptedInputBindings"/>).
+/// FILE also reaches the run's input (<see cref="ScriptedInputBindings"/>). When the game restarts
+/// while FILE's function is being called, FILE runs again once the fresh scripts' <c>Main</c> has run.
 /// </summary>
 public sealed class ScriptRun : AfterScriptsStart
 {
@@ -29,6 +30,16 @@ public sealed class ScriptRun : AfterScriptsStart
     protected override string FailurePrefix => "script error: ";
 
     protected override bool KeepsRunning => _each is not null || screenshot is not null;
+
+    // A run that plays through the game may restart it (an account switch): FILE then runs again in
+    // the fresh scripts, and can tell the two runs apart by what it kept outside them (preferences).
+    protected override bool RunsAgainAfterRestart => _each is not null;
+
+    protected override void OnGameRestarted()
+    {
+        ReleaseStep();
+        _frame = 0;
+    }
 
     protected override string? Run(LuaState state)
     {

@@ -47,6 +47,15 @@ public sealed class TownPlayTests : IDisposable
         // The town opened with the banner of the update the first start brought in.
         Assert.Contains("TownView: banner 灯火小镇 · 灯会开幕", output);
 
+        // The arrival cut-scene's end reached the scripts, the HUD came back after it, and the first
+        // visit's tutorial step showed on the send button and ended, kept, at the player's click.
+        Assert.Contains("town: chat shown during the cut-scene false", output);
+        Assert.Contains("town: cut-scene over demo_cutscene", output);
+        Assert.Contains("town: chat shown after the cut-scene true", output);
+        Assert.Contains("town: tutorial on SendButton", output);
+        Assert.Contains("town: tutorial after its click false, kept true", output);
+        Assert.Contains("TownIntro: switch blur done", output);
+
         // The click at (-6, 6) walked the hero there round a wall, within one cell (0.5).
         var hero = Numbers(output, @"town: hero at (-?[\d.]+) (-?[\d.]+) after (\d+) frames");
         Assert.InRange(hero[0], -6.5, -5.5);
@@ -73,6 +82,8 @@ public sealed class TownPlayTests : IDisposable
         Assert.Contains("town: history top [ffd27a]ann[-]: hello ***** ☺", output);
         Assert.Matches(@"town: ping \d+ ms", output);
         Assert.Contains("town: music false", output);
+        Assert.Contains("town: frame rate overlay true", output);
+        Assert.Contains("town: level list with 3 levels", output);
 
         var seen = watcher.Seen.ToArray();
         var entered = Assert.IsType<Player>(seen.First(s => s.key == "3_3").body);
@@ -114,6 +125,31 @@ public sealed class TownPlayTests : IDisposable
         {
             await content.DisposeAsync();
         }
+    }
+
+    private static int Count(string output, string line) => Regex.Matches(output, Regex.Escape(line)).Count;
+
+    /// <summary>The account switch of the settings panel restarts the game through the update, back to the login screen with fresh scripts.</summary>
+    [Fact]
+    public void Switching_account_runs_the_update_again_and_returns_to_the_login_screen_with_fresh_scripts()
+    {
+        using var run = new ProgramRun();
+        var (code, output) = run.Run(null, "--headless", "--run-script", Script("town_restart.lua", 0));
+        Assert.True(code == 0, output);
+        Assert.Contains("restart: first visit, tutorial true", output);
+        Assert.Contains("Settings: switching account", output);
+        // The restart sequence disposed the scripts and ran the update screen's check again.
+        Assert.Equal(2, Count(output, "Game: disposed"));
+        Assert.Equal(2, Count(output, "[info] 检测版本更新"));
+        Assert.Equal(2, Count(output, "[info] 获取keyList成功"));
+        Assert.Equal(2, Count(output, "Main: Lanternfolk started"));
+        // Fresh scripts start at the login screen, with nothing of the old state but the preferences.
+        Assert.Contains("restart: fresh scripts at login, me nil, left over nil", output);
+        Assert.Contains("restart: login field 'cat'", output);
+        Assert.Contains("restart: in town as dan, tutorial false", output);
+        // Both arrivals played the cut-scene; the tutorial step showed on the first visit only.
+        Assert.Equal(2, Count(output, "TownIntro: cut-scene over demo_cutscene"));
+        Assert.Equal(1, Count(output, "TownIntro: tutorial shows"));
     }
 
     private static void XDo(string display, params string[] args)

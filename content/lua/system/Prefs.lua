@@ -3,7 +3,7 @@ local Json = require "Json"
 local Prefs = {}
 
 local KEY = "demo_settings"
-local defaults = { music = true, sound = true, language = "Chinese", name = "" }
+local defaults = { music = true, sound = true, language = "Chinese", name = "", guideDone = false }
 
 function Prefs.Load()
     local stored = Json.Decode(CommonUtils.GetString(KEY, "")) or {}

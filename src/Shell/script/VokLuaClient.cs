@@ -62,6 +62,7 @@ public class VokLuaClient : LuaClient
         ResourceBindings.Register(luaState!);
         AvatarBindings.Register(luaState!);
         Lanternfolk.Shell.Effects.EffectsBindings.Register(luaState!);
+        EffectComponentNames.Register();
         UIExtensionBindings.Register(luaState!);
         WidgetUtilsBindings.Register(luaState!);
         LocalizationBindings.Register(luaState!);

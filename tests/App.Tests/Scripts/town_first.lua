@@ -15,6 +15,18 @@ return Play.Run(function()
     print("town: logged in as " .. Game.state.me.name)
 
     local town = GameObject.Find("TownView")
+    -- The arrival: the cut-scene's end reaches the scripts, then the first visit's tutorial step
+    -- dims the town around the send button until it is clicked.
+    local TownIntro = require "TownIntro"
+    print("town: chat shown during the cut-scene " .. tostring(Play.Child(town, "Chat").activeSelf))
+    Play.Until(function() return TownIntro.state.cutscene ~= nil end, 300, "cut-scene end")
+    print("town: cut-scene over " .. TownIntro.state.cutscene)
+    print("town: chat shown after the cut-scene " .. tostring(Play.Child(town, "Chat").activeSelf))
+    Play.Until(function() return TownIntro.state.guiding end, 30, "tutorial")
+    print("town: tutorial on " .. GuideDemo.target.name)
+    Play.Click(Play.Child(town, "Chat/SendButton"))
+    print("town: tutorial after its click " .. tostring(TownIntro.state.guiding) .. ", kept " .. tostring(Game.Settings().guideDone))
+
     local Town3D = require "Town3D"
     Play.Until(Town3D.IsReady, 300, "town scene")
     -- The ground point (-6, 6), round a wall, where the follow camera shows it on the screen.
@@ -67,5 +79,14 @@ return Play.Run(function()
     Play.Click(Play.Child(town, "SettingsButton"))
     Play.Click(Play.Child(town, "Settings/MusicToggle"))
     print("town: music " .. tostring(Game.Settings().music))
+    Play.Click(Play.Child(town, "Settings/CloseButton"))
+
+    ScriptedInput.Tap(KeyCode.F3)
+    Play.Until(function() return TownView.FpsOverlay() ~= nil end, 10, "frame rate")
+    print("town: frame rate overlay " .. tostring(TownView.FpsOverlay():GetComponent(typeof(ShowFPSInUI)) ~= nil))
+
+    Play.Click(Play.Child(town, "LevelsButton"))
+    Play.Until(function() return GameObject.Find("ParkourLevelList") ~= nil end, 30, "level list")
+    print("town: level list with " .. #ParkourLevelList.entries .. " levels")
     return true
 end)

@@ -21,6 +21,7 @@ public sealed class EffectsBindingsTests : IDisposable
         LuaEngineMath.Open(_lua);
         Lanternfolk.Shell.Script.EngineBindings.Register(_lua);
         EffectsBindings.Register(_lua);
+        Lanternfolk.Shell.Script.EffectComponentNames.Register();
     }
 
     public void Dispose()
@@ -58,5 +59,19 @@ public sealed class EffectsBindingsTests : IDisposable
         _lua.DoString("calls = 0; blur.totleTime = 0.4; blur:SetEnable(true, function() calls = calls + 1 end)");
         _host.Step(0.05f, 10);
         Assert.Equal([1.0, 0.4], _lua.DoString("return calls, blur.totleTime").Select(v => Math.Round((double)v!, 4)).ToArray());
+    }
+
+    [Theory]
+    [InlineData("ShowFPSInUI")]
+    [InlineData("CameraRadialBlurEffect")]
+    [InlineData("CameraWaterWaveEffect")]
+    public void A_script_adds_a_rendering_component_by_its_name_and_finds_it_again(string name)
+    {
+        var go = new GameObject("host");
+        go.AddComponent<Camera>();
+        _lua.SetGlobal("go", go);
+        var r = _lua.DoString($"local c = go:AddComponent('{name}') return c ~= nil and tostring(c) == tostring(go:GetComponent('{name}'))");
+        Assert.Equal([true], r);
+        Assert.Equal(name, go.GetComponents<Component>().Last().GetType().Name);
     }
 }

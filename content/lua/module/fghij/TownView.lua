@@ -7,6 +7,7 @@ local TownWalk = require "TownWalk"
 local Town3D = require "Town3D"
 local ChatView = require "ChatView"
 local SettingsView = require "SettingsView"
+local TownIntro = require "TownIntro"
 local Listener = CoreScripts.CommonFunc.LuaUIEventListener
 
 local TownView = {}
@@ -15,7 +16,7 @@ local go, panel, ground, heroMark, markTemplate = nil, nil, nil, nil, nil
 local hero = nil
 local others = {}
 local texts = nil
-local fpsLabel, fpsShown, fpsFrames, fpsTime = nil, false, 0, 0
+local fpsShown, fpsObject = false, nil
 
 -- A walker's body stands in the 3D town; its mark is the name board over its head.
 local function Place(mark, x, z)
@@ -32,7 +33,6 @@ function TownView.Open(parent, me, settings, handlers)
     local banner = ResourceManager.GetText("txt", "town_banner")
     if banner ~= nil and banner ~= "" then UILabel2Lua.SetText(panel:GetUILabel("Banner"), banner) end
     print("TownView: banner " .. panel:GetUILabel("Banner").text)
-    fpsLabel = panel:GetUILabel("Fps")
     ground = panel:GetInjectedObject("Ground")
     heroMark = panel:GetInjectedObject("Hero")
     markTemplate = panel:GetInjectedObject("PlayerMark")
@@ -53,14 +53,16 @@ function TownView.Open(parent, me, settings, handlers)
         if x ~= nil and hero:WalkTo(x, z) then handlers.onWalk(x, z) end
     end)
     local levels = panel:GetUIButton("LevelsButton")
-    if OpenParkourLevelList then
-        Listener.RegisterDelegate(levels, "OnClick", function() OpenParkourLevelList() end)
-    else
-        levels.gameObject:SetActive(false)
-    end
-    ChatView.Open(panel, handlers.onChat)
+    require "ParkourLevelList"
+    Listener.RegisterDelegate(levels, "OnClick", function() OpenParkourLevelList() end)
+    ChatView.Open(panel, handlers.onChat, TownIntro.OnGuideClicked)
     SettingsView.Open(panel, settings, function(s) texts = Texts.Get(s.language) end)
     for _, p in ipairs(me.players or {}) do TownView.AddPlayer(p) end
+    local hud = {}
+    for _, name in ipairs({ "Chat", "SettingsButton", "LevelsButton" }) do
+        hud[#hud + 1] = go.transform:Find(name).gameObject
+    end
+    TownIntro.Play(settings, hud)
 end
 
 function TownView.ShowPosition(x, z)
@@ -103,16 +105,23 @@ function TownView.SetPing(ms)
     if panel ~= nil then UILabel2Lua.SetText(panel:GetUILabel("Ping"), string.format(texts.ping, ms)) end
 end
 
--- The frame-rate display. ShowFPSInUI, where the build has it, draws the shell's own overlay;
--- otherwise the town's label counts frames itself.
+-- The frame-rate display: the shell's own overlay (ShowFPSInUI) on an object of the town, made
+-- when it is switched on and destroyed when it is switched off.
 function TownView.ToggleFps()
     fpsShown = not fpsShown
-    if ShowFPSInUI and ShowFPSInUI.Toggle then
-        ShowFPSInUI.Toggle(fpsShown)
-        return
+    if fpsShown then
+        fpsObject = GameObject.New("FpsOverlay")
+        fpsObject.transform:SetParent(go.transform, false)
+        fpsObject:AddComponent(typeof(ShowFPSInUI))
+    elseif fpsObject ~= nil then
+        Object.Destroy(fpsObject)
+        fpsObject = nil
     end
-    fpsFrames, fpsTime = 0, 0
-    UILabel2Lua.SetText(fpsLabel, fpsShown and string.format(texts.fps, 0) or "")
+    print("TownView: frame rate " .. (fpsShown and "shown" or "hidden"))
+end
+
+function TownView.FpsOverlay()
+    return fpsObject
 end
 
 function TownView.Step(dt)
@@ -121,22 +130,17 @@ function TownView.Step(dt)
     for _, o in pairs(others) do o.walker:Step(dt) end
     Town3D.Step()
     if Input.GetKeyDown(Config.FpsKey) then TownView.ToggleFps() end
-    if fpsShown then
-        fpsFrames, fpsTime = fpsFrames + 1, fpsTime + Time.unscaledDeltaTime
-        if fpsTime >= 0.5 then
-            UILabel2Lua.SetText(fpsLabel, string.format(texts.fps, math.floor(fpsFrames / fpsTime + 0.5)))
-            fpsFrames, fpsTime = 0, 0
-        end
-    end
+    TownIntro.Step()
 end
 
 function TownView.Close()
+    TownIntro.Stop()
     ChatView.Close()
     Town3D.Close()
     if go ~= nil then Object.Destroy(go) end
     go, panel, ground, heroMark, markTemplate, hero = nil, nil, nil, nil, nil, nil
     others = {}
-    fpsShown = false
+    fpsShown, fpsObject = false, nil
 end
 
 return TownView

@@ -16,7 +16,8 @@ function ChatView.Display(name, text)
     return "[ffd27a]" .. name .. "[-]: " .. ChatMarkup.ForDisplay(masked)
 end
 
-function ChatView.Open(panel, onSend)
+-- onButton (optional) hears every click of the send button, before anything is sent.
+function ChatView.Open(panel, onSend, onButton)
     lines = {}
     local history = panel:GetInjectedObject("History")
     local template = history.transform.parent:Find("LineTemplate").gameObject
@@ -35,7 +36,10 @@ function ChatView.Open(panel, onSend)
             input.value = ""
         end
     end
-    Listener.RegisterDelegate(panel:GetUIButton("SendButton"), "OnClick", function() Send() end)
+    Listener.RegisterDelegate(panel:GetUIButton("SendButton"), "OnClick", function()
+        if onButton then onButton() end
+        Send()
+    end)
     Listener.RegisterDelegate(input, "OnSubmit", function() Send() end)
 end
 

@@ -1,4 +1,5 @@
--- The settings panel: music and sound switches and the language, kept in the preferences.
+-- The settings panel: music and sound switches and the language, kept in the preferences, and
+-- the account switch.
 local Prefs = require "Prefs"
 local Texts = require "Texts"
 local Listener = CoreScripts.CommonFunc.LuaUIEventListener
@@ -43,6 +44,12 @@ function SettingsView.Open(panel, settings, onChanged)
         Changed()
     end)
     Listener.RegisterDelegate(panel:GetUIButton("CloseButton"), "OnClick", function() root:SetActive(false) end)
+    -- Switching account starts the game over: the shell disposes the scripts, checks for an update
+    -- again and starts fresh scripts at the login screen.
+    Listener.RegisterDelegate(root.transform:Find("SwitchButton").gameObject, "OnClick", function()
+        print("Settings: switching account")
+        GameControl.instance:ReStartGame()
+    end)
     Listener.RegisterDelegate(panel:GetUIButton("SettingsButton"), "OnClick", function()
         root:SetActive(not root.activeSelf)
         Show()
