@@ -49,7 +49,7 @@ public sealed class TownPlayTests : IDisposable
 
         // The arrival cut-scene's end reached the scripts, the HUD came back after it, and the first
         // visit's tutorial step showed on the send button and ended, kept, at the player's click.
-        Assert.Contains("town: chat shown during the cut-scene false", output);
+        Assert.True(output.Contains("town: chat shown during the cut-scene false", StringComparison.Ordinal), output);
         Assert.Contains("town: cut-scene over demo_cutscene", output);
         Assert.Contains("town: chat shown after the cut-scene true", output);
         Assert.Contains("town: tutorial on SendButton", output);

@@ -9,7 +9,7 @@ return Play.Run(function()
     coroutine.yield()
     Play.Click(Play.Child(login, "EnterButton"))
     Play.Until(function() return Game.state.screen == "town" end, 300, "town")
-    Play.Until(function() return TownIntro.state.cutscene ~= nil end, 300, "cut-scene end")
+    Play.Until(function() return TownIntro.state.cutscene ~= nil end, 600, "cut-scene end")
     Play.Until(function() return Game.state.ping ~= nil end, 300, "ping")
     print("clean: in town")
     return true

@@ -19,7 +19,7 @@ return Play.Run(function()
     -- dims the town around the send button until it is clicked.
     local TownIntro = require "TownIntro"
     print("town: chat shown during the cut-scene " .. tostring(Play.Child(town, "Chat").activeSelf))
-    Play.Until(function() return TownIntro.state.cutscene ~= nil end, 300, "cut-scene end")
+    Play.Until(function() return TownIntro.state.cutscene ~= nil end, 600, "cut-scene end")
     print("town: cut-scene over " .. TownIntro.state.cutscene)
     print("town: chat shown after the cut-scene " .. tostring(Play.Child(town, "Chat").activeSelf))
     Play.Until(function() return TownIntro.state.guiding end, 30, "tutorial")

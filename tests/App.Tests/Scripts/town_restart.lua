@@ -15,7 +15,7 @@ local function EnterTown(typed)
     coroutine.yield()
     Play.Click(Play.Child(login, "EnterButton"))
     Play.Until(function() return Game.state.screen == "town" end, 300, "town")
-    Play.Until(function() return TownIntro.state.cutscene ~= nil end, 300, "cut-scene end")
+    Play.Until(function() return TownIntro.state.cutscene ~= nil end, 600, "cut-scene end")
     -- The tutorial step, when there is one, starts as the cut-scene ends.
     for _ = 1, 10 do coroutine.yield() end
     return GameObject.Find("TownView")

@@ -3,6 +3,7 @@
 -- town around the chat's send button until the player clicks.
 local Prefs = require "Prefs"
 local CutScene = require "Common.CutScene.CutScene"
+local Town3D = require "Town3D"
 require "module.fghij.GuideDemo"
 
 local TownIntro = {}
@@ -12,6 +13,9 @@ TownIntro.state = { cutscene = nil, guiding = false, guides = 0 }
 
 local GUIDE_ROOT, GUIDE_PATH = "TownView", "Chat/SendButton"
 local hud, settings = nil, nil
+-- The arrival waits for the town's scene: a scene switch under a playing cut-scene would end it at once.
+local pending = nil
+local Arrive -- defined below, once the pieces it uses are
 
 local function ShowHud(shown)
     for _, go in ipairs(hud or {}) do go:SetActive(shown) end
@@ -50,6 +54,11 @@ function TownIntro.OnGuideClicked()
 end
 
 function TownIntro.Step()
+    if pending ~= nil and Town3D.IsReady() then
+        local p = pending
+        pending = nil
+        Arrive(p.animator)
+    end
     if TownIntro.state.guiding and Input.GetMouseButtonUp(0) then TownIntro.OnGuideClicked() end
 end
 
@@ -57,8 +66,12 @@ end
 function TownIntro.Play(playerSettings, hudObjects, heroAnimator)
     settings, hud = playerSettings, hudObjects
     TownIntro.state.cutscene, TownIntro.state.guiding = nil, false
-    Blur()
     ShowHud(false)
+    pending = { animator = heroAnimator }
+end
+
+function Arrive(heroAnimator)
+    Blur()
     local function Arrived(data)
         TownIntro.state.cutscene = data
         print("TownIntro: cut-scene over " .. tostring(data))
@@ -76,7 +89,7 @@ function TownIntro.Stop()
         TimelineManager.Stop()
     end
     TownIntro.state.cutscene, TownIntro.state.guiding = nil, false
-    hud, settings = nil, nil
+    hud, settings, pending = nil, nil, nil
 end
 
 return TownIntro
