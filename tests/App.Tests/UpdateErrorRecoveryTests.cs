@@ -37,7 +37,10 @@ public sealed class UpdateErrorRecoveryTests : IDisposable
         Assert.True(program.WaitForOutput("dialog shown: 提示 | 网络连接失败，请您连接上网络后再继续进行当前操作！", TimeSpan.FromSeconds(60)), program.output);
         Assert.DoesNotContain("probe: scripts started", program.output);
 
-        string root = Path.Combine(Path.GetDirectoryName(ProgramRun.ProgramPath)!, EmbeddedServers.DevServerFolder);
+        // A copy of the program's served content: other program runs in this test process publish
+        // newer versions into the original while they run.
+        string root = Path.Combine(_dir, "served");
+        CopyTree(Path.Combine(Path.GetDirectoryName(ProgramRun.ProgramPath)!, EmbeddedServers.DevServerFolder), root);
         var content = await Lanternfolk.ContentServer.ContentServer.StartAsync(new Lanternfolk.ContentServer.ContentServerOptions { Root = root, Port = port });
         try
         {
@@ -61,7 +64,18 @@ public sealed class UpdateErrorRecoveryTests : IDisposable
         Assert.Equal(2, CountOf(output, "[info] 检测版本更新"));
         Assert.Contains("[info] 检测成功", output);
         Assert.Contains("[info] 获取keyList成功", output);
-        Assert.Contains("probe: scripts started, banner 灯火小镇 Lantern Town", output);
+        // Version 1's banner, or a later one's when another run had published it before the copy.
+        Assert.Contains("probe: scripts started, banner 灯火小镇", output);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
     }
 
     private static int CountOf(string text, string part)
