@@ -18,6 +18,12 @@ internal sealed class PrivateXServer : IDisposable
 
     public static PrivateXServer Start(int width, int height)
     {
+        lock (XServerLocks.StartLock)
+            return StartFree(width, height);
+    }
+
+    private static PrivateXServer StartFree(int width, int height)
+    {
         for (int n = 150 + Environment.ProcessId % 100; n < 500; n++)
         {
             if (XServerLocks.IsTaken(n)) continue;
@@ -30,9 +36,8 @@ internal sealed class PrivateXServer : IDisposable
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited) continue;
+            // Lost a race for this number (another run's server holds it): try the next.
+            if (!XServerLocks.WaitUntilOwned(n, p, TimeSpan.FromSeconds(10))) continue;
             return new PrivateXServer(p, ":" + n);
         }
         throw new InvalidOperationException("no free X display number");

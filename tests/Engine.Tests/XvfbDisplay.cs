@@ -35,6 +35,12 @@ public sealed partial class XvfbDisplay : IDisposable
 
     public static XvfbDisplay Start(int width = 640, int height = 480)
     {
+        lock (XServerLocks.StartLock)
+            return StartFree(width, height);
+    }
+
+    private static XvfbDisplay StartFree(int width, int height)
+    {
         string? previous = Environment.GetEnvironmentVariable("DISPLAY");
         for (int n = 97 + Environment.ProcessId % 50; n < 400; n++)
         {
@@ -49,14 +55,8 @@ public sealed partial class XvfbDisplay : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited) continue; // lost a race for this number: try the next
-            if (!File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                p.Kill();
-                throw new InvalidOperationException("Xvfb did not come up on :" + n);
-            }
+            // Lost a race for this number (another run's server holds it): try the next.
+            if (!XServerLocks.WaitUntilOwned(n, p, TimeSpan.FromSeconds(10))) continue;
             SetDisplay(":" + n);
             return new XvfbDisplay(p, n, previous);
         }

@@ -31,6 +31,34 @@ internal static partial class XServerLocks
         catch (UnauthorizedAccessException) { return true; }
     }
 
+    /// <summary>One start at a time in this process, so two tests never pick the same free number.</summary>
+    public static readonly object StartLock = new();
+
+    /// <summary>
+    /// Waits until the server on display <paramref name="n"/> is up; true only when <paramref name="p"/>
+    /// is the one holding that number (its pid in the lock file). A server that lost the number to
+    /// another one (from another test run) is stopped, so the caller tries the next number.
+    /// </summary>
+    public static bool WaitUntilOwned(int n, Process p, TimeSpan timeout)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until && !p.HasExited)
+        {
+            if (File.Exists(socket) && File.Exists(lockFile))
+            {
+                int pid = 0;
+                try { int.TryParse(File.ReadAllText(lockFile).Trim(), out pid); }
+                catch (IOException) { }
+                if (pid == p.Id) return true;
+                if (pid > 0) break;
+            }
+            Thread.Sleep(50);
+        }
+        if (!p.HasExited) { try { p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { } }
+        return false;
+    }
+
     /// <summary>Asks the server to end, so it removes its own lock file; kills it when it does not.</summary>
     public static void Stop(Process p)
     {

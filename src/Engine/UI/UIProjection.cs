@@ -51,6 +51,11 @@ public readonly struct UIProjection
         return false;
     }
 
+    // An interface camera switched off that draws only when asked (an overlay's, with its own event
+    // camera) still places and maps what it draws: it counts like a live one.
+    private static bool DrawsNowOrOnDemand(Camera c) =>
+        c.isActiveAndEnabled || (!c.IsDestroyed && c.gameObject.activeInHierarchy && c.GetComponent<UICamera>() is not null);
+
     public static Camera? FindCameraForLayer(int layer)
     {
         Camera? any = null;
@@ -58,7 +63,7 @@ public readonly struct UIProjection
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
-            if (!c.isActiveAndEnabled || (c.cullingMask & (1 << layer)) == 0) continue;
+            if ((c.cullingMask & (1 << layer)) == 0 || !DrawsNowOrOnDemand(c)) continue;
             if (c.orthographic) return c;
             any ??= c;
         }
