@@ -64,7 +64,7 @@ public sealed class ScriptRun : AfterScriptsStart
 
     protected override string? Step(out bool done)
     {
-        string? error = _each is null ? Done(out done) : StepScript(out done);
+        string? error = StepScript(out done);
         if (error is null && done && screenshot is not null && !_captured)
         {
             // Written by this frame's drawing; the run ends on the next frame.
@@ -75,15 +75,11 @@ public sealed class ScriptRun : AfterScriptsStart
         return error;
     }
 
-    private static string? Done(out bool done)
-    {
-        done = true;
-        return null;
-    }
-
+    // Calls the script's function once; with none left (or none returned) the script is done.
     private string? StepScript(out bool done)
     {
-        done = false;
+        done = _each is null;
+        if (done) return null;
         try
         {
             var results = _each!.PCall(++_frame);

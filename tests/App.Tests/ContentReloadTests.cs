@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using System.Diagnostics;
 
 namespace Lanternfolk.App.Tests;
@@ -13,15 +14,6 @@ public sealed class ContentReloadTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string dst = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
-            File.Copy(file, dst);
-        }
-    }
 
     /// <summary>The login screen's template, whose title label the game prints when it opens the screen.</summary>
     private static string LoginTemplate(string source) => Path.Combine(source, "gui", "demo_login.bundle", "demo_login.prefab");
@@ -37,7 +29,7 @@ public sealed class ContentReloadTests : IDisposable
     public void A_label_edited_before_the_start_and_one_edited_while_the_game_runs_both_show_without_touching_the_cache()
     {
         string source = Path.Combine(_dir, "content");
-        CopyTree(Path.Combine(RepoRoot(), "content"), source);
+        FileTree.Copy(Path.Combine(RepoRoot(), "content"), source);
         string template = LoginTemplate(source);
         // Edited after the program was built: the packaged content still has the old text.
         EditLabel(template, Shipped, "edited before the start");
@@ -66,7 +58,7 @@ public sealed class ContentReloadTests : IDisposable
     public void A_broken_save_is_reported_and_the_game_keeps_running_until_a_good_one_follows()
     {
         string source = Path.Combine(_dir, "content");
-        CopyTree(Path.Combine(RepoRoot(), "content"), source);
+        FileTree.Copy(Path.Combine(RepoRoot(), "content"), source);
         string levels = Path.Combine(source, "prefabs", "minigame", "parkourlevels.json");
         string good = File.ReadAllText(levels);
 

@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -40,7 +41,7 @@ public sealed class UpdateErrorRecoveryTests : IDisposable
         // A copy of the program's served content: other program runs in this test process publish
         // newer versions into the original while they run.
         string root = Path.Combine(_dir, "served");
-        CopyTree(Path.Combine(Path.GetDirectoryName(ProgramRun.ProgramPath)!, EmbeddedServers.DevServerFolder), root);
+        FileTree.Copy(Path.Combine(Path.GetDirectoryName(ProgramRun.ProgramPath)!, EmbeddedServers.DevServerFolder), root);
         var content = await Lanternfolk.ContentServer.ContentServer.StartAsync(new Lanternfolk.ContentServer.ContentServerOptions { Root = root, Port = port });
         try
         {
@@ -68,15 +69,6 @@ public sealed class UpdateErrorRecoveryTests : IDisposable
         Assert.Contains("probe: scripts started, banner 灯火小镇", output);
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-    }
 
     private static int CountOf(string text, string part)
     {

@@ -1,3 +1,4 @@
+using Lanternfolk.Tests.Shared;
 using System.Diagnostics;
 using Lanternfolk.ContentServer;
 using StbImageSharp;
@@ -25,15 +26,6 @@ public sealed class UpdateScreensWindowTests
         throw new DirectoryNotFoundException("repository root");
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
-        }
-    }
 
     /// <summary>
     /// The content the program was built with, plus a 3 MB file published as the next version;
@@ -44,8 +36,8 @@ public sealed class UpdateScreensWindowTests
         string repo = RepoRoot();
         string configuration = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(ProgramRun.ProgramPath))!)!;
         string b = Path.Combine(Path.GetTempPath(), "lf-screens-window-" + Guid.NewGuid().ToString("N"));
-        CopyTree(Path.Combine(repo, "content"), Path.Combine(b, "content"));
-        CopyTree(Path.Combine(repo, "src", "App", "obj", "content"), Path.Combine(b, "build"));
+        FileTree.Copy(Path.Combine(repo, "content"), Path.Combine(b, "content"), true);
+        FileTree.Copy(Path.Combine(repo, "src", "App", "obj", "content"), Path.Combine(b, "build"), true);
         var big = new byte[3 * 1024 * 1024];
         new Random(2026).NextBytes(big);
         File.WriteAllBytes(Path.Combine(b, "content", "prefabs", "others", "update_pack.bytes"), big);

@@ -35,32 +35,10 @@ public sealed partial class XvfbDisplay : IDisposable
 
     public static XvfbDisplay Start(int width = 640, int height = 480)
     {
-        lock (XServerLocks.StartLock)
-            return StartFree(width, height);
-    }
-
-    private static XvfbDisplay StartFree(int width, int height)
-    {
         string? previous = Environment.GetEnvironmentVariable("DISPLAY");
-        for (int n = 97 + Environment.ProcessId % 50; n < 400; n++)
-        {
-            if (XServerLocks.IsTaken(n)) continue;
-            var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            // Lost a race for this number (another run's server holds it): try the next.
-            if (!XServerLocks.WaitUntilOwned(n, p, TimeSpan.FromSeconds(10))) continue;
-            SetDisplay(":" + n);
-            return new XvfbDisplay(p, n, previous);
-        }
-        throw new InvalidOperationException("no free X display number");
+        var (p, n) = XServerLocks.StartServer(97 + Environment.ProcessId % 50, 400, width, height);
+        SetDisplay(":" + n);
+        return new XvfbDisplay(p, n, previous);
     }
 
     public void Dispose()

@@ -31,15 +31,43 @@ internal static partial class XServerLocks
         catch (UnauthorizedAccessException) { return true; }
     }
 
-    /// <summary>One start at a time in this process, so two tests never pick the same free number.</summary>
-    public static readonly object StartLock = new();
+    // One start at a time in this process, so two tests never pick the same free number.
+    private static readonly object s_startLock = new();
+
+    /// <summary>
+    /// Starts Xvfb on the first free display number from <paramref name="first"/> below
+    /// <paramref name="end"/> that it then holds; the server and its number.
+    /// </summary>
+    public static (Process server, int number) StartServer(int first, int end, int width, int height)
+    {
+        lock (s_startLock)
+        {
+            for (int n = first; n < end; n++)
+            {
+                if (IsTaken(n)) continue;
+                var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                };
+                var p = Process.Start(psi)!;
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                // Lost a race for this number (another run's server holds it): try the next.
+                if (WaitUntilOwned(n, p, TimeSpan.FromSeconds(10))) return (p, n);
+                p.Dispose();
+            }
+        }
+        throw new InvalidOperationException("no free X display number");
+    }
 
     /// <summary>
     /// Waits until the server on display <paramref name="n"/> is up; true only when <paramref name="p"/>
     /// is the one holding that number (its pid in the lock file). A server that lost the number to
     /// another one (from another test run) is stopped, so the caller tries the next number.
     /// </summary>
-    public static bool WaitUntilOwned(int n, Process p, TimeSpan timeout)
+    private static bool WaitUntilOwned(int n, Process p, TimeSpan timeout)
     {
         string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
         var until = DateTime.UtcNow + timeout;

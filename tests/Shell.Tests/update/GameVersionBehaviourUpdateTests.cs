@@ -27,16 +27,8 @@ public sealed class GameVersionBehaviourUpdateTests : IDisposable
         _world.Dispose();
     }
 
-    private static string FlowState()
-    {
-        var flow = GameVersionBehaviour.instance;
-        var alert = GameVersionBehaviour.s_goAlertPanel?.transform.Find("trsContent/txt_label")?.GetComponent<UILabel>()?.text;
-        return "the update flow's next stage (flow " + flow.currentState + ", manager " + VersionMgr.instance.state
-            + (flow.inError ? ", in error: " + flow.lastError : "") + (alert is null ? "" : ", dialog: " + alert) + ")";
-    }
-
     private void StepUntil(EngineHost host, Func<bool> done) =>
-        Wait.Until(done, FlowState, TimeSpan.FromSeconds(20), () =>
+        Wait.Until(done, () => "the update flow's next stage (" + FlowReport.Describe() + ")", TimeSpan.FromSeconds(20), () =>
         {
             host.Step(0.016f);
             GameVersionBehaviour.instance.Step();

@@ -66,13 +66,7 @@ public sealed class UpdateRestartTests : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (sw.ElapsedMilliseconds >= 20000)
-            {
-                var flow = GameVersionBehaviour.instance;
-                var alert = GameVersionBehaviour.s_goAlertPanel?.transform.Find("trsContent/txt_label")?.GetComponent<UILabel>()?.text;
-                Assert.Fail("not in time: " + what + " (flow " + flow.currentState + ", manager " + VersionMgr.instance.state
-                    + (flow.inError ? ", in error: " + flow.lastError : "") + (alert is null ? "" : ", dialog: " + alert) + ")");
-            }
+            if (sw.ElapsedMilliseconds >= 20000) Assert.Fail("not in time: " + what + " (" + FlowReport.Describe() + ")");
             _host.Step(1f / 60f);
             Thread.Sleep(1);
         }

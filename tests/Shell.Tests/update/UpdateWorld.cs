@@ -33,15 +33,6 @@ public sealed class UpdateWorld : IDisposable
     public string Build => Path.Combine(_base, "build");
     public string Package => Path.Combine(_base, "package");
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-    }
     public ContentServer Content { get; private set; }
     public ApiServer Api { get; }
 
@@ -68,8 +59,8 @@ public sealed class UpdateWorld : IDisposable
         Write("txt/readme.txt", 300, 43);
         Run(publish: false);
         // The program's package is what the first build made; later publishing changes only the server side.
-        CopyTree(Path.Combine(Build, ContentBuild.ResourcesDir), Path.Combine(Package, ContentBuild.ResourcesDir));
-        CopyTree(Path.Combine(Build, ContentBuild.StreamingDir), Path.Combine(Package, ContentBuild.StreamingDir));
+        FileTree.Copy(Path.Combine(Build, ContentBuild.ResourcesDir), Path.Combine(Package, ContentBuild.ResourcesDir));
+        FileTree.Copy(Path.Combine(Build, ContentBuild.StreamingDir), Path.Combine(Package, ContentBuild.StreamingDir));
         Content = ContentServer.StartAsync(new ContentServerOptions { Root = Build }).GetAwaiter().GetResult();
         Api = ApiServer.StartAsync(new ApiServerOptions { AppKey = AppKey, ClientSecret = Secret, Keys = ServedKeys }).GetAwaiter().GetResult();
     }

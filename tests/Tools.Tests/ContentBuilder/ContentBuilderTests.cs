@@ -89,7 +89,7 @@ public sealed class ContentBuilderTests : IDisposable
     public void Publishing_a_change_writes_the_next_version_in_the_record_formats()
     {
         string src = Path.Combine(_tmp, "src"), outDir = Path.Combine(_tmp, "out");
-        CopyTree(RepoContent(), src);
+        FileTree.Copy(RepoContent(), src);
         Assert.Null(Build(src, outDir, publish: true).publishedVersion);
         Assert.Null(Build(src, outDir, publish: true).publishedVersion);
 
@@ -246,15 +246,6 @@ public sealed class ContentBuilderTests : IDisposable
         finally { bundle.Unload(true); }
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string dst = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
-            File.Copy(f, dst);
-        }
-    }
 }
 
 public sealed class ContentBuilderCommandLineTests

@@ -15,7 +15,6 @@ local GUIDE_ROOT, GUIDE_PATH = "TownView", "Chat/SendButton"
 local hud, settings = nil, nil
 -- The arrival waits for the town's scene: a scene switch under a playing cut-scene would end it at once.
 local pending = nil
-local Arrive -- defined below, once the pieces it uses are
 
 local function ShowHud(shown)
     for _, go in ipairs(hud or {}) do go:SetActive(shown) end
@@ -40,6 +39,18 @@ local function Guide()
     TownIntro.state.guiding = true
     TownIntro.state.guides = TownIntro.state.guides + 1
     print("TownIntro: tutorial shows " .. GUIDE_PATH)
+end
+
+-- The switch blur, then the cut-scene; the HUD and the tutorial come at its end.
+local function Arrive(heroAnimator)
+    Blur()
+    local function Arrived(data)
+        TownIntro.state.cutscene = data
+        print("TownIntro: cut-scene over " .. tostring(data))
+        ShowHud(true)
+        Guide()
+    end
+    if CutScene.Play(heroAnimator, Arrived) == nil then Arrived(nil) end
 end
 
 -- Called by the town when its send button is clicked, and by Step on any click while the step
@@ -68,17 +79,6 @@ function TownIntro.Play(playerSettings, hudObjects, heroAnimator)
     TownIntro.state.cutscene, TownIntro.state.guiding = nil, false
     ShowHud(false)
     pending = { animator = heroAnimator }
-end
-
-function Arrive(heroAnimator)
-    Blur()
-    local function Arrived(data)
-        TownIntro.state.cutscene = data
-        print("TownIntro: cut-scene over " .. tostring(data))
-        ShowHud(true)
-        Guide()
-    end
-    if CutScene.Play(heroAnimator, Arrived) == nil then Arrived(nil) end
 end
 
 function TownIntro.Stop()
